@@ -1,0 +1,15 @@
+namespace Tarneeb.Platform;
+
+/// <summary>The preferences store: integers and strings by key. <see cref="Save"/> makes the values durable.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+
+    /// <summary>Queues the current values for writing; never blocks on the disk.</summary>
+    void Save();
+}
