@@ -107,6 +107,8 @@ public abstract class Tween
     {
         double d = Duration;
         if (d <= 0) return (0, 0, true);
+        // Within the tolerance before the start counts as the start, not as the end of loop -1.
+        if (local < 0) local = 0;
         if (Loops >= 0 && local >= d * Loops - RoutineScheduler.Tolerance) return (Loops - 1, d, true);
         long loop = (long)Math.Floor(local / d);
         double within = local - loop * d;
