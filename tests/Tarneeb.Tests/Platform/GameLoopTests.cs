@@ -123,4 +123,26 @@ public class GameLoopTests
         Assert.Equal("Close", animator.CurrentState);
         Assert.Null(animator.Play("Wobble"));
     }
+
+    [Fact]
+    public void AViewsRoutinesAndTweensRunOnItsOwnGameWhicheverIsCurrent()
+    {
+        var first = new HeadlessHost();
+        var v = first.Scene.Create("v");
+        var b = v.AddBehaviour<Recorder>();
+        var second = new HeadlessHost(); // now the current game
+        IEnumerator Mark()
+        {
+            yield return new WaitForSeconds(1);
+            b.Order.Add("routine");
+        }
+        b.StartCoroutine(Mark());
+        v.MoveXTo(10, 1f);
+        second.Step(1);
+        Assert.Empty(b.Order);
+        Assert.Equal(0f, v.Position.X);
+        first.Step(1);
+        Assert.Equal(["routine"], b.Order);
+        Assert.Equal(10f, v.Position.X);
+    }
 }
