@@ -21,9 +21,10 @@ public static class Tweens
     internal static TweenRunner Runner() =>
         (Game.Current ?? throw new InvalidOperationException("No game is running: tweens need a host.")).Tweens;
 
+    // A view's tweens play on its own game's clock, whichever game is current.
     internal static PropertyTween Make(ViewObject owner, object target, TweenProperty property, float seconds,
         Func<Vector4> get, Action<Vector4> set, Vector4 to) =>
-        Runner().Add(new PropertyTween(owner, target, property, seconds, get, set, to));
+        (owner.Scene.Game?.Tweens ?? Runner()).Add(new PropertyTween(owner, target, property, seconds, get, set, to));
 
     private static Vector4 V(Vector3 v) => new(v, 0);
     private static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
