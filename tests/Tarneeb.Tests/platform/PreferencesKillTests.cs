@@ -103,17 +103,25 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
         }) { IsBackground = true };
         reader.Start();
 
-        if (afterStartMs >= 0)
+        bool exitedByItself;
+        try
         {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(15)) || process.HasExited, "the child did not start");
-            Thread.Sleep(afterStartMs);
+            if (afterStartMs >= 0)
+            {
+                Assert.True(started.Wait(TimeSpan.FromSeconds(15)) || process.HasExited, "the child did not start");
+                Thread.Sleep(afterStartMs);
+            }
+            else
+            {
+                Thread.Sleep(afterLaunchMs);
+            }
         }
-        else
+        finally
         {
-            Thread.Sleep(afterLaunchMs);
+            exitedByItself = process.HasExited;
+            // Process.Kill sends SIGKILL: no handler, no flush, no drain runs in the child.
+            if (!exitedByItself) process.Kill();
         }
-        bool exitedByItself = process.HasExited;
-        if (!exitedByItself) process.Kill();
         Assert.True(process.WaitForExit(15_000), "the child did not die");
         reader.Join(15_000);
         Assert.False(exitedByItself && process.ExitCode != 0, $"the child failed: {errors.Result}");
