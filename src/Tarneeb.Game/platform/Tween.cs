@@ -35,32 +35,24 @@ public abstract class Tween
 
     internal bool HasBegun { get; set; }
 
-    public Tween SetDelay(float seconds)
+    internal void SetDelayCore(float seconds)
     {
         EnsureUnstarted();
         Delay = Math.Max(0, seconds);
-        return this;
     }
 
-    /// <summary>Plays the tween this many times from its start; -1 for ever.</summary>
-    public Tween SetLoops(int loops)
+    internal void SetLoopsCore(int loops)
     {
         EnsureUnstarted();
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
-        return this;
     }
 
-    public Tween SetEase(Ease ease)
-    {
-        Ease = ease;
-        return this;
-    }
+    internal void SetEaseCore(Ease ease) => Ease = ease;
 
-    /// <summary>Adds a completion callback (several may be added; each fires once).</summary>
-    public Tween OnComplete(Action action)
+    internal void OnCompleteCore(Action action)
     {
+        ArgumentNullException.ThrowIfNull(action);
         onComplete += action;
-        return this;
     }
 
     /// <summary>Stops the tween where it is. With complete, it first jumps to its end and fires
