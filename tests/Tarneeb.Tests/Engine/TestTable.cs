@@ -49,8 +49,8 @@ public sealed class TestTable : IDisposable
         foreach (var (seat, player) in GamePlay.playerPosMap) seats[seat] = (TestSeat)player;
 
         chooseBid = simpleBid;
+        GamePlay.appVersion = "test-1";
         match = GamePlay.createMatch();
-        match.appVersion = "test-1";
         if (running) GamePlay.matchState = match;
     }
 

@@ -35,7 +35,7 @@ public sealed class HandFixture
         hand.gameStatus = WhistGameState.GameStatus.IN_PROGRESS;
     }
 
-    public static List<Card> Cards(string ids) =>
+    public static List<Card> ParseAll(string ids) =>
         ids.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Parse).ToList();
 
     public static Card Parse(string id) => new(id[..1], id[1..]);
@@ -51,7 +51,7 @@ public sealed class HandFixture
 
     public HandFixture Holds(PlayerPosition seat, string ids)
     {
-        var cards = Cards(ids);
+        var cards = ParseAll(ids);
         hand.playerMap[seat].setCards(cards);
         hand.playerCardMap[seat] = cards;
         return this;
