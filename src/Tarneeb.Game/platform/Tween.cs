@@ -63,11 +63,13 @@ public abstract class Tween
         if (complete && Loops >= 0)
         {
             Advance(TotalLength + 1.0);
+            if (ParentSequence == null) Runner?.Detach(this);
             Complete();
             return;
         }
         IsKilled = true;
         OnKilled();
+        if (ParentSequence == null) Runner?.Detach(this);
     }
 
     internal void Lock() => locked = true;
@@ -107,6 +109,8 @@ public abstract class Tween
     {
         double d = Duration;
         if (d <= 0) return (0, 0, true);
+        // Within the tolerance before the start counts as the start, not as the end of loop -1.
+        if (local < 0) local = 0;
         if (Loops >= 0 && local >= d * Loops - RoutineScheduler.Tolerance) return (Loops - 1, d, true);
         long loop = (long)Math.Floor(local / d);
         double within = local - loop * d;
