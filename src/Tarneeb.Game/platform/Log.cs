@@ -14,6 +14,9 @@ public static class Log
     /// <summary>Raised for every line, after the sink.</summary>
     public static event Action<string>? LineWritten;
 
+    /// <summary>Whether anyone takes the lines; hot paths skip building a line nobody reads.</summary>
+    public static bool Enabled => Sink != null || LineWritten != null;
+
     public static void Line(string text)
     {
         lock (Gate)
