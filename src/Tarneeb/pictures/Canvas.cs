@@ -52,11 +52,39 @@ public sealed class Canvas
     /// <summary>A soft shadow of the path, blurred by <paramref name="blur"/> drawing units.</summary>
     public void Shadow(Path path, Vector4 colour, float blur, float dx = 0, float dy = 0)
     {
-        var layer = new Canvas(Width, Height, Scale);
-        var moved = new Path { Transform = Matrix3x2.CreateTranslation(dx, dy) }.Add(path);
+        path.Close();
+        if (path.Contours.Count == 0) return;
+        // Blur only the pixels the shadow can reach, in a layer aligned to this canvas's pixel grid.
+        float margin = blur * 2 + 2 / Scale;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var contour in path.Contours)
+            foreach (var p in contour)
+            {
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+        int px0 = Math.Max(0, (int)MathF.Floor((minX + dx - margin) * Scale));
+        int py0 = Math.Max(0, (int)MathF.Floor((minY + dy - margin) * Scale));
+        int px1 = Math.Min(Width, (int)MathF.Ceiling((maxX + dx + margin) * Scale));
+        int py1 = Math.Min(Height, (int)MathF.Ceiling((maxY + dy + margin) * Scale));
+        if (px1 <= px0 || py1 <= py0) return;
+        var layer = new Canvas(px1 - px0, py1 - py0, Scale);
+        var moved = new Path { Transform = Matrix3x2.CreateTranslation(dx - px0 / Scale, dy - py0 / Scale) }.Add(path);
         layer.Fill(moved, colour);
         layer.Blur(blur);
-        Draw(layer);
+        for (int y = 0; y < layer.Height; y++)
+        {
+            for (int x = 0; x < layer.Width; x++)
+            {
+                int s = (y * layer.Width + x) * 4;
+                float a = layer.Pixels[s + 3];
+                if (a <= 0) continue;
+                int d = ((py0 + y) * Width + px0 + x) * 4;
+                float k = 1 - a;
+                for (int ch = 0; ch < 3; ch++) Pixels[d + ch] = layer.Pixels[s + ch] + Pixels[d + ch] * k;
+                Pixels[d + 3] = a + Pixels[d + 3] * k;
+            }
+        }
     }
 
     /// <summary>Source-over of a canvas of the same size.</summary>
