@@ -1,0 +1,7 @@
+namespace Tarneeb.Platform;
+
+/// <summary>Records named events of the game.</summary>
+public interface IAnalytics
+{
+    void LogEvent(string name);
+}

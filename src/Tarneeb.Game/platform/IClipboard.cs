@@ -1,0 +1,8 @@
+namespace Tarneeb.Platform;
+
+/// <summary>The system clipboard's text.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
