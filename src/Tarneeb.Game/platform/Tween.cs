@@ -63,11 +63,13 @@ public abstract class Tween
         if (complete && Loops >= 0)
         {
             Advance(TotalLength + 1.0);
+            if (ParentSequence == null) Runner?.Detach(this);
             Complete();
             return;
         }
         IsKilled = true;
         OnKilled();
+        if (ParentSequence == null) Runner?.Detach(this);
     }
 
     internal void Lock() => locked = true;

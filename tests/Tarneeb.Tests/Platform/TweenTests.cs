@@ -162,6 +162,7 @@ public class TweenTests
         host.Step(10.25);
         Assert.Equal(1.25f, v.LocalScale.X, Digits);
         t.Kill();
+        Assert.Equal(0, host.Game.Tweens.Count); // at rest at once
         host.Step(0.5);
         Assert.Equal(1.25f, v.LocalScale.X, Digits);
         Assert.Equal(0, completed);
