@@ -52,8 +52,7 @@ public class ComputerBidder
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;
         int total = (int)Math.Round(own + partner, MidpointRounding.ToEven);
-        Log.Line(TAG + " honours " + honours + " ruffs " + ruffs + " length " + length +
-                 " partner " + partner + " total " + total + " for " + pos);
+        Log.Line($"{TAG} honours {honours} ruffs {ruffs} length {length} partner {partner} total {total} for {pos}");
         return total;
     }
 

@@ -33,7 +33,7 @@ public class FirstMove
                    ?? playHighestSuitLowCard(hand, pos);
         if (card != null) return card;
         card = legal[0];
-        Write("only trumps left, first card " + card.getCardId());
+        Write("only trumps left, first card ", card);
         return card;
     }
 
@@ -49,7 +49,7 @@ public class FirstMove
             if (card.number != "A") continue;
             if (cardHelper.contains(remainingCards, card.suit, "Q") && !cardHelper.contains(remainingCards, card.suit, "K"))
                 continue;
-            Write("ace move " + card.getCardId());
+            Write("ace move ", card);
             return card;
         }
         return null;
@@ -68,7 +68,7 @@ public class FirstMove
             var ofSuit = cardHelper.filterBySuit(legal, suit);
             if (ofSuit.Count == 0) continue;
             callbreakCardHelper.sortByRank(ofSuit);
-            Write("partner can trump " + ofSuit[0].getCardId());
+            Write("partner can trump ", ofSuit[0]);
             return ofSuit[0];
         }
         return null;
@@ -89,7 +89,7 @@ public class FirstMove
         foreach (var card in trumps)
         {
             if (card.number != top.number) continue;
-            Write("winning trump " + card.getCardId());
+            Write("winning trump ", card);
             return card;
         }
         return null;
@@ -109,7 +109,7 @@ public class FirstMove
             var lower = callbreakCardHelper.filterLowerCard(remainingCards, candidate);
             if (lower.Count == 0) continue;
             callbreakCardHelper.sortByRank(lower);
-            Write("KQ strategy under " + candidate.getCardId() + " " + lower[0].getCardId());
+            Write("KQ strategy ", lower[0]);
             return lower[0];
         }
         return null;
@@ -133,7 +133,7 @@ public class FirstMove
             var highest = moveHelper.highestRemainingCard(hand, suit);
             if (highest == null || highest.suit != top.suit || highest.number != top.number) continue;
             if (ruffs[suit].Count > 0 || top.number == "A") continue;
-            Write("winning card " + top.getCardId());
+            Write("winning card ", top);
             return top;
         }
         return null;
@@ -146,7 +146,7 @@ public class FirstMove
         if (sideCards.Count < 3) return null;
         callbreakCardHelper.sortByRank(sideCards);
         var card = sideCards[(sideCards.Count - 1) / 2];
-        Write("mid card " + card.getCardId());
+        Write("mid card ", card);
         return card;
     }
 
@@ -157,7 +157,7 @@ public class FirstMove
         if (sideCards.Count == 0) return null;
         callbreakCardHelper.sortByRank(sideCards);
         var card = sideCards[^1];
-        Write("low card " + card.getCardId());
+        Write("low card ", card);
         return card;
     }
 
@@ -183,8 +183,8 @@ public class FirstMove
 
     private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
 
-    private void Write(string text)
+    private void Write(string rule, Card card)
     {
-        if (shouldLog) Log.Line(TAG + text);
+        if (shouldLog) Log.Line($"{TAG}{rule}{card.getCardId()}");
     }
 }

@@ -23,7 +23,7 @@ public class MoveHelper
     /// <summary>Every card played in the hand so far, the trick in progress included; the suit does not filter.</summary>
     public List<Card> allPlayedCard(WhistGameState hand, string suit)
     {
-        var played = new List<Card>();
+        var played = new List<Card>(52);
         foreach (var round in hand.rounds)
             foreach (var move in round.moves)
                 played.Add(move.card);
@@ -37,9 +37,22 @@ public class MoveHelper
     /// <summary>The highest card of the suit still out, or null when the whole suit has been played.</summary>
     public Card? highestRemainingCard(WhistGameState hand, string suit)
     {
-        var remaining = allRemainingCard(hand, suit);
-        if (remaining.Count == 0) return null;
-        callbreakCardHelper.sortByRank(remaining);
-        return remaining[0];
+        // The first of allRemainingCard in rank order, found without building and sorting the list:
+        // the strategies ask this several times for every card they choose.
+        foreach (var number in NumbersByStrength)
+        {
+            if (!IsPlayed(hand, suit, number)) return new Card(suit, number);
+        }
+        return null;
+    }
+
+    private static readonly string[] NumbersByStrength = { "A", "K", "Q", "J", "10", "9", "8", "7", "6", "5", "4", "3", "2" };
+
+    private static bool IsPlayed(WhistGameState hand, string suit, string number)
+    {
+        foreach (var round in hand.rounds)
+            foreach (var move in round.moves)
+                if (move.card.suit == suit && move.card.number == number) return true;
+        return false;
     }
 }

@@ -34,16 +34,16 @@ public class SubsequentMove
                 var ruff = trumpMove(legal, hand, pos);
                 if (ruff != null)
                 {
-                    Write("trump move " + ruff.getCardId());
+                    Write("trump move ", ruff);
                     return ruff;
                 }
             }
             var discard = nonTrumpNonSuitMove(legal, hand);
-            Write("non trump non suit move " + discard.getCardId());
+            Write("non trump non suit move ", discard);
             return discard;
         }
         var card = suitedStrategy(legal, hand, round.moveNumber + 1, pos);
-        Write("suited move " + card.getCardId());
+        Write("suited move ", card);
         return card;
     }
 
@@ -88,7 +88,7 @@ public class SubsequentMove
     {
         if (cards.Count == 1)
         {
-            Write("single card of the suit " + cards[0].getCardId());
+            Write("single card of the suit ", cards[0]);
             return cards[0];
         }
         var round = hand.getCurrentRound()!;
@@ -100,7 +100,7 @@ public class SubsequentMove
 
         if (winningCard.suit == trump && led != trump)
         {
-            Write("trick ruffed, last card in hand order " + cards[^1].getCardId());
+            Write("trick ruffed, last card in hand order ", cards[^1]);
             return cards[^1];
         }
 
@@ -155,12 +155,12 @@ public class SubsequentMove
 
     private Card Chose(string branch, Card card)
     {
-        Write(branch + card.getCardId());
+        Write(branch, card);
         return card;
     }
 
-    private void Write(string text)
+    private void Write(string rule, Card card)
     {
-        if (shouldLog) Log.Line(TAG + " " + text);
+        if (shouldLog) Log.Line($"{TAG} {rule}{card.getCardId()}");
     }
 }
