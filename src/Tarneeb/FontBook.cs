@@ -13,7 +13,9 @@ public sealed class FontBook : IDisposable
     private bool fallbackTold;
 
     private static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2660, 0x2663, 0x2665, 0x2666, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212, 0x00D7];
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2660, 0x2663, 0x2665, 0x2666, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212, 0x00D7,
+           // The table's key help and menu icons: up and down arrows, share, restart, grid, star, gear.
+           0x2191, 0x2193, 0x2197, 0x21BB, 0x25A6, 0x2605, 0x2699];
 
     /// <summary>The font for a pixel size; sizes are rounded to whole pixels and capped.</summary>
     public Font Get(bool bold, float pixelSize, out bool isFallback)
