@@ -132,7 +132,7 @@ public static class TableScene
         var score = Node(tools, "score", w - 185, h - 50, 84, 56);
         score.AddImage("ui/button_green");
         score.TakesInput = true;
-        Caption(score, "scoreicontext", "Scores", 17);
+        Caption(score, "scoreicontext", "Scores", 17).AddBehaviour<ImageCaption>();
 
         var lastHand = Node(tools, "showlasthandbutton", w - 80, h - 50, 100, 56);
         lastHand.AddImage("ui/button").Alpha = 0;
@@ -516,9 +516,11 @@ public static class TableScene
         return t;
     }
 
-    private static void Caption(ViewObject button, string name, string text, float size)
+    private static ViewObject Caption(ViewObject button, string name, string text, float size)
     {
         var p = button.Position;
-        Label(Node(button, name, p.X, p.Y + 1, button.Size.X - 4, button.Size.Y - 4), text, size, Ink, bold: true);
+        var caption = Node(button, name, p.X, p.Y + 1, button.Size.X - 4, button.Size.Y - 4);
+        Label(caption, text, size, Ink, bold: true);
+        return caption;
     }
 }

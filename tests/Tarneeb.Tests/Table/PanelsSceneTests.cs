@@ -119,4 +119,17 @@ public class PanelsSceneTests
         float lowerRowMiddle = t.View("playerSouthTopCard").GetWorldRect().yMax - 1.2f * card;
         Assert.True(lowerRowMiddle - card / 2 >= t.View("bottomBar").ScreenBounds.yMax, "the lower row covers the bottom bar");
     }
+
+    [Fact]
+    public void TheScoreButtonsCaptionGoesAndComesWithItsImage()
+    {
+        using var t = new PanelsFixture();
+        var caption = t.View("scoreicontext").Text!;
+        t.View("score").Image!.Enabled = false;
+        t.host.Step(1.0 / 60);
+        Assert.False(caption.Enabled);
+        t.View("score").Image!.Enabled = true;
+        t.host.Step(1.0 / 60);
+        Assert.True(caption.Enabled);
+    }
 }
