@@ -91,6 +91,7 @@ public static class TableScene
 
         controller.AddBehaviour<WarningScript>();
         controller.AddBehaviour<BidButtonGo>();
+        Tarneeb.Shell.ShellPanels.Build(root);
         return controller;
     }
 
