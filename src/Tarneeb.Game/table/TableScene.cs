@@ -330,9 +330,11 @@ public static class TableScene
 
     private static void BuildBottomBar(ViewObject root, float w)
     {
+        // Opaque: a popup resting just below the screen may reach up behind it.
         var bar = Node(root, "bottomBar", w / 2, 26, w, 52);
         bar.SortOrder = BAR_ORDER;
-        bar.AddImage("ui/panel_dark");
+        bar.AddImage("ui/white").Color = Rgba.FromBytes(10, 38, 26);
+        Node(bar, "bottomBarEdge", w / 2, 51, w, 2).AddImage("ui/white").Color = new Rgba(1f, 0.88f, 0.51f, 0.35f);
         // Icons are glyphs of the table's font on round buttons; their panels bind to them.
         Icon(bar, "settingsiconbtn", 34, "\u2699", null);
         Icon(bar, "achievementIconv2", 84, "\u2605", null);
