@@ -237,6 +237,9 @@ public static class ShellPanels
         // The popup hangs from its lower edge, which the opening puts just above the bottom bar.
         popup.Pivot = new Vector2(0.5f, 0);
         popup.Position = new Vector3(x, bottom, 0);
+        // Closed, its lower edge rests 0.2 screen heights below the screen, which a tall popup's top
+        // does not clear: under the bottom bar that sliver stays hidden. Open, it sits above the bar.
+        popup.SortOrder = Tarneeb.Table.TableScene.BAR_ORDER - 1;
         float top = bottom + height;
         Text(popup, "othergamestitle", x, top - 36, 500, 40, "Other games", 28, Gold, bold: true);
         if (games.Count == 0)

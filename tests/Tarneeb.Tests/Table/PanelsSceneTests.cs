@@ -83,21 +83,26 @@ public class PanelsSceneTests
     }
 
     [Fact]
-    public void EverythingVisibleAtTheStartLiesOnTheScreen()
+    public void NothingDrawnAtTheStartHangsOverTheScreensEdge()
     {
         using var t = new PanelsFixture();
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        var parked = new[] { "biddingparentV2", "trumpSelector", "ScoreCardV2", "playwarningv2", "playernorthcard", "playereastcard", "playerwestcard" };
+        var faults = new List<string>();
+        var bar = t.View("bottomBar");
         foreach (var view in t.host.Scene.All())
         {
             bool drawn = view.Image is { Enabled: true } || view.Text is { Enabled: true, Text.Length: > 0 };
             if (!view.ActiveInHierarchy || !drawn) continue;
-            if (parked.Any(p => view.Path == p || view.Path.StartsWith(p + "/") || view.Path.EndsWith("/" + p) || view.Path.Contains("/" + p + "/"))) continue;
             var b = view.ScreenBounds;
             if (b.width == 0 || b.height == 0) continue; // scaled to nothing: at rest
-            Assert.True(b.xMin >= -1 && b.xMax <= screen.xMax + 1 && b.yMin >= -1 && b.yMax <= screen.yMax + 1,
-                $"{view.Path} at {b} is off the screen");
+            bool inside = b.xMin >= -1 && b.xMax <= Screen.Width + 1 && b.yMin >= -1 && b.yMax <= Screen.Height + 1;
+            bool parked = b.xMin >= Screen.Width || b.xMax <= 0 || b.yMin >= Screen.Height || b.yMax <= 0;
+            // A panel resting just below the screen may show a sliver there, if the bottom bar covers it.
+            var top = view;
+            while (top.Parent != null && top.Parent != t.host.Scene.Root) top = top.Parent;
+            bool underBar = b.yMax <= bar.ScreenBounds.yMax && top.SortOrder < bar.SortOrder;
+            if (!inside && !parked && !underBar) faults.Add($"{view.Path} at {b}");
         }
+        Assert.Empty(faults);
     }
 
     [Fact]
@@ -118,5 +123,18 @@ public class PanelsSceneTests
         Assert.False(Screen.Height - topArea > 5 * card, "the rows would be 1.5 card heights apart and the lower row off screen");
         float lowerRowMiddle = t.View("playerSouthTopCard").GetWorldRect().yMax - 1.2f * card;
         Assert.True(lowerRowMiddle - card / 2 >= t.View("bottomBar").ScreenBounds.yMax, "the lower row covers the bottom bar");
+    }
+
+    [Fact]
+    public void TheScoreButtonsCaptionGoesAndComesWithItsImage()
+    {
+        using var t = new PanelsFixture();
+        var caption = t.View("scoreicontext").Text!;
+        t.View("score").Image!.Enabled = false;
+        t.host.Step(1.0 / 60);
+        Assert.False(caption.Enabled);
+        t.View("score").Image!.Enabled = true;
+        t.host.Step(1.0 / 60);
+        Assert.True(caption.Enabled);
     }
 }
