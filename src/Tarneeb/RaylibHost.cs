@@ -85,6 +85,14 @@ public sealed class RaylibHost : Host, IDisposable
         textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
     }
 
+    /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
+    public void WaitForPictures(double maxSeconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!textures.Complete && sw.Elapsed.TotalSeconds < maxSeconds) Run(1, 0.05);
+        GC.Collect();
+    }
+
     private void UpdateBox()
     {
         box = new Letterbox(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), Game.ScreenWidth, Game.ScreenHeight);
