@@ -57,6 +57,7 @@ public sealed class RaylibHost : Host, IDisposable
 
     public void Open(int width, int height, bool fullscreen, string? layoutDumpPath)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tarneeb");

@@ -21,6 +21,7 @@ public static class WindowBench
 
     public static int Run(int frames, int width, int height)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         var exe = Environment.ProcessPath!;
         var dll = typeof(WindowBench).Assembly.Location;
         var results = new List<Figures>();
