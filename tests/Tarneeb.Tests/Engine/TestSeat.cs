@@ -21,8 +21,9 @@ public sealed class TestSeat : Player
 
     public override void updateMatchNotification(WhistMatchState match, WhistMatchState.NotificationStatus status)
     {
-        table.events.Add($"{playerPosition}:{status}");
         var hand = match.latestCallbreakGame!;
+        table.events.Add($"{playerPosition}:{status}" + (isMyMove(hand) ? "*" : ""));
+        table.observe?.Invoke(this, match, status);
         switch (status)
         {
             case WhistMatchState.NotificationStatus.CARD_DISTRIBUTED:

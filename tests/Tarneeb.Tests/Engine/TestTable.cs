@@ -10,7 +10,7 @@ namespace Tarneeb.Tests.Engine;
 /// Four test seats around the real GamePlay state, with a queue of scheduled answers that the test
 /// drains. It deals the next hand after a thrown-in or scored hand, as the table does. <see cref="events"/>
 /// holds, in order, "table:STATUS" for each notification the table processed and "SEAT:STATUS" for
-/// each one a seat received.
+/// each one a seat received, starred when that seat was to act.
 /// </summary>
 public sealed class TestTable : IDisposable
 {
@@ -25,6 +25,9 @@ public sealed class TestTable : IDisposable
     public Func<WhistGameState, PlayerPosition, CallbreakBid> chooseBid;
     public Func<WhistGameState, PlayerPosition, string> chooseTrump = (_, _) => "S";
     public Func<WhistGameState, Player, Card> chooseCard = (hand, seat) => seat.validCards(hand)[0];
+
+    /// <summary>Called by every seat on every notification, before it answers.</summary>
+    public Action<TestSeat, WhistMatchState, WhistMatchState.NotificationStatus>? observe;
 
     public TestTable(int seed, bool running = true)
     {
@@ -46,8 +49,8 @@ public sealed class TestTable : IDisposable
         foreach (var (seat, player) in GamePlay.playerPosMap) seats[seat] = (TestSeat)player;
 
         chooseBid = simpleBid;
+        GamePlay.appVersion = "test-1";
         match = GamePlay.createMatch();
-        match.appVersion = "test-1";
         if (running) GamePlay.matchState = match;
     }
 
@@ -59,9 +62,48 @@ public sealed class TestTable : IDisposable
 
     public static CallbreakBid pass(PlayerPosition seat) => new(123, seat, 0, true);
 
+    /// <summary>
+    /// A bidder with a little sense, for whole matches: it bids the minimum while its aces, kings and
+    /// long suit promise that many tricks with its partner, else passes; it names its longest suit.
+    /// </summary>
+    public static CallbreakBid heuristicBid(WhistGameState hand, PlayerPosition seat)
+    {
+        var cards = hand.playerMap[seat].remainingCards;
+        int aces = cards.Count(c => c.number == "A"), kings = cards.Count(c => c.number == "K");
+        int longest = cards.GroupBy(c => c.suit).Max(g => g.Count());
+        int estimate = 2 * aces + kings + longest - 2;
+        int min = hand.bidding.getMinAllowedBidAmount(seat);
+        return estimate >= min && min <= 13 ? new CallbreakBid(123, seat, min, false) : pass(seat);
+    }
+
+    public static string longestSuit(WhistGameState hand, PlayerPosition seat) =>
+        hand.playerMap[seat].remainingCards.GroupBy(c => c.suit).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).First().Key;
+
+    /// <summary>Deals the given 52 cards anew to the current hand (SOUTH gets positions 0-12).</summary>
+    public void rigDeal(List<Card> deck) =>
+        match.latestCallbreakGame!.rearrange(deck, match.aggregateScoreCard);
+
+    /// <summary>A deck that gives SOUTH all thirteen spades.</summary>
+    public static List<Card> southHoldsAllSpades()
+    {
+        var deck = new CardDeck();
+        return [.. deck.getSuitAll("S"), .. deck.getSuitAll("C"), .. deck.getSuitAll("D"), .. deck.getSuitAll("H")];
+    }
+
     public void schedule(Action action) => pending.Enqueue(action);
 
     public int pendingCount => pending.Count;
+
+    /// <summary>Runs the next scheduled answer.</summary>
+    public void runNext() => pending.Dequeue()();
+
+    /// <summary>Drops the first scheduled answer, runs <paramref name="instead"/>, then drains.</summary>
+    public void drainReplacingFirst(Action instead)
+    {
+        pending.Dequeue();
+        instead();
+        drain();
+    }
 
     /// <summary>Runs the scheduled answers until none is left (one hand's worth, or less).</summary>
     public void drain()
