@@ -1,0 +1,516 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tarneeb.Platform;
+
+/// <summary>
+/// The preferences store on disk: one file in the data folder (see <see cref="PreferencesFile"/> for
+/// its format) plus the previous good file as a backup generation.
+/// <para>
+/// Saving: <see cref="Save"/> serializes a snapshot on the caller's (frame) thread and hands it to one
+/// background writer, which holds only the latest snapshot and writes in order: temporary file in the
+/// same folder, flushed to disk, the current file kept as the backup, the temporary file renamed over
+/// the current one, the folder synced. The current file is never deleted first, so a kill at any point
+/// leaves the previous or the new save, never a mix.
+/// </para>
+/// <para>
+/// Loading (in the constructor): the current file, else the backup, else empty. Each rejection is one
+/// log line, and a rejected file is moved aside as <c>*.corrupt-&lt;utc time&gt;</c> (the newest
+/// <see cref="KeptCorruptFiles"/> are kept). Nothing here throws on a disk problem: it logs and goes on.
+/// </para>
+/// </summary>
+public sealed class PreferencesStore : IPreferences, IDisposable
+{
+    public const string DefaultFileName = "preferences.dat";
+
+    /// <summary>How many moved-aside files are kept; older ones are deleted.</summary>
+    public const int KeptCorruptFiles = 5;
+
+    /// <summary>Longest key and longest string value kept; longer ones are refused with a log line.</summary>
+    public const int MaxKeyChars = PreferencesFile.MaxKeyChars;
+
+    public const int MaxStringChars = PreferencesFile.MaxStringChars;
+
+    private const string Tag = "PreferencesStore: ";
+    private const string CorruptMarker = ".corrupt-";
+
+    private readonly Dictionary<string, object> values;
+
+    // Guards the writer's slot and counters.
+    private readonly object gate = new();
+
+    // One file write at a time (the writer thread, or the caller after Drain).
+    private readonly object writeGate = new();
+
+    private Snapshot? pending;
+    private long queued;
+    private long finished;
+    private long durable;
+    private Thread? writer;
+    private bool stopping;
+    private bool drained;
+
+    // Whether the file at FilePath is one we read or wrote whole, so it may become the backup.
+    private bool currentIsGood;
+
+    /// <summary>Opens (and loads) the store in <paramref name="folder"/>, creating the folder if needed.</summary>
+    public PreferencesStore(string folder, string fileName = DefaultFileName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (fileName.IndexOfAny(['/', '\\']) >= 0 || fileName is "." or "..")
+            throw new ArgumentException("a file name, not a path", nameof(fileName));
+
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, fileName);
+        BackupPath = FilePath + ".bak";
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            Log.Line($"{Tag}cannot create the folder {Folder}: {e.Message}");
+        }
+        RemoveStaleTemporaryFiles();
+        LoadedSaveCounter = Load(out var origin);
+        Origin = origin;
+        queued = finished = durable = LoadedSaveCounter;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The current file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The previous good file.</summary>
+    public string BackupPath { get; }
+
+    private string TempPath => FilePath + ".tmp";
+    private string BackupTempPath => BackupPath + ".tmp";
+
+    /// <summary>Which file the values came from at start-up.</summary>
+    public PreferencesOrigin Origin { get; }
+
+    /// <summary>The save counter of the loaded file; 0 when the store started empty.</summary>
+    public long LoadedSaveCounter { get; }
+
+    /// <summary>The counter of the latest <see cref="Save"/> (each save counts one up from the loaded file's).</summary>
+    public long SaveCounter
+    {
+        get { lock (gate) return queued; }
+    }
+
+    /// <summary>The counter of the latest save known to be on disk.</summary>
+    public long DurableSaveCounter
+    {
+        get { lock (gate) return durable; }
+    }
+
+    /// <summary>
+    /// Raised on the writing thread once a save is durable, with its counter and how long the write took.
+    /// Saves overtaken by a later one before the writer reached them are never written and never raised.
+    /// </summary>
+    public event Action<long, TimeSpan>? Written;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (values) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (values) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        if (!AcceptKey(key)) return;
+        lock (values) values[key] = value;
+    }
+
+    /// <summary>A string longer than <see cref="MaxStringChars"/> is refused (logged), so memory never holds what the file could not.</summary>
+    public void SetString(string key, string value)
+    {
+        if (!AcceptKey(key)) return;
+        if (value == null)
+        {
+            Log.Line($"{Tag}\"{key}\" not set: the value is null");
+            return;
+        }
+        if (value.Length > MaxStringChars)
+        {
+            Log.Line($"{Tag}\"{key}\" not set: {value.Length} characters, the limit is {MaxStringChars}");
+            return;
+        }
+        lock (values) values[key] = value;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (values) return key != null && values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (values) values.Remove(key);
+    }
+
+    /// <summary>
+    /// Snapshots the values and queues them for writing; returns at once. After <see cref="Drain"/>
+    /// the snapshot is written before this returns instead.
+    /// </summary>
+    public void Save()
+    {
+        byte[] payload;
+        lock (values) payload = PreferencesFile.SerializePayload(values);
+
+        lock (gate)
+        {
+            if (!drained)
+            {
+                pending = new Snapshot(++queued, payload);
+                if (writer == null) StartWriter();
+                Monitor.PulseAll(gate);
+                return;
+            }
+        }
+
+        lock (writeGate)
+        {
+            long counter;
+            lock (gate) counter = ++queued;
+            bool ok = Write(counter, payload, out var elapsed);
+            Complete(counter, ok, elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every save queued before this call has been written (or failed). True when the latest
+    /// one is durable; false when its write failed or the wait timed out. Not for use inside <see cref="Written"/>.
+    /// </summary>
+    public bool Flush(int millisecondsTimeout = Timeout.Infinite)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (gate)
+        {
+            long target = queued;
+            while (finished < target && writer is { IsAlive: true })
+            {
+                int wait = millisecondsTimeout == Timeout.Infinite
+                    ? Timeout.Infinite
+                    : (int)Math.Max(0, millisecondsTimeout - clock.ElapsedMilliseconds);
+                if (wait == 0 || !Monitor.Wait(gate, wait)) return durable >= target;
+            }
+            return durable >= target;
+        }
+    }
+
+    /// <summary>
+    /// For exit: writes the pending save, stops the writer, and from then on makes every
+    /// <see cref="Save"/> write at once. True when everything saved is durable.
+    /// </summary>
+    public bool Drain(int millisecondsTimeout = 10_000)
+    {
+        Thread? thread;
+        lock (gate)
+        {
+            drained = true;
+            stopping = true;
+            Monitor.PulseAll(gate);
+            thread = writer;
+        }
+        bool ok = Flush(millisecondsTimeout);
+        if (thread != null)
+        {
+            thread.Join(ok ? 1000 : 0);
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        }
+        if (!ok) Log.Line($"{Tag}save {SaveCounter} is not on disk at exit");
+        return ok;
+    }
+
+    public void Dispose() => Drain();
+
+    private void StartWriter()
+    {
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer" };
+        writer.Start();
+        // A host that forgets to drain still gets its last save written on a normal exit.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Drain(5000);
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            Snapshot job;
+            lock (gate)
+            {
+                while (pending == null && !stopping) Monitor.Wait(gate);
+                if (pending == null) return;
+                job = pending;
+                pending = null;
+            }
+            bool ok;
+            TimeSpan elapsed;
+            lock (writeGate) ok = Write(job.Counter, job.Payload, out elapsed);
+            Complete(job.Counter, ok, elapsed);
+        }
+    }
+
+    private void Complete(long counter, bool ok, TimeSpan elapsed)
+    {
+        lock (gate)
+        {
+            if (counter > finished) finished = counter;
+            if (ok && counter > durable) durable = counter;
+            Monitor.PulseAll(gate);
+        }
+        if (!ok) return;
+        try
+        {
+            Written?.Invoke(counter, elapsed);
+        }
+        catch (Exception e)
+        {
+            Log.Line($"{Tag}a listener of save {counter} failed: {e.Message}");
+        }
+    }
+
+    // Caller holds writeGate.
+    private bool Write(long counter, byte[] payload, out TimeSpan elapsed)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            byte[] file = PreferencesFile.Encode(counter, payload);
+            if (file.Length > PreferencesFile.MaxFileBytes)
+            {
+                Log.Line($"{Tag}save {counter} not written: {file.Length} bytes, the limit is {PreferencesFile.MaxFileBytes}");
+                elapsed = clock.Elapsed;
+                return false;
+            }
+            Directory.CreateDirectory(Folder);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(file);
+                stream.Flush(flushToDisk: true);
+            }
+            if (currentIsGood) KeepBackup();
+            PosixFile.Replace(TempPath, FilePath);
+            currentIsGood = true;
+            PosixFile.SyncFolder(Folder);
+            elapsed = clock.Elapsed;
+            return true;
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            Log.Line($"{Tag}save {counter} failed: {e.Message}");
+            TryDelete(TempPath);
+            elapsed = clock.Elapsed;
+            return false;
+        }
+    }
+
+    // The current file becomes the backup by a second name (no copy), swapped in by rename.
+    private void KeepBackup()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            TryDelete(BackupTempPath);
+            try
+            {
+                PosixFile.HardLink(FilePath, BackupTempPath);
+            }
+            catch (IOException)
+            {
+                // A file system without hard links: copy, and make the copy durable before it counts.
+                File.Copy(FilePath, BackupTempPath, overwrite: true);
+                using var copy = new FileStream(BackupTempPath, FileMode.Open, FileAccess.ReadWrite);
+                copy.Flush(flushToDisk: true);
+            }
+            PosixFile.Replace(BackupTempPath, BackupPath);
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            // The new save matters more than the backup: go on without it.
+            Log.Line($"{Tag}could not keep the backup: {e.Message}");
+            TryDelete(BackupTempPath);
+        }
+    }
+
+    private long Load(out PreferencesOrigin origin)
+    {
+        if (TryLoad(FilePath, "current file", out long counter, out var loaded))
+        {
+            origin = PreferencesOrigin.Current;
+            currentIsGood = true;
+        }
+        else if (TryLoad(BackupPath, "backup", out counter, out loaded))
+        {
+            origin = PreferencesOrigin.Backup;
+        }
+        else
+        {
+            Log.Line($"{Tag}starting with empty preferences in {Folder}");
+            origin = PreferencesOrigin.Fresh;
+            return 0;
+        }
+        foreach (var (key, value) in loaded) values[key] = value;
+        return counter;
+    }
+
+    private bool TryLoad(string path, string label, out long counter, out Dictionary<string, object> loaded)
+    {
+        counter = 0;
+        loaded = [];
+        try
+        {
+            if (Directory.Exists(path)) return Reject(path, label, "unreadable (a folder is in its place)");
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                Log.Line($"{Tag}{label} {path}: missing");
+                return false;
+            }
+            // Special files (pipes, devices) report length 0 too, so they are never opened.
+            if (info.Length == 0) return Reject(path, label, "empty");
+            if (info.Length > PreferencesFile.MaxFileBytes)
+                return Reject(path, label, $"too large ({info.Length} bytes, the limit is {PreferencesFile.MaxFileBytes})");
+
+            byte[]? data;
+            try
+            {
+                data = ReadAtMost(path, PreferencesFile.MaxFileBytes);
+            }
+            catch (Exception e) when (IsDiskError(e))
+            {
+                return Reject(path, label, $"unreadable ({e.Message})");
+            }
+            if (data == null) return Reject(path, label, $"too large (over {PreferencesFile.MaxFileBytes} bytes)");
+            if (!PreferencesFile.TryDecode(data, out counter, out loaded, out string reason)) return Reject(path, label, reason);
+
+            Log.Line($"{Tag}loaded save {counter} ({loaded.Count} keys) from the {label} {path}");
+            return true;
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            return Reject(path, label, $"unreadable ({e.Message})");
+        }
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow after the size check).</summary>
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    // Always false, so TryLoad can return it.
+    private bool Reject(string path, string label, string reason)
+    {
+        string fate;
+        try
+        {
+            fate = "moved aside to " + Path.GetFileName(MoveAside(path));
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            fate = "could not move it aside: " + e.Message;
+        }
+        Log.Line($"{Tag}{label} {path} rejected: {reason}; {fate}");
+        return false;
+    }
+
+    private string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        string target = path + CorruptMarker + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}{CorruptMarker}{stamp}-{n}";
+
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
+        PruneCorruptFiles();
+        return target;
+    }
+
+    private void PruneCorruptFiles()
+    {
+        string prefix = Path.GetFileName(FilePath);
+        var files = Directory.EnumerateFiles(Folder, prefix + "*" + CorruptMarker + "*")
+            .Select(p => (path: p, stamp: StampOf(p)))
+            .OrderByDescending(f => f.stamp, StringComparer.Ordinal)
+            .Skip(KeptCorruptFiles);
+        foreach (var (path, _) in files) TryDelete(path);
+    }
+
+    private static string StampOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        return name[(name.LastIndexOf(CorruptMarker, StringComparison.Ordinal) + CorruptMarker.Length)..];
+    }
+
+    private void RemoveStaleTemporaryFiles()
+    {
+        foreach (string path in new[] { TempPath, BackupTempPath })
+        {
+            try
+            {
+                if (!File.Exists(path)) continue;
+                File.Delete(path);
+                Log.Line($"{Tag}removed the stale temporary file {path}");
+            }
+            catch (Exception e) when (IsDiskError(e))
+            {
+                Log.Line($"{Tag}could not remove the stale temporary file {path}: {e.Message}");
+            }
+        }
+    }
+
+    private bool AcceptKey(string key)
+    {
+        if (key == null)
+        {
+            Log.Line($"{Tag}a value with a null key was not set");
+            return false;
+        }
+        if (key.Length > MaxKeyChars)
+        {
+            Log.Line($"{Tag}a key of {key.Length} characters was not set, the limit is {MaxKeyChars}");
+            return false;
+        }
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            // Left for the start-up sweep.
+        }
+    }
+
+    private static bool IsDiskError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private sealed record Snapshot(long Counter, byte[] Payload);
+}
