@@ -64,6 +64,11 @@ public class CallBreakBiddingTests
         Assert.Equal(SOUTH, bidding.lastCallPlayerPosition);
         Assert.Equal(9, bidding.getBidAmount(SOUTH).bidValue);
         Assert.True(bidding.getBidAmount(NORTH).pass);
+
+        // Two passed seats in a row are both skipped.
+        var twoSkipped = Bid(NORTH, "7 P P 8 9");
+        Assert.Equal(WEST, twoSkipped.currentCallPosition);
+        Assert.Equal(CallBreakBidding.BiddingStatus.IN_PROGRESS, twoSkipped.biddingStatus);
     }
 
     [Fact]
