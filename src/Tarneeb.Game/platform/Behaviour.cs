@@ -50,11 +50,11 @@ public abstract class Behaviour
     public Routine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running: routines need a host.");
+        var game = View.Scene.Game ?? Game.Current ?? throw new InvalidOperationException("No game is running: routines need a host.");
         return game.Routines.Start(this, routine);
     }
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => Game.Current?.Routines.StopAll(this);
+    public void StopAllCoroutines() => (View.Scene.Game ?? Game.Current)?.Routines.StopAll(this);
 }

@@ -28,6 +28,9 @@ internal static class PreferencesFile
     /// <summary>Longest string value, in UTF-16 characters.</summary>
     public const int MaxStringChars = 1024 * 1024;
 
+    /// <summary>Far more saves than a lifetime of play; a larger counter is damage, and could not count up.</summary>
+    public const long MaxSaveCounter = 1_000_000_000_000_000;
+
     // The payload is flat: the object is depth 1; anything nested deeper is refused by the reader itself.
     private const int MaxJsonDepth = 2;
     private const int MaxHeaderBytes = 200;
@@ -118,6 +121,12 @@ internal static class PreferencesFile
             || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int length))
         {
             reason = "not a preferences file (bad header fields)";
+            return false;
+        }
+
+        if (counter > MaxSaveCounter)
+        {
+            reason = $"save counter {counter} out of range";
             return false;
         }
 

@@ -58,7 +58,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
-        if (fileName.IndexOfAny(['/', '\\']) >= 0) throw new ArgumentException("a file name, not a path", nameof(fileName));
+        if (fileName.IndexOfAny(['/', '\\']) >= 0 || fileName is "." or "..")
+            throw new ArgumentException("a file name, not a path", nameof(fileName));
 
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
@@ -189,7 +190,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     /// <summary>
     /// Waits until every save queued before this call has been written (or failed). True when the latest
-    /// one is durable; false when its write failed or the wait timed out.
+    /// one is durable; false when its write failed or the wait timed out. Not for use inside <see cref="Written"/>.
     /// </summary>
     public bool Flush(int millisecondsTimeout = Timeout.Infinite)
     {

@@ -44,12 +44,7 @@ public sealed class PropertyTween : Tween
         if (Owner.IsDestroyed) Kill();
         if (IsKilled) return true;
         if (t < Delay - RoutineScheduler.Tolerance) return false;
-        if (!HasBegun)
-        {
-            HasBegun = true;
-            from = get();
-            Runner?.Claim(this);
-        }
+        Begin();
         var (_, within, finished) = Locate(t - Delay);
         if (finished)
         {
@@ -60,6 +55,15 @@ public sealed class PropertyTween : Tween
         float p = (float)(within / duration);
         set(Vector4.Lerp(from, to, Easing.Apply(Ease, p)));
         return false;
+    }
+
+    /// <summary>Reads the start value and takes the property over (once).</summary>
+    internal void Begin()
+    {
+        if (HasBegun || IsKilled) return;
+        HasBegun = true;
+        from = get();
+        Runner?.Claim(this);
     }
 
     internal override void Rewind()

@@ -39,6 +39,9 @@ public sealed class Scene
 
     internal bool InFrame { get; set; }
 
+    /// <summary>The game this scene belongs to; null for a scene made on its own.</summary>
+    internal Game? Game => game;
+
     public void MarkDirty() => Dirty = true;
     public void ClearDirty() => Dirty = false;
 

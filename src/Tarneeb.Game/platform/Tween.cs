@@ -35,32 +35,24 @@ public abstract class Tween
 
     internal bool HasBegun { get; set; }
 
-    public Tween SetDelay(float seconds)
+    internal void SetDelayCore(float seconds)
     {
         EnsureUnstarted();
         Delay = Math.Max(0, seconds);
-        return this;
     }
 
-    /// <summary>Plays the tween this many times from its start; -1 for ever.</summary>
-    public Tween SetLoops(int loops)
+    internal void SetLoopsCore(int loops)
     {
         EnsureUnstarted();
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
-        return this;
     }
 
-    public Tween SetEase(Ease ease)
-    {
-        Ease = ease;
-        return this;
-    }
+    internal void SetEaseCore(Ease ease) => Ease = ease;
 
-    /// <summary>Adds a completion callback (several may be added; each fires once).</summary>
-    public Tween OnComplete(Action action)
+    internal void OnCompleteCore(Action action)
     {
+        ArgumentNullException.ThrowIfNull(action);
         onComplete += action;
-        return this;
     }
 
     /// <summary>Stops the tween where it is. With complete, it first jumps to its end and fires
@@ -71,11 +63,13 @@ public abstract class Tween
         if (complete && Loops >= 0)
         {
             Advance(TotalLength + 1.0);
+            if (ParentSequence == null) Runner?.Detach(this);
             Complete();
             return;
         }
         IsKilled = true;
         OnKilled();
+        if (ParentSequence == null) Runner?.Detach(this);
     }
 
     internal void Lock() => locked = true;
@@ -115,6 +109,8 @@ public abstract class Tween
     {
         double d = Duration;
         if (d <= 0) return (0, 0, true);
+        // Within the tolerance before the start counts as the start, not as the end of loop -1.
+        if (local < 0) local = 0;
         if (Loops >= 0 && local >= d * Loops - RoutineScheduler.Tolerance) return (Loops - 1, d, true);
         long loop = (long)Math.Floor(local / d);
         double within = local - loop * d;

@@ -44,7 +44,13 @@ public sealed class TweenRunner
     {
         if (roots.Count == 0) return;
         double now = Game.Time;
-        foreach (var t in roots.ToArray())
+        var snapshot = roots.ToArray();
+        // Tweens that begin this frame take their property over before anything plays, so the
+        // tween they replace doesn't get to finish in this same frame.
+        foreach (var t in snapshot)
+            if (t is PropertyTween { HasBegun: false } p && now - p.StartTime >= p.Delay - RoutineScheduler.Tolerance)
+                p.Begin();
+        foreach (var t in snapshot)
         {
             if (!t.IsActive)
             {

@@ -21,9 +21,10 @@ public static class Tweens
     internal static TweenRunner Runner() =>
         (Game.Current ?? throw new InvalidOperationException("No game is running: tweens need a host.")).Tweens;
 
+    // A view's tweens play on its own game's clock, whichever game is current.
     internal static PropertyTween Make(ViewObject owner, object target, TweenProperty property, float seconds,
         Func<Vector4> get, Action<Vector4> set, Vector4 to) =>
-        Runner().Add(new PropertyTween(owner, target, property, seconds, get, set, to));
+        (owner.Scene.Game?.Tweens ?? Runner()).Add(new PropertyTween(owner, target, property, seconds, get, set, to));
 
     private static Vector4 V(Vector3 v) => new(v, 0);
     private static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
@@ -34,7 +35,8 @@ public static class Tweens
     public static PropertyTween MoveTo(this ViewObject view, Vector3 p, float seconds) =>
         Make(view, view, TweenProperty.Position, seconds, () => V(view.Position), v => view.Position = V3(v), V(p));
 
-    /// <summary>World x to a value, y and z as they are at each step.</summary>
+    /// <summary>World x to a value, y and z as they are at each step. Moves of x, of y and of the
+    /// whole position are one property: each replaces a running other.</summary>
     public static PropertyTween MoveXTo(this ViewObject view, float x, float seconds) =>
         Make(view, view, TweenProperty.Position, seconds, () => new Vector4(view.Position.X, 0, 0, 0),
             v => view.Position = view.Position with { X = v.X }, new Vector4(x, 0, 0, 0));

@@ -245,6 +245,7 @@ public sealed class ViewObject
     /// sibling name clash or a cycle.</summary>
     public void SetParent(ViewObject newParent)
     {
+        if (IsRoot || IsDestroyed) throw new InvalidOperationException($"'{Name}' can't be moved.");
         if (ReferenceEquals(newParent, Parent)) return;
         if (newParent.Scene != Scene) throw new InvalidOperationException($"'{Name}' can't move to another scene.");
         for (var v = newParent; v != null; v = v.Parent)

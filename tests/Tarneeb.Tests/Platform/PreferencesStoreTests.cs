@@ -152,6 +152,7 @@ public sealed class PreferencesStoreTests : IDisposable
         { "header counter changed", "bad checksum" },
         { "bytes appended", "unexpected bytes after the payload" },
         { "newer format", "newer format (version 2" },
+        { "counter out of range", "save counter 9223372036854775807 out of range" },
         { "oversized", "too large" },
         { "valid envelope, bad JSON", "bad JSON" },
         { "empty", "empty" },
@@ -312,6 +313,9 @@ public sealed class PreferencesStoreTests : IDisposable
                 break;
             case "newer format":
                 bad = Envelope(payload, version: 2);
+                break;
+            case "counter out of range":
+                bad = PreferencesFile.Encode(long.MaxValue, payload);
                 break;
             case "oversized":
                 bad = new byte[PreferencesFile.MaxFileBytes + 1];

@@ -11,7 +11,9 @@ namespace Tarneeb.Tests.Platform;
 /// Starts a process that saves an increasing counter through the store, kills it (SIGKILL) at a random
 /// moment, and reloads: every time the store must hold a whole save, at the last one the child
 /// confirmed durable or at the one it was writing, never older and never empty once something was saved.
+/// Serial, because its reloads write to the game's log, which other tests listen to.
 /// </summary>
+[Collection("ClassLevelState")]
 public sealed partial class PreferencesKillTests(ITestOutputHelper output)
 {
     private const int Kills = 48;
@@ -103,17 +105,25 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
         }) { IsBackground = true };
         reader.Start();
 
-        if (afterStartMs >= 0)
+        bool exitedByItself;
+        try
         {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(15)) || process.HasExited, "the child did not start");
-            Thread.Sleep(afterStartMs);
+            if (afterStartMs >= 0)
+            {
+                Assert.True(started.Wait(TimeSpan.FromSeconds(15)) || process.HasExited, "the child did not start");
+                Thread.Sleep(afterStartMs);
+            }
+            else
+            {
+                Thread.Sleep(afterLaunchMs);
+            }
         }
-        else
+        finally
         {
-            Thread.Sleep(afterLaunchMs);
+            exitedByItself = process.HasExited;
+            // Process.Kill sends SIGKILL: no handler, no flush, no drain runs in the child.
+            if (!exitedByItself) process.Kill();
         }
-        bool exitedByItself = process.HasExited;
-        if (!exitedByItself) process.Kill();
         Assert.True(process.WaitForExit(15_000), "the child did not die");
         reader.Join(15_000);
         Assert.False(exitedByItself && process.ExitCode != 0, $"the child failed: {errors.Result}");

@@ -1,0 +1,209 @@
+using Newtonsoft.Json;
+using Tarneeb.Engine;
+using Tarneeb.Table;
+
+namespace Tarneeb.Cards;
+
+/// <summary>
+/// The rules of a trick: number strength, trick rank, card points, legal cards, the reason a card is
+/// refused, the display order of a hand and a few list queries for the computer players.
+/// Holds no game state; its helpers are kept out of the saved match, where it is written empty.
+/// </summary>
+public class BrayCardHelper
+{
+    // One table for every instance: it never changes, and a helper is made for every trick.
+    private static readonly IReadOnlyDictionary<string, int> RankTable = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["A"] = 13, ["K"] = 12, ["Q"] = 11, ["J"] = 10, ["10"] = 9, ["9"] = 8, ["8"] = 7,
+        ["7"] = 6, ["6"] = 5, ["5"] = 4, ["4"] = 3, ["3"] = 2, ["2"] = 1,
+    };
+
+    [JsonIgnore]
+    public readonly IReadOnlyDictionary<string, int> numberToRankMap;
+
+    [JsonIgnore]
+    public readonly CardHelper cardHelper;
+
+    public BrayCardHelper()
+    {
+        numberToRankMap = RankTable;
+        cardHelper = new CardHelper();
+    }
+
+    /// <summary>Strength of a number: ace 13 down to two 1 (the table above, without a lookup: the computer players rank cards all the time).</summary>
+    public int strength(Card card) => card.number switch
+    {
+        "A" => 13,
+        "K" => 12,
+        "Q" => 11,
+        "J" => 10,
+        "10" => 9,
+        "9" => 8,
+        "8" => 7,
+        "7" => 6,
+        "6" => 5,
+        "5" => 4,
+        "4" => 3,
+        "3" => 2,
+        "2" => 1,
+        _ => numberToRankMap[card.number],
+    };
+
+    /// <summary>A heart is 1; the queen of spades 13 under HEARTS and 12 under BRAY; everything else 0.</summary>
+    public int point(Card card)
+    {
+        if (card.suit == "H") return 1;
+        if (card.suit == "S" && card.number == "Q")
+        {
+            if (GamePlay.GAME_VARIANT == GameVariant.HEARTS) return 13;
+            if (GamePlay.GAME_VARIANT == GameVariant.BRAY) return 12;
+        }
+        return 0;
+    }
+
+    /// <summary>Trick rank with spades as the trump suit.</summary>
+    public int rank(Card card, string? roundSuit) => rank(card, roundSuit, "S");
+
+    /// <summary>Strength + 100 for a trump, else + 50 for the suit led, else + 0. A missing trump suit matches no card.</summary>
+    public int rank(Card card, string? roundSuit, string? trumpSuit)
+    {
+        int s = strength(card);
+        if (trumpSuit != null && card.suit == trumpSuit) return s + 100;
+        if (roundSuit != null && card.suit == roundSuit) return s + 50;
+        return s;
+    }
+
+    public bool compare(Card card1, Card card2, string? suit) => rank(card1, suit) > rank(card2, suit);
+
+    public bool compare(Card card1, Card card2, string? roundSuit, string? trumpSuit) =>
+        rank(card1, roundSuit, trumpSuit) > rank(card2, roundSuit, trumpSuit);
+
+    /// <summary>
+    /// For each suit, the seats that trumped a completed trick led in it (so are void in it).
+    /// A seat may appear more than once; callers test membership.
+    /// </summary>
+    public Dictionary<string, List<PlayerPosition>> trumpDoneMap(WhistGameState game)
+    {
+        var map = new Dictionary<string, List<PlayerPosition>>(4, StringComparer.Ordinal)
+        {
+            ["H"] = new List<PlayerPosition>(),
+            ["C"] = new List<PlayerPosition>(),
+            ["S"] = new List<PlayerPosition>(),
+            ["D"] = new List<PlayerPosition>(),
+        };
+        string? trumpSuit = game.trumpCard?.suit;
+        foreach (var round in game.rounds)
+        {
+            if (round.roundState != SpadeRound.RoundState.COMPLETED || round.roundSuit == null) continue;
+            for (int i = 1; i < round.moves.Count; i++)
+            {
+                var move = round.moves[i];
+                if (move.card.suit != round.roundSuit && move.card.suit == trumpSuit)
+                    map[round.roundSuit].Add(move.playerPosition);
+            }
+        }
+        return map;
+    }
+
+    /// <summary>The cards of the base card's suit that are stronger than it, in input order.</summary>
+    public List<Card> filterHigherCard(List<Card> cards, Card baseCard)
+    {
+        int baseStrength = strength(baseCard);
+        var result = new List<Card>();
+        foreach (var card in cards)
+            if (card.suit == baseCard.suit && strength(card) > baseStrength) result.Add(card);
+        return result;
+    }
+
+    /// <summary>The cards of the base card's suit that are weaker than it, in input order.</summary>
+    public List<Card> filterLowerCard(List<Card> cards, Card baseCard)
+    {
+        int baseStrength = strength(baseCard);
+        var result = new List<Card>();
+        foreach (var card in cards)
+            if (card.suit == baseCard.suit && strength(card) < baseStrength) result.Add(card);
+        return result;
+    }
+
+    public string suitToString(string? suit) => suit switch
+    {
+        "S" => "spade",
+        "D" => "diamond",
+        "H" => "heart",
+        _ => "club",
+    };
+
+    public string suitToSpriteNumMap(string? suit) => suit switch
+    {
+        "S" => "<sprite=3>",
+        "D" => "<sprite=2>",
+        "H" => "<sprite=0>",
+        "C" => "<sprite=1>",
+        _ => "<sprite=0>",
+    };
+
+    /// <summary>
+    /// The follow-suit rule: on an empty trick, or when void in the suit led, the whole hand (the hand
+    /// list itself); otherwise a new list of the hand's cards of the suit led.
+    /// </summary>
+    public List<Card> validCards(WhistGameState game, PlayerPosition seat)
+    {
+        var hand = game.playerMap[seat].remainingCards;
+        var round = game.getCurrentRound();
+        if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return hand;
+        var suited = cardHelper.filterBySuit(hand, round.moves[0].card.suit);
+        return suited.Count > 0 ? suited : hand;
+    }
+
+    /// <summary>Why the seat may not play this card now, or null. Asked only for cards validCards refuses.</summary>
+    public WarningEntity? getInvalidReason(WhistGameState game, PlayerPosition seat, Card card)
+    {
+        var hand = game.playerMap[seat].remainingCards;
+        var round = game.getCurrentRound();
+        bool empty = round == null || round.moves.Count == 0;
+
+        if (empty && game.gameVariant == GameVariant.BRAY) return null;
+        if (empty && game.gameVariant == GameVariant.HEARTS)
+        {
+            if (round != null && round.roundNumber == 1)
+                return new WarningEntity("Start with '2' of <sprite=1>", "Cards/icon");
+            if (card.suit == "H")
+                return new WarningEntity("<sprite=0>  NOT broken yet", "Cards/icon");
+            return null;
+        }
+        if (!empty)
+        {
+            string leadSuit = round!.moves[0].card.suit;
+            bool hasSuited = cardHelper.filterBySuit(hand, leadSuit).Count > 0;
+            string leadIcon = "Cards/" + suitToString(leadSuit) + "icon";
+            string spadeIcon = "Cards/" + "spade" + "icon";
+            if (hasSuited && card.suit != leadSuit)
+                return new WarningEntity("Player have to play  " + suitToSpriteNumMap(leadSuit), leadIcon);
+            if (hasSuited)
+                return new WarningEntity("Player have to play higher", leadIcon);
+            if (card.suit != "S")
+                return new WarningEntity("Player have to trump with", spadeIcon);
+            return new WarningEntity("Player have to play HIGHER ", spadeIcon);
+        }
+        return null;
+    }
+
+    /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
+    public List<Card> rearrange(List<Card> cards)
+    {
+        var groups = cardHelper.groupBySuit(cards);
+        var result = new List<Card>(cards.Count);
+        foreach (var suit in DisplaySuitOrder)
+        {
+            var group = groups[suit];
+            sortByRank(group);
+            result.AddRange(group);
+        }
+        return result;
+    }
+
+    private static readonly string[] DisplaySuitOrder = ["S", "H", "C", "D"];
+
+    /// <summary>Sorts in place, strongest number first; ties between suits are left in no set order.</summary>
+    public void sortByRank(List<Card> cards) => cards.Sort((a, b) => strength(b).CompareTo(strength(a)));
+}

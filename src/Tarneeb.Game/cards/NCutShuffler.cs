@@ -1,0 +1,61 @@
+using Tarneeb.Platform;
+
+namespace Tarneeb.Cards;
+
+/// <summary>Mixes a deck before a deal: cuts at random points, then a full in-place shuffle.</summary>
+public class NCutShuffler
+{
+    // One generator serves every full shuffle. It is made lazily from GameRandom, and reset() drops it,
+    // so a run seeded after reset() shuffles reproducibly. Per thread, so that simulated matches on
+    // several threads never share one.
+    [ThreadStatic]
+    private static IRandom? generator;
+
+    internal static IRandom rng
+    {
+        get => generator ??= GameRandom.Create();
+        set => generator = value;
+    }
+
+    /// <summary>Forgets the full-shuffle generator; the next shuffle creates a new one from GameRandom.</summary>
+    public static void reset() => generator = null;
+
+    public NCutShuffler()
+    {
+    }
+
+    /// <summary><paramref name="n"/> successive cuts; returns the input list itself for n = 0, else a new list.</summary>
+    public List<Card> shuffle(List<Card> cards, int n)
+    {
+        var current = cards;
+        for (int i = 0; i < n; i++)
+            current = cut(current);
+        return current;
+    }
+
+    /// <summary>
+    /// One cut: the cards from a random position k (5 to 49) to the end, then the first k. Needs at
+    /// least 49 cards; only the full deck is ever cut.
+    /// </summary>
+    public List<Card> cut(List<Card> cards)
+    {
+        int k = GameRandom.Create().Range(5, 50);
+        var result = new List<Card>(cards.Count);
+        for (int i = k; i < cards.Count; i++) result.Add(cards[i]);
+        for (int i = 0; i < k; i++) result.Add(cards[i]);
+        return result;
+    }
+
+    /// <summary>Fisher-Yates on the shared generator: exactly Count - 1 draws, none for 0 or 1 cards.</summary>
+    public void inlineShuffle(List<Card> list)
+    {
+        var random = rng;
+        int m = list.Count;
+        while (m > 1)
+        {
+            int k = random.Range(0, m);
+            m--;
+            (list[k], list[m]) = (list[m], list[k]);
+        }
+    }
+}

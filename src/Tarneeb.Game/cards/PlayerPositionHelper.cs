@@ -1,0 +1,90 @@
+using Newtonsoft.Json;
+using Tarneeb.Platform;
+using Tarneeb.Table;
+
+namespace Tarneeb.Cards;
+
+/// <summary>Turn order, partners and seat names. Every engine object that needs turn order makes its own.</summary>
+public class PlayerPositionHelper
+{
+    public enum RotationType
+    {
+        CLOCKWISE = 0,
+        ANTICLOCKWISE = 1,
+    }
+
+    /// <summary>The standard order for going through all seats; not the numeric order of the enumeration.</summary>
+    public static readonly PlayerPosition[] PLAYER_POSITIONS =
+        [PlayerPosition.SOUTH, PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.NORTH];
+
+    // Fixed at construction; kept out of the saved match, where this object is written empty.
+    [JsonIgnore]
+    public readonly RotationType rotationType;
+
+    public PlayerPositionHelper()
+    {
+        rotationType = GamePlay.GAME_VARIANT == GameVariant.BRAY ? RotationType.ANTICLOCKWISE : RotationType.CLOCKWISE;
+    }
+
+    public PlayerPosition getNextPlayerPosition(PlayerPosition seat)
+    {
+        bool clockwise = rotationType == RotationType.CLOCKWISE;
+        return seat switch
+        {
+            PlayerPosition.NORTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
+            PlayerPosition.EAST => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
+            PlayerPosition.SOUTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
+            _ => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
+        };
+    }
+
+    public PlayerPosition getPreviousPlayerPosition(PlayerPosition seat)
+    {
+        bool clockwise = rotationType == RotationType.CLOCKWISE;
+        return seat switch
+        {
+            PlayerPosition.NORTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
+            PlayerPosition.EAST => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
+            PlayerPosition.SOUTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
+            _ => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
+        };
+    }
+
+    /// <summary>The partner: NORTH and SOUTH, EAST and WEST.</summary>
+    public PlayerPosition getOppositePlayerPosition(PlayerPosition seat) => seat switch
+    {
+        PlayerPosition.NORTH => PlayerPosition.SOUTH,
+        PlayerPosition.SOUTH => PlayerPosition.NORTH,
+        PlayerPosition.EAST => PlayerPosition.WEST,
+        _ => PlayerPosition.EAST,
+    };
+
+    /// <summary>"EAST", "SOUTH", "WEST"; every other value is "NORTH".</summary>
+    public static string getName(PlayerPosition seat) => seat switch
+    {
+        PlayerPosition.EAST => "EAST",
+        PlayerPosition.SOUTH => "SOUTH",
+        PlayerPosition.WEST => "WEST",
+        _ => "NORTH",
+    };
+
+    /// <summary>The lower-case name that per-seat view objects are named from.</summary>
+    public static string getNameLower(PlayerPosition seat) => seat switch
+    {
+        PlayerPosition.EAST => "east",
+        PlayerPosition.SOUTH => "south",
+        PlayerPosition.WEST => "west",
+        _ => "north",
+    };
+
+    /// <summary>A uniformly random seat, drawn from a newly created generator.</summary>
+    public static PlayerPosition getRandomPlayerPosition() => positionFor(GameRandom.Create().NextDouble());
+
+    internal static PlayerPosition positionFor(double r)
+    {
+        if (r < 0.25) return PlayerPosition.EAST;
+        if (r < 0.5) return PlayerPosition.WEST;
+        if (r < 0.75) return PlayerPosition.SOUTH;
+        return PlayerPosition.NORTH;
+    }
+}

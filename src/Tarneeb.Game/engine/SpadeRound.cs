@@ -1,0 +1,95 @@
+using Tarneeb.Cards;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Engine;
+
+/// <summary>
+/// One trick: the moves in play order, the suit led, the trump suit, whose card is expected next,
+/// the trick's card points and, once four cards are down, the winner. It trusts the match to admit
+/// only the move of <see cref="nextMovePlayer"/> and the players to offer only legal cards.
+/// </summary>
+public class SpadeRound
+{
+    public enum RoundState
+    {
+        STARTED = 0,
+        COMPLETED = 1,
+    }
+
+    public int roundId;
+
+    /// <summary>1 to 13: the position of the trick in the hand.</summary>
+    public int roundNumber { get; set; }
+
+    public string? roundSuit;
+    public string? trumpSuit;
+    public int moveNumber;
+    public List<SpadeMove> moves;
+    public List<Card> playedCards;
+    public RoundState roundState;
+    public PlayerPosition winner;
+    public int roundPoints;
+    public PlayerPosition starter;
+    public PlayerPosition nextMovePlayer;
+    public PlayerPositionHelper playerPositionHelper;
+    public Dictionary<PlayerPosition, Card> roundCards;
+    private readonly BrayCardHelper brayCardHelper;
+
+    public SpadeRound(int rnum, PlayerPosition playerPosition)
+    {
+        moves = new List<SpadeMove>(4);
+        playedCards = new List<Card>(4);
+        roundCards = new Dictionary<PlayerPosition, Card>(4);
+        playerPositionHelper = new PlayerPositionHelper();
+        brayCardHelper = new BrayCardHelper();
+        roundState = RoundState.STARTED;
+        roundNumber = rnum;
+        nextMovePlayer = playerPosition;
+    }
+
+    /// <summary>Records a card; the fourth one decides the winner and completes the trick.</summary>
+    public void updateMove(SpadeMove move)
+    {
+        roundCards[move.playerPosition] = move.card;
+        moves.Add(move);
+        if (moves.Count == 1) roundSuit = move.card.suit;
+        playedCards.Add(move.card);
+        moveNumber++;
+        Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
+        roundPoints += brayCardHelper.point(move.card);
+
+        if (isRoundComplete())
+        {
+            winner = findWinningMove().playerPosition;
+            Log.Line($"Round {roundNumber} won by {winner} with {roundPoints} points");
+            roundState = RoundState.COMPLETED;
+        }
+        else
+        {
+            nextMovePlayer = playerPositionHelper.getNextPlayerPosition(move.playerPosition);
+        }
+    }
+
+    public bool isRoundComplete() => roundCards.Count == 4;
+
+    /// <summary>The move winning so far: a later card takes over only with a strictly greater rank.</summary>
+    public SpadeMove findWinningMove()
+    {
+        var best = moves[0];
+        string leadSuit = best.card.suit;
+        int bestRank = brayCardHelper.rank(best.card, leadSuit, trumpSuit);
+        for (int i = 1; i < moves.Count; i++)
+        {
+            int r = brayCardHelper.rank(moves[i].card, leadSuit, trumpSuit);
+            if (r > bestRank)
+            {
+                best = moves[i];
+                bestRank = r;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The last move; only asked of a trick with at least one move.</summary>
+    public SpadeMove getCurrentMove() => moves[^1];
+}

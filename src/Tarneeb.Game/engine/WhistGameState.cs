@@ -1,0 +1,244 @@
+using Newtonsoft.Json;
+using Tarneeb.Cards;
+using Tarneeb.Platform;
+using Tarneeb.Players;
+
+namespace Tarneeb.Engine;
+
+/// <summary>
+/// One hand: the deal, the bidding, trumps, the thirteen tricks and the hand's score. Only the match
+/// changes it; everyone else reads it. Team 1 is SOUTH and NORTH, team 2 is EAST and WEST.
+/// </summary>
+public class WhistGameState
+{
+    public enum GameStatus
+    {
+        BIDDING = 0,
+        PASS_CARD = 1,
+        IN_PROGRESS = 2,
+        COMPLETED = 3,
+    }
+
+    /// <summary>The four seat players, shared with the match; re-attached on resume.</summary>
+    [JsonIgnore]
+    public Dictionary<PlayerPosition, Player> playerMap;
+
+    /// <summary>The 13 cards dealt to each seat; cards played stay in it.</summary>
+    public Dictionary<PlayerPosition, List<Card>> playerCardMap;
+
+    public int gameNumber;
+    public GameVariant gameVariant;
+    public CardHelper cardHelper;
+
+    /// <summary>Only its suit is read: the trump suit. Null until trumps are named.</summary>
+    public Card? trumpCard;
+
+    public PlayerPosition trumpSetter;
+    public int gameTarget;
+    public int winningTeamNo;
+    public CallBreakBidding bidding;
+    public BrayCardHelper callbreakCardHelper;
+
+    /// <summary>The seat that calls first and leads the first trick.</summary>
+    public PlayerPosition matchStarter;
+
+    /// <summary>The tricks in order; the last is the current trick.</summary>
+    public List<SpadeRound> rounds;
+
+    public Dictionary<PlayerPosition, int> tricksWinnerCount;
+    public int team1TricksWon;
+    public int team2TricksWon;
+    public int team1Score;
+    public int team2Score;
+    public Dictionary<PlayerPosition, int> gameScore;
+    public GameStatus gameStatus;
+
+    private readonly NCutShuffler nCutShuffler;
+
+    public WhistGameState()
+    {
+        playerMap = new Dictionary<PlayerPosition, Player>(4);
+        playerCardMap = new Dictionary<PlayerPosition, List<Card>>(4);
+        cardHelper = new CardHelper();
+        callbreakCardHelper = new BrayCardHelper();
+        nCutShuffler = new NCutShuffler();
+        bidding = new CallBreakBidding();
+        rounds = new List<SpadeRound>(13);
+        tricksWinnerCount = new Dictionary<PlayerPosition, int>(4);
+        gameScore = new Dictionary<PlayerPosition, int>(4);
+        gameTarget = 5;
+        gameStatus = GameStatus.BIDDING;
+        foreach (var seat in EnumerationOrder)
+        {
+            tricksWinnerCount[seat] = 0;
+            gameScore[seat] = 0;
+        }
+    }
+
+    private static readonly PlayerPosition[] EnumerationOrder =
+        [PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.NORTH, PlayerPosition.SOUTH];
+
+    public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;
+
+    /// <summary>Mixes the given deck, deals it and opens the bidding with <paramref name="start"/>.</summary>
+    public void startGame(int gameNo, List<Card> previousRoundCard, PlayerPosition start, Dictionary<PlayerPosition, int> aggregateScoreCard)
+    {
+        gameNumber = gameNo;
+        Log.Line($"Starting game {gameNumber}");
+        var cards = nCutShuffler.shuffle(previousRoundCard, 20);
+        nCutShuffler.inlineShuffle(cards);
+        rearrange(cards, aggregateScoreCard);
+        matchStarter = start;
+        switch (gameVariant)
+        {
+            case GameVariant.WHIST:
+                trumpSetter = new PlayerPositionHelper().getPreviousPlayerPosition(start);
+                break;
+            case GameVariant.CONTRACT_WHIST:
+            case GameVariant.TARNEEB:
+                bidding.startBidding(start);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The deal proper: SOUTH gets positions 0-12 in display order, WEST 13-25, NORTH 26-38 and EAST
+    /// 39-51 as dealt; each seat's player receives its list. The scores have no influence.
+    /// </summary>
+    public void rearrange(List<Card> shuffledCards, Dictionary<PlayerPosition, int> aggregateScoreCard)
+    {
+        var south = callbreakCardHelper.rearrange(shuffledCards.GetRange(0, 13));
+        var west = shuffledCards.GetRange(13, 13);
+        var north = shuffledCards.GetRange(26, 13);
+        var east = shuffledCards.GetRange(39, 13);
+        playerCardMap[PlayerPosition.SOUTH] = south;
+        playerCardMap[PlayerPosition.WEST] = west;
+        playerCardMap[PlayerPosition.NORTH] = north;
+        playerCardMap[PlayerPosition.EAST] = east;
+        foreach (var seat in DealOrder)
+            if (playerMap.TryGetValue(seat, out var player))
+                player.setCards(playerCardMap[seat]);
+    }
+
+    private static readonly PlayerPosition[] DealOrder =
+        [PlayerPosition.SOUTH, PlayerPosition.WEST, PlayerPosition.NORTH, PlayerPosition.EAST];
+
+    /// <summary>Passes the call to the bidding; a completed bidding makes its winner the trump setter.</summary>
+    public void updateBid(CallbreakBid bid)
+    {
+        bidding.updateBid(bid);
+        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED && bidding.winningCall != null)
+        {
+            trumpSetter = bidding.winningCall.playerPosition;
+            Log.Line($"Game {gameNumber}: {trumpSetter} won the bidding with {bidding.winningCall.bidValue}");
+        }
+    }
+
+    public void setTrumpCard(PlayerPosition seat, Card card)
+    {
+        trumpCard = card;
+        trumpSetter = seat;
+    }
+
+    /// <summary>Opens the next trick: led by the match starter first, then by the last trick's winner.</summary>
+    public void startNewRound()
+    {
+        gameStatus = GameStatus.IN_PROGRESS;
+        var leader = rounds.Count == 0 ? matchStarter : rounds[^1].winner;
+        var round = new SpadeRound(rounds.Count + 1, leader);
+        round.trumpSuit = trumpCard?.suit;
+        rounds.Add(round);
+        Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
+    }
+
+    /// <summary>Records a card the match has accepted from the seat whose turn it is.</summary>
+    public void updateMove(SpadeMove move)
+    {
+        var round = getCurrentRound()!;
+        round.updateMove(move);
+        if (playerMap.TryGetValue(move.playerPosition, out var player))
+        {
+            player.remainingCards = cardHelper.removeCard(player.remainingCards, move.card);
+            player.playedCards.Add(move.card);
+        }
+        if (round.roundState == SpadeRound.RoundState.COMPLETED)
+        {
+            if (round.roundNumber == 13)
+            {
+                gameStatus = GameStatus.COMPLETED;
+                onRoundComplete();
+                calculateGameScore();
+            }
+            else
+            {
+                onRoundComplete();
+            }
+        }
+    }
+
+    /// <summary>Credits the current trick's points and the trick itself to its winner and the winner's team.</summary>
+    public void onRoundComplete()
+    {
+        var round = getCurrentRound()!;
+        gameScore[round.winner] = gameScore.GetValueOrDefault(round.winner) + round.roundPoints;
+        tricksWinnerCount[round.winner] = tricksWinnerCount.GetValueOrDefault(round.winner) + 1;
+        if (getTeamNo(round.winner) == 1) team1TricksWon++;
+        else team2TricksWon++;
+    }
+
+    /// <summary>
+    /// A made contract scores the bidding side's tricks and the other side 0; a failed one scores minus
+    /// the contract, and the other side its tricks. No bonus for all thirteen.
+    /// </summary>
+    public void calculateGameScore()
+    {
+        var call = bidding.winningCall;
+        if (call == null)
+        {
+            Log.Line($"Game {gameNumber}: no winning call to score");
+            return;
+        }
+        int biddingTeam = getTeamNo(call.playerPosition);
+        int otherTeam = biddingTeam == 1 ? 2 : 1;
+        int contract = call.bidValue;
+        int tricks = getAchieved(biddingTeam);
+        int biddingScore, otherScore;
+        if (tricks >= contract)
+        {
+            biddingScore = tricks;
+            otherScore = 0;
+            winningTeamNo = biddingTeam;
+        }
+        else
+        {
+            biddingScore = -contract;
+            otherScore = getAchieved(otherTeam);
+            winningTeamNo = otherTeam;
+        }
+        team1Score = biddingTeam == 1 ? biddingScore : otherScore;
+        team2Score = biddingTeam == 2 ? biddingScore : otherScore;
+        Log.Line($"Game {gameNumber}: team {biddingTeam} bid {contract} and took {tricks}; team1 scores {team1Score}, team2 scores {team2Score}");
+    }
+
+    public SpadeRound? getCurrentRound() => rounds.Count == 0 ? null : rounds[^1];
+
+    /// <summary>The current trick when it is complete, else the one before it, else null.</summary>
+    public SpadeRound? getLastCompletedRound()
+    {
+        var current = getCurrentRound();
+        if (current == null) return null;
+        if (current.roundState == SpadeRound.RoundState.COMPLETED) return current;
+        return rounds.Count >= 2 ? rounds[^2] : null;
+    }
+
+    public int getTeamNo(PlayerPosition seat) =>
+        seat == PlayerPosition.SOUTH || seat == PlayerPosition.NORTH ? 1 : 2;
+
+    /// <summary>Tricks won by a team: 1 is SOUTH + NORTH, any other value EAST + WEST.</summary>
+    public int getAchieved(int teamNo) => teamNo == 1
+        ? tricksWinnerCount.GetValueOrDefault(PlayerPosition.SOUTH) + tricksWinnerCount.GetValueOrDefault(PlayerPosition.NORTH)
+        : tricksWinnerCount.GetValueOrDefault(PlayerPosition.EAST) + tricksWinnerCount.GetValueOrDefault(PlayerPosition.WEST);
+
+    /// <summary>Tricks won by a team: 2 is EAST + WEST, any other value SOUTH + NORTH.</summary>
+    public int getTricksWon(int teamNo) => teamNo == 2 ? getAchieved(2) : getAchieved(1);
+}

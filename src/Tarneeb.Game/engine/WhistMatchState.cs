@@ -1,0 +1,315 @@
+using Newtonsoft.Json;
+using Tarneeb.Cards;
+using Tarneeb.Platform;
+using Tarneeb.Players;
+using Tarneeb.Progress;
+using Tarneeb.Table;
+
+namespace Tarneeb.Engine;
+
+/// <summary>
+/// One match: hands until a partnership's total passes 40. The only way the game changes: calls,
+/// trumps and cards arrive here, are tested for turn, applied to the current hand and turned into one
+/// notification, which goes to the table (<see cref="GamePlay.processNotification"/>) and then to the
+/// seats, the seat to act told last. Synchronous: every notification is delivered before an operation returns.
+/// </summary>
+public class WhistMatchState
+{
+    public enum MatchState
+    {
+        BIDDING = 0,
+        IN_PROGRESS = 1,
+        COMPLETED = 2,
+    }
+
+    public enum NotificationStatus
+    {
+        BID_START = 0,
+        BID = 1,
+        NO_BID = 2,
+        PASS_CARD = 3,
+        BIDDING_COMPLETE = 4,
+        TRUMP_SET = 5,
+        MOVE = 6,
+        ROUND_COMPLETE = 7,
+        GAME_COMPLETE = 8,
+        MATCH_COMPLETE = 9,
+        CARD_DISTRIBUTED = 10,
+    }
+
+    /// <summary>A partnership wins once its total exceeds this; the shown target is not read.</summary>
+    private const int WinningTotalAbove = 40;
+
+    public string? appVersion;
+    public AchievementManager achievementManager;
+    public int matchPlayed;
+
+    /// <summary>Hands started in this match, thrown-in hands included.</summary>
+    public int gamePlayed;
+
+    /// <summary>The current hand: the last one started.</summary>
+    public WhistGameState? latestCallbreakGame;
+
+    public PlayerPositionHelper playerPositionHelper;
+    public GameVariant gameVariant;
+    public int gameTarget;
+
+    [JsonIgnore]
+    public Dictionary<PlayerPosition, Player> playerMap;
+
+    private bool stopped;
+
+    public MatchState matchState;
+    public int winnerTeam;
+    public Dictionary<int, int> team1ScoreCard;
+    public Dictionary<int, int> team2ScoreCard;
+    public Dictionary<int, Dictionary<PlayerPosition, int>> scoreCard;
+    public Dictionary<PlayerPosition, int> aggregateScoreCard;
+
+    /// <summary>Per seat, the card points of every trick it won in the match.</summary>
+    public Dictionary<PlayerPosition, int> aggregateScoreCardWithLatestRound;
+
+    public int team1MatchScore;
+    public int team2MatchScore;
+
+    [JsonIgnore]
+    public Queue<NotificationStatus> notificationQueue;
+
+    public WhistMatchState()
+    {
+        achievementManager = new AchievementManager();
+        playerPositionHelper = new PlayerPositionHelper();
+        playerMap = new Dictionary<PlayerPosition, Player>(4);
+        team1ScoreCard = new Dictionary<int, int>();
+        team2ScoreCard = new Dictionary<int, int>();
+        scoreCard = new Dictionary<int, Dictionary<PlayerPosition, int>>();
+        aggregateScoreCard = new Dictionary<PlayerPosition, int>(4);
+        aggregateScoreCardWithLatestRound = new Dictionary<PlayerPosition, int>(4);
+        notificationQueue = new Queue<NotificationStatus>();
+        gameTarget = 500;
+        matchState = MatchState.BIDDING;
+    }
+
+    /// <summary>True once <see cref="stop"/> was called: the match takes no more calls, trumps or cards.</summary>
+    [JsonIgnore]
+    public bool isStopped => stopped;
+
+    public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;
+
+    /// <summary>The four players in the order EAST, WEST, SOUTH, NORTH.</summary>
+    public List<Player> getPlayers()
+    {
+        var players = new List<Player>(4);
+        foreach (var seat in PlayersOrder)
+            if (playerMap.TryGetValue(seat, out var player)) players.Add(player);
+        return players;
+    }
+
+    private static readonly PlayerPosition[] PlayersOrder =
+        [PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.SOUTH, PlayerPosition.NORTH];
+
+    public WhistGameState? getCurrentGameState() => latestCallbreakGame;
+
+    /// <summary>
+    /// Deals a new hand and opens its bidding. The first hand starts at a random seat, every later one
+    /// (thrown-in hands included) at the seat after the previous hand's starter.
+    /// </summary>
+    public void startGame()
+    {
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            aggregateScoreCard.TryAdd(seat, 0);
+            aggregateScoreCardWithLatestRound.TryAdd(seat, 0);
+        }
+        var previous = latestCallbreakGame;
+        var hand = new WhistGameState
+        {
+            gameVariant = gameVariant,
+            gameTarget = gameTarget,
+            playerMap = playerMap,
+        };
+        gamePlayed++;
+        var start = gamePlayed == 1 || previous == null
+            ? PlayerPositionHelper.getRandomPlayerPosition()
+            : playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
+        latestCallbreakGame = hand;
+        hand.startGame(gamePlayed, new CardDeck().fullDeck(), start, aggregateScoreCard);
+        hand.gameStatus = WhistGameState.GameStatus.BIDDING;
+        deliver(NotificationStatus.CARD_DISTRIBUTED);
+    }
+
+    /// <summary>
+    /// One call. A call from the wrong seat is ignored by the bidding but still raises BID, so the
+    /// expected seat is asked again. A call for a stopped match, or for a bidding that has already
+    /// ended, changes nothing and raises nothing.
+    /// </summary>
+    public void updateBid(CallbreakBid bid)
+    {
+        var hand = latestCallbreakGame;
+        if (stopped)
+        {
+            Log.Line($"Bid ignored: the match is stopped ({bid})");
+            return;
+        }
+        if (hand == null || hand.bidding.biddingStatus != CallBreakBidding.BiddingStatus.IN_PROGRESS)
+        {
+            Log.Line($"Bid ignored: the bidding has ended ({bid})");
+            return;
+        }
+        hand.updateBid(bid);
+        var status = hand.bidding.biddingStatus switch
+        {
+            CallBreakBidding.BiddingStatus.COMPLETED => NotificationStatus.BIDDING_COMPLETE,
+            CallBreakBidding.BiddingStatus.NO_BID => NotificationStatus.NO_BID,
+            _ => NotificationStatus.BID,
+        };
+        deliver(status);
+    }
+
+    /// <summary>Names trumps and opens the first trick; the seats hear of it before the table.</summary>
+    public void setTrumpCard(PlayerPosition seat, Card card)
+    {
+        var hand = latestCallbreakGame;
+        if (stopped)
+        {
+            Log.Line($"Trump ignored: the match is stopped ({seat} {card.suit})");
+            return;
+        }
+        if (hand == null || hand.trumpCard != null)
+        {
+            Log.Line($"Trump ignored: trumps are already named ({seat} {card.suit})");
+            return;
+        }
+        hand.trumpSetter = seat;
+        hand.trumpCard = card;
+        hand.startNewRound();
+        hand.gameStatus = WhistGameState.GameStatus.IN_PROGRESS;
+
+        notificationQueue.Enqueue(NotificationStatus.TRUMP_SET);
+        var status = notificationQueue.Dequeue();
+        notifyAllPlayers(status);
+        GamePlay.processNotification(this, status);
+    }
+
+    /// <summary>One card, accepted only from the seat whose turn it is in an open trick of a running match.</summary>
+    public void updateMove(SpadeMove move)
+    {
+        if (stopped)
+        {
+            Log.Line($"Move ignored: the match is stopped ({move.playerPosition} {move.card.getCardId()})");
+            return;
+        }
+        var hand = latestCallbreakGame;
+        var round = hand?.getCurrentRound();
+        if (hand == null || round == null || round.roundState != SpadeRound.RoundState.STARTED)
+        {
+            Log.Line($"Move ignored: no trick is open ({move.playerPosition} {move.card.getCardId()})");
+            return;
+        }
+        if (move.playerPosition != round.nextMovePlayer)
+        {
+            Log.Line($"Move ignored: {move.playerPosition} played {move.card.getCardId()} but {round.nextMovePlayer} is to move");
+            return;
+        }
+
+        hand.updateMove(move);
+        NotificationStatus status;
+        if (hand.gameStatus == WhistGameState.GameStatus.COMPLETED)
+        {
+            updateScoreCardRoundComplete(round);
+            updateScoreCard();
+            if (isMatchCompleted())
+            {
+                matchState = MatchState.COMPLETED;
+                determineWinner();
+                status = NotificationStatus.MATCH_COMPLETE;
+            }
+            else
+            {
+                status = NotificationStatus.GAME_COMPLETE;
+            }
+        }
+        else if (round.roundState == SpadeRound.RoundState.COMPLETED)
+        {
+            updateScoreCardRoundComplete(round);
+            hand.startNewRound();
+            status = NotificationStatus.ROUND_COMPLETE;
+        }
+        else
+        {
+            status = NotificationStatus.MOVE;
+        }
+
+        deliver(status);
+
+        if (status == NotificationStatus.GAME_COMPLETE)
+        {
+            achievementManager.updateOnGameComplete(hand);
+        }
+        else if (status == NotificationStatus.MATCH_COMPLETE)
+        {
+            achievementManager.updateOnGameComplete(hand);
+            achievementManager.updateOnMatchComplete(this);
+        }
+    }
+
+    /// <summary>From now on every call, trump and card for this match is ignored (a restart replaces it).</summary>
+    public void stop()
+    {
+        stopped = true;
+        Log.Line("Match stopped");
+    }
+
+    // The table first, then the seats; the status passes through the queue on its way.
+    private void deliver(NotificationStatus status)
+    {
+        notificationQueue.Enqueue(status);
+        var next = notificationQueue.Dequeue();
+        GamePlay.processNotification(this, next);
+        notifyPlayers(next);
+    }
+
+    /// <summary>Tells every seat, the seat to act last (SOUTH when no seat is to act).</summary>
+    public void notifyPlayers(NotificationStatus status)
+    {
+        var hand = latestCallbreakGame;
+        var players = getPlayers();
+        var toAct = PlayerPosition.SOUTH;
+        if (hand != null)
+            foreach (var player in players)
+                if (player.isMyMove(hand)) toAct = player.playerPosition;
+
+        foreach (var player in players)
+            if (player.playerPosition != toAct)
+                player.updateMatchNotification(this, status);
+        if (playerMap.TryGetValue(toAct, out var last))
+            last.updateMatchNotification(this, status);
+    }
+
+    /// <summary>Tells the four seats in the order EAST, WEST, SOUTH, NORTH.</summary>
+    public void notifyAllPlayers(NotificationStatus status)
+    {
+        foreach (var player in getPlayers())
+            player.updateMatchNotification(this, status);
+    }
+
+    /// <summary>Adds the trick's card points to its winner's match total.</summary>
+    public void updateScoreCardRoundComplete(SpadeRound round) =>
+        aggregateScoreCardWithLatestRound[round.winner] =
+            aggregateScoreCardWithLatestRound.GetValueOrDefault(round.winner) + round.roundPoints;
+
+    /// <summary>Adds the hand's scores to the totals and records them under the hand's number.</summary>
+    public void updateScoreCard()
+    {
+        var hand = latestCallbreakGame!;
+        team1MatchScore += hand.team1Score;
+        team2MatchScore += hand.team2Score;
+        team1ScoreCard[hand.gameNumber] = hand.team1Score;
+        team2ScoreCard[hand.gameNumber] = hand.team2Score;
+    }
+
+    /// <summary>True once a partnership's total exceeds 40.</summary>
+    public bool isMatchCompleted() => Math.Max(team1MatchScore, team2MatchScore) > WinningTotalAbove;
+
+    public void determineWinner() => winnerTeam = team1MatchScore > team2MatchScore ? 1 : 2;
+}

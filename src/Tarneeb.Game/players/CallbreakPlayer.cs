@@ -1,0 +1,90 @@
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+using static Tarneeb.Engine.WhistMatchState;
+
+namespace Tarneeb.Players;
+
+/// <summary>
+/// A computer seat: on each notification it decides at once (bid, trump or card) and hands the
+/// decision to the paced dispatcher, which enters it into the match after a delay.
+/// </summary>
+public class CallbreakPlayer : Player
+{
+    public MoveManeger moveManager = new();
+    public ConfigManager configManager = new();
+    public new CardHelper cardHelper = new();
+    public new BrayCardHelper callbreakCardHelper = new();
+    public ComputerBidder computerBidder = new();
+
+    public override void updateMatchNotification(WhistMatchState match, NotificationStatus notificationStatus)
+    {
+        Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
+        try
+        {
+            switch (notificationStatus)
+            {
+                case NotificationStatus.BID_START:
+                case NotificationStatus.BID:
+                    updateBid(match);
+                    break;
+                case NotificationStatus.BIDDING_COMPLETE:
+                    updateBidComplete(match);
+                    break;
+                case NotificationStatus.CARD_DISTRIBUTED:
+                    if (match.gameVariant == GameVariant.WHIST) updateMove(match);
+                    else if (match.gameVariant == GameVariant.TARNEEB) updateBid(match);
+                    break;
+                case NotificationStatus.TRUMP_SET:
+                case NotificationStatus.MOVE:
+                case NotificationStatus.ROUND_COMPLETE:
+                    updateMove(match);
+                    break;
+            }
+        }
+        catch (Exception e) when (SeatErrors.Report(e, $"the notification {notificationStatus} at player {playerPosition}"))
+        {
+            // Reported; the match goes on telling the other seats.
+        }
+    }
+
+    public void updateBid(WhistMatchState match)
+    {
+        var hand = match.latestCallbreakGame;
+        bool mine = hand != null && isMyMove(hand);
+        Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
+        if (mine) CallbreakPlayerHelper.updateBid(match, bestBid(match));
+    }
+
+    public CallbreakBid bestBid(WhistMatchState match)
+    {
+        int value = computerBidder.calculateBid(match.latestCallbreakGame!, remainingCards, playerPosition);
+        return new CallbreakBid(123, playerPosition, value, value == 0);
+    }
+
+    public void updateBidComplete(WhistMatchState match)
+    {
+        var hand = match.latestCallbreakGame;
+        if (hand?.bidding.winningCall == null || hand.bidding.winningCall.playerPosition != playerPosition) return;
+        string suit = computerBidder.calculateTrumpSuit(hand, playerPosition);
+        CallbreakPlayerHelper.find().setTrump(match, playerPosition, new Card(suit, "2"));
+    }
+
+    public void updateMove(WhistMatchState match)
+    {
+        var round = match.latestCallbreakGame?.getCurrentRound();
+        if (round == null || round.nextMovePlayer != playerPosition) return;
+        var move = bestMove(match);
+        Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
+        CallbreakPlayerHelper.updateMove(match, move);
+    }
+
+    public SpadeMove bestMove(WhistMatchState match)
+    {
+        var card = moveManager.playMove(match.latestCallbreakGame!, playerPosition);
+        Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
+        return new SpadeMove(playerPosition, card) { autoPlay = false };
+    }
+
+    public void setHandCards(List<Card> cards) => setCards(cards);
+}

@@ -1,0 +1,134 @@
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Players;
+
+/// <summary>
+/// The computer's bid and trump choice: an estimate of the partnership's tricks from honours, ruffs,
+/// long spades and a share of the partner's tricks. Pure and deterministic.
+/// </summary>
+public class ComputerBidder
+{
+    public readonly string TAG = "ComputerBidder";
+    public CardHelper cardHelper = new();
+    public BrayCardHelper brayCardHelper = new();
+
+    // The order in which suits compete for trumps; ties go to the earlier suit.
+    private static readonly string[] TrumpChoiceOrder = { "C", "H", "S", "D" };
+
+    public string calculateTrumpSuit(WhistGameState gameState, PlayerPosition pos)
+    {
+        var groups = cardHelper.groupBySuit(gameState.playerCardMap[pos]);
+        string kept = TrumpChoiceOrder[0];
+        int keptCount = -1;
+        foreach (var suit in TrumpChoiceOrder)
+        {
+            int count = groups[suit].Count;
+            if (count > keptCount)
+            {
+                kept = suit;
+                keptCount = count;
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>The minimum bid the bidding allows, or 0 (pass) when the estimate is short of it by more than one.</summary>
+    public int calculateBid(WhistGameState game, List<Card> cards, PlayerPosition pos)
+    {
+        int estimate = totalBid(game, cards, pos);
+        int minimum = game.bidding.getMinAllowedBidAmount(pos);
+        return estimate + 1 < minimum ? 0 : minimum;
+    }
+
+    public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos)
+    {
+        string trumpSuit = calculateTrumpSuit(game, pos);
+        // Suit lengths and aces once for the hand, rather than once per card.
+        Span<int> lengths = stackalloc int[4];
+        Span<bool> aces = stackalloc bool[4];
+        foreach (var card in cards)
+        {
+            int s = SuitIndex(card.suit);
+            if (s < 0) continue;
+            lengths[s]++;
+            if (card.number == "A") aces[s] = true;
+        }
+        double honours = 0;
+        foreach (var card in cards)
+        {
+            int s = SuitIndex(card.suit);
+            honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.number, lengths[s], aces[s]);
+        }
+        int ruffs = pointTrump(cards, trumpSuit);
+        double length = extraTrumpSuitPoint(cards);
+        double own = length + (honours + ruffs);
+        int partner = (int)(13 - own) / 3;
+        int total = (int)Math.Round(own + partner, MidpointRounding.ToEven);
+        Log.Line($"{TAG} honours {honours} ruffs {ruffs} length {length} partner {partner} total {total} for {pos}");
+        return total;
+    }
+
+    public double pointProbabilityNonsuitCard(Card card, List<Card> allCard) =>
+        HonourValue(card.number, CountSuit(allCard, card.suit), cardHelper.contains(allCard, card.suit, "A"));
+
+    /// <summary>The honour value of a card of this number in a suit of <paramref name="n"/> cards, with or without its ace.</summary>
+    private static double HonourValue(string number, int n, bool withAce)
+    {
+        switch (number)
+        {
+            case "A":
+                return 1.0;
+            case "K":
+                if (withAce)
+                    return n switch { 2 => 1.0, 3 => 0.8, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
+                return n switch { 2 => 0.5, 3 => 0.6, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
+            case "Q":
+                if (withAce)
+                    return n switch { 2 or 3 => 0.4, 4 => 0.1, _ => 0.0 };
+                return n switch { 2 => 0.4, 3 => 0.3, _ => 0.0 };
+            default:
+                return 0.0;
+        }
+    }
+
+    private static int SuitIndex(string suit) => suit switch { "C" => 0, "S" => 1, "D" => 2, "H" => 3, _ => -1 };
+
+    public int pointTrump(List<Card> cards, string trumpSuit)
+    {
+        int trumps = CountSuit(cards, trumpSuit);
+        int shortness = 0;
+        foreach (var suit in CardHelper.SUITS)
+        {
+            if (suit == trumpSuit) continue;
+            shortness += posOrZero(3 - CountSuit(cards, suit));
+        }
+        if (trumps < 2) return 0;
+        if (trumps == 2) return min(shortness, 1);
+        if (trumps == 3) return min(shortness, 2);
+        return min(shortness, 3);
+    }
+
+    /// <summary>Long-spade tricks; always counts spades, whatever suit is chosen as trumps.</summary>
+    public double extraTrumpSuitPoint(List<Card> cards)
+    {
+        int spades = CountSuit(cards, "S");
+        bool ace = cardHelper.contains(cards, "S", "A");
+        bool king = cardHelper.contains(cards, "S", "K");
+        double difference = spades - (ace && king ? 4.0 : ace ? 4.5 : 5.0);
+        return (float)difference > 0 ? difference : 0;
+    }
+
+    public int min(int x, int y) => y < x ? y : x;
+
+    public int posOrZero(int x) => x < 0 ? 0 : x;
+
+    private static int CountSuit(List<Card> cards, string suit)
+    {
+        int count = 0;
+        foreach (var card in cards)
+            if (card.suit == suit) count++;
+        return count;
+    }
+}

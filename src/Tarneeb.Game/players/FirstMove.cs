@@ -1,0 +1,229 @@
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Players;
+
+/// <summary>
+/// The computer's lead to an empty trick: a fixed sequence of rules, the first that names a card wins.
+/// Uses only the seat's own cards and the public history of the hand.
+/// </summary>
+public class FirstMove
+{
+    public MoveHelper moveHelper = new();
+    public PlayerPositionHelper playerPositionHelper = new();
+    public CardDeck cardDeck = new();
+    public BrayCardHelper callbreakCardHelper = new();
+    public CardHelper cardHelper = new();
+    public readonly string TAG = "FirstMove ";
+    public bool shouldLog;
+
+    private static readonly string[] PartnerRuffOrder = { "C", "S", "D", "H" };
+    private static readonly string[] MasterCardOrder = { "C", "S", "D", "H" };
+
+    public Card playToWin(WhistGameState hand, PlayerPosition pos)
+    {
+        var legal = callbreakCardHelper.validCards(hand, pos);
+        string? trump = TrumpSuit(hand);
+        var partner = playerPositionHelper.getOppositePlayerPosition(pos);
+        RuffedSuits(hand, partner, out int ruffedByPartner, out int ruffedByAnyone);
+        var card = aceMove(legal)
+                   ?? PartnerRuff(legal, trump, ruffedByPartner)
+                   ?? WinningTrump(hand, legal, trump)
+                   ?? playKQStrategy(hand, legal)
+                   ?? WinningCard(hand, pos, trump, ruffedByAnyone)
+                   ?? playHighestSuitMidCard(hand, pos)
+                   ?? playHighestSuitLowCard(hand, pos);
+        if (card != null) return card;
+        card = legal[0];
+        Write("only trumps left, first card ", card);
+        return card;
+    }
+
+    public Card decideStrategy(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
+
+    public Card playMove(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
+
+    /// <summary>The first ace in hand order, skipping an ace held with the queen but not the king.</summary>
+    public Card? aceMove(List<Card> remainingCards)
+    {
+        foreach (var card in remainingCards)
+        {
+            if (card.number != "A") continue;
+            if (cardHelper.contains(remainingCards, card.suit, "Q") && !cardHelper.contains(remainingCards, card.suit, "K"))
+                continue;
+            Write("ace move ", card);
+            return card;
+        }
+        return null;
+    }
+
+    /// <summary>The highest card of a side suit the partner has ruffed in a completed trick.</summary>
+    public Card? partnerCanTrumpCard(WhistGameState hand, PlayerPosition pos)
+    {
+        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out int ruffedByPartner, out _);
+        return PartnerRuff(callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand), ruffedByPartner);
+    }
+
+    private Card? PartnerRuff(List<Card> legal, string? trump, int ruffedByPartner)
+    {
+        if (ruffedByPartner == 0) return null;
+        foreach (var suit in PartnerRuffOrder)
+        {
+            if (suit == trump || (ruffedByPartner & SuitBit(suit)) == 0) continue;
+            var ofSuit = cardHelper.filterBySuit(legal, suit);
+            if (ofSuit.Count == 0) continue;
+            callbreakCardHelper.sortByRank(ofSuit);
+            Write("partner can trump ", ofSuit[0]);
+            return ofSuit[0];
+        }
+        return null;
+    }
+
+    /// <summary>From the third trick on, the highest trump still out, when trumps are a fair share of the hand.</summary>
+    public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos) =>
+        WinningTrump(hand, callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand));
+
+    private Card? WinningTrump(WhistGameState hand, List<Card> legal, string? trump)
+    {
+        var round = hand.getCurrentRound();
+        if (round == null || round.roundNumber < 3 || trump == null) return null;
+        int trumps = 0;
+        foreach (var card in legal)
+            if (card.suit == trump) trumps++;
+        if (trumps == 0) return null;
+        if (trumps < legal.Count / 2 - 1) return null;
+        var top = moveHelper.highestRemainingCard(hand, trump);
+        if (top == null) return null;
+        foreach (var card in legal)
+        {
+            if (card.suit != trump || card.number != top.number) continue;
+            Write("winning trump ", card);
+            return card;
+        }
+        return null;
+    }
+
+    /// <summary>Under a king or queen of an unled suit without its ace, lead the highest lower card.</summary>
+    public Card? playKQStrategy(WhistGameState hand, List<Card> remainingCards)
+    {
+        var candidates = cardHelper.filterByNumber(remainingCards, "K");
+        candidates.AddRange(cardHelper.filterByNumber(remainingCards, "Q"));
+        var suitsLed = moveHelper.suitPlayedMap(hand);
+        foreach (var candidate in candidates)
+        {
+            if (suitsLed[candidate.suit] > 0) continue;
+            if (cardHelper.contains(remainingCards, candidate.suit, "A")) continue;
+            if (cardHelper.filterBySuit(remainingCards, candidate.suit).Count < 2) continue;
+            var lower = callbreakCardHelper.filterLowerCard(remainingCards, candidate);
+            if (lower.Count == 0) continue;
+            callbreakCardHelper.sortByRank(lower);
+            Write("KQ strategy ", lower[0]);
+            return lower[0];
+        }
+        return null;
+    }
+
+    /// <summary>The master card (not an ace) of an unruffed side suit, the suits tried in random order.</summary>
+    public Card? playWinningCard(WhistGameState hand, PlayerPosition pos)
+    {
+        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out _, out int ruffedByAnyone);
+        return WinningCard(hand, pos, TrumpSuit(hand), ruffedByAnyone);
+    }
+
+    private Card? WinningCard(WhistGameState hand, PlayerPosition pos, string? trump, int ruffedByAnyone)
+    {
+        var suits = new List<string>(MasterCardOrder);
+        inlineShuffle(suits);
+        var cards = hand.playerMap[pos].remainingCards;
+        foreach (var suit in suits)
+        {
+            if (suit == trump) continue;
+            Card? top = null;
+            foreach (var card in cards)
+                if (card.suit == suit && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
+                    top = card;
+            if (top == null) continue;
+            var highest = moveHelper.highestRemainingCard(hand, suit);
+            if (highest == null || highest.number != top.number) continue;
+            if ((ruffedByAnyone & SuitBit(suit)) != 0 || top.number == "A") continue;
+            Write("winning card ", top);
+            return top;
+        }
+        return null;
+    }
+
+    /// <summary>With three or more side-suit cards, the middle one by rank (the higher middle when even).</summary>
+    public Card? playHighestSuitMidCard(WhistGameState hand, PlayerPosition pos)
+    {
+        var sideCards = SideSuitCards(hand, pos);
+        if (sideCards.Count < 3) return null;
+        callbreakCardHelper.sortByRank(sideCards);
+        var card = sideCards[(sideCards.Count - 1) / 2];
+        Write("mid card ", card);
+        return card;
+    }
+
+    /// <summary>The lowest side-suit card.</summary>
+    public Card? playHighestSuitLowCard(WhistGameState hand, PlayerPosition pos)
+    {
+        var sideCards = SideSuitCards(hand, pos);
+        if (sideCards.Count == 0) return null;
+        callbreakCardHelper.sortByRank(sideCards);
+        var card = sideCards[^1];
+        Write("low card ", card);
+        return card;
+    }
+
+    /// <summary>Fisher-Yates with a generator made for this call.</summary>
+    public void inlineShuffle(List<string> list)
+    {
+        var random = GameRandom.Create();
+        for (int k = list.Count; k >= 2; k--)
+        {
+            int j = random.Range(0, k);
+            (list[j], list[k - 1]) = (list[k - 1], list[j]);
+        }
+    }
+
+    private List<Card> SideSuitCards(WhistGameState hand, PlayerPosition pos)
+    {
+        string? trump = TrumpSuit(hand);
+        var side = new List<Card>();
+        foreach (var card in hand.playerMap[pos].remainingCards)
+            if (card.suit != trump) side.Add(card);
+        return side;
+    }
+
+    private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
+
+    private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };
+
+    /// <summary>
+    /// The ruff map as two sets of suits: those the partner trumped, and those anyone trumped, in a
+    /// completed trick led in the suit (the same test as <see cref="BrayCardHelper.trumpDoneMap"/>).
+    /// </summary>
+    private static void RuffedSuits(WhistGameState hand, PlayerPosition partner, out int byPartner, out int byAnyone)
+    {
+        byPartner = byAnyone = 0;
+        string? trump = hand.trumpCard?.suit;
+        if (trump == null) return;
+        foreach (var round in hand.rounds)
+        {
+            if (round.roundState != SpadeRound.RoundState.COMPLETED || round.roundSuit == null) continue;
+            for (int i = 1; i < round.moves.Count; i++)
+            {
+                var move = round.moves[i];
+                if (move.card.suit == round.roundSuit || move.card.suit != trump) continue;
+                int bit = SuitBit(round.roundSuit);
+                byAnyone |= bit;
+                if (move.playerPosition == partner) byPartner |= bit;
+            }
+        }
+    }
+
+    private void Write(string rule, Card card)
+    {
+        if (shouldLog) Log.Line($"{TAG}{rule}{card.getCardId()}");
+    }
+}

@@ -1,0 +1,166 @@
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Players;
+
+/// <summary>
+/// The computer's card to a trick somebody else has led: follow suit by place and by who is winning,
+/// else ruff, else discard. No randomness.
+/// </summary>
+public class SubsequentMove
+{
+    public CardHelper cardHelper = new();
+    public BrayCardHelper callbreakCardHelper = new();
+    public PlayerPositionHelper playerPositionHelper = new();
+    public MoveHelper moveHelper = new();
+    public readonly string TAG = "SubsequentMove";
+    public bool shouldLog;
+
+    public Card decideStrategy(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
+
+    public Card playMove(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
+
+    public Card playToWin(WhistGameState hand, PlayerPosition pos)
+    {
+        var legal = callbreakCardHelper.validCards(hand, pos);
+        var round = hand.getCurrentRound()!;
+        string? led = round.roundSuit;
+        var ownCards = hand.playerMap[pos].remainingCards;
+        if (!HasSuit(ownCards, led))
+        {
+            if (led != TrumpSuit(hand))
+            {
+                var ruff = trumpMove(legal, hand, pos);
+                if (ruff != null)
+                {
+                    Write("trump move ", ruff);
+                    return ruff;
+                }
+            }
+            var discard = nonTrumpNonSuitMove(legal, hand);
+            Write("non trump non suit move ", discard);
+            return discard;
+        }
+        var card = suitedStrategy(legal, hand, round.moveNumber + 1, pos);
+        Write("suited move ", card);
+        return card;
+    }
+
+    /// <summary>The lowest trump that beats a ruff already in the trick, else the lowest trump; null when the partner is winning or there is no trump.</summary>
+    public Card? trumpMove(List<Card> cards, WhistGameState hand, PlayerPosition pos)
+    {
+        var round = hand.getCurrentRound()!;
+        var winning = round.findWinningMove();
+        if (winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(pos)) return null;
+        string? trump = TrumpSuit(hand);
+        if (trump == null) return null;
+        var trumps = cardHelper.filterBySuit(cards, trump);
+        if (trumps.Count == 0) return null;
+        callbreakCardHelper.sortByRank(trumps);
+        if (winning.card.suit == trump)
+        {
+            var over = new List<Card>();
+            foreach (var card in trumps)
+                if (callbreakCardHelper.compare(card, winning.card, round.roundSuit)) over.Add(card);
+            if (over.Count > 0) trumps = over;
+        }
+        return trumps[^1];
+    }
+
+    /// <summary>
+    /// The lowest side-suit card, or the lowest card when only trumps are held. In that case the list
+    /// sorted is the seat's own hand (the legal cards of a void seat), so its order becomes rank order.
+    /// </summary>
+    public Card nonTrumpNonSuitMove(List<Card> cards, WhistGameState hand)
+    {
+        string? trump = TrumpSuit(hand);
+        var pool = new List<Card>();
+        foreach (var card in cards)
+            if (card.suit != trump) pool.Add(card);
+        if (pool.Count == 0) pool = cards;
+        callbreakCardHelper.sortByRank(pool);
+        return pool[^1];
+    }
+
+    /// <summary>The card when following suit; <paramref name="cards"/> are the seat's cards of the led suit, <paramref name="position"/> its place in the trick (2 to 4).</summary>
+    public Card suitedStrategy(List<Card> cards, WhistGameState hand, int position, PlayerPosition pos)
+    {
+        if (cards.Count == 1)
+        {
+            Write("single card of the suit ", cards[0]);
+            return cards[0];
+        }
+        var round = hand.getCurrentRound()!;
+        string led = round.roundSuit!;
+        var winning = round.findWinningMove();
+        var winningCard = winning.card;
+        var higher = callbreakCardHelper.filterHigherCard(cards, winningCard);
+        string? trump = TrumpSuit(hand);
+
+        if (winningCard.suit == trump && led != trump)
+        {
+            Write("trick ruffed, last card in hand order ", cards[^1]);
+            return cards[^1];
+        }
+
+        callbreakCardHelper.sortByRank(cards);
+        callbreakCardHelper.sortByRank(higher);
+        var lowest = cards[^1];
+        bool partnerWinning = winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(pos);
+
+        if (position == 4)
+        {
+            if (partnerWinning) return Chose("last, partner winning, lowest ", lowest);
+            if (higher.Count > 0) return Chose("last, lowest winning card ", higher[^1]);
+            return Chose("last, cannot win, lowest ", lowest);
+        }
+
+        var myHigh = cards[0];
+        var second = cards[1];
+        var top = moveHelper.highestRemainingCard(hand, led)!;
+        bool highBeats = callbreakCardHelper.compare(myHigh, winningCard, led);
+        bool highIsTop = myHigh.suit == top.suit && myHigh.number == top.number;
+        bool winnerAboveTop = callbreakCardHelper.compare(winningCard, top, led);
+        bool secondBeats = cards.Count >= 2 && callbreakCardHelper.compare(second, winningCard, led);
+
+        if (!partnerWinning)
+        {
+            foreach (var card in cards)
+                if (card.number == "A") return Chose("opponent winning, ace ", card);
+            if (highIsTop && highBeats) return Chose("opponent winning, master card ", myHigh);
+            if (secondBeats) return Chose("opponent winning, second highest ", second);
+            return Chose("opponent winning, lowest ", lowest);
+        }
+
+        if (winnerAboveTop) return Chose("partner winning with the master, lowest ", lowest);
+        if (highIsTop && highBeats) return Chose("partner winning, master card ", myHigh);
+        if (secondBeats) return Chose("partner winning, second highest ", second);
+        return Chose("partner winning, lowest ", lowest);
+    }
+
+    public int getTeamNo(PlayerPosition pos) =>
+        pos == PlayerPosition.NORTH || pos == PlayerPosition.SOUTH ? 1 : 2;
+
+    public int getOtherTeamNo(int team) => team == 1 ? 2 : 1;
+
+    private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
+
+    private static bool HasSuit(List<Card> cards, string? suit)
+    {
+        foreach (var card in cards)
+            if (card.suit == suit) return true;
+        return false;
+    }
+
+    private Card Chose(string branch, Card card)
+    {
+        Write(branch, card);
+        return card;
+    }
+
+    private void Write(string rule, Card card)
+    {
+        if (shouldLog) Log.Line($"{TAG} {rule}{card.getCardId()}");
+    }
+}
