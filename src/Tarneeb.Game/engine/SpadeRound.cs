@@ -55,13 +55,13 @@ public class SpadeRound
         if (moves.Count == 1) roundSuit = move.card.suit;
         playedCards.Add(move.card);
         moveNumber++;
-        if (Log.Enabled) Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
+        Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
         roundPoints += brayCardHelper.point(move.card);
 
         if (isRoundComplete())
         {
             winner = findWinningMove().playerPosition;
-            if (Log.Enabled) Log.Line($"Round {roundNumber} won by {winner} with {roundPoints} points");
+            Log.Line($"Round {roundNumber} won by {winner} with {roundPoints} points");
             roundState = RoundState.COMPLETED;
         }
         else

@@ -148,7 +148,7 @@ public class WhistGameState
         var round = new SpadeRound(rounds.Count + 1, leader);
         round.trumpSuit = trumpCard?.suit;
         rounds.Add(round);
-        if (Log.Enabled) Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
+        Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
     }
 
     /// <summary>Records a card the match has accepted from the seat whose turn it is.</summary>
