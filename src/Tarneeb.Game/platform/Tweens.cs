@@ -35,7 +35,8 @@ public static class Tweens
     public static PropertyTween MoveTo(this ViewObject view, Vector3 p, float seconds) =>
         Make(view, view, TweenProperty.Position, seconds, () => V(view.Position), v => view.Position = V3(v), V(p));
 
-    /// <summary>World x to a value, y and z as they are at each step.</summary>
+    /// <summary>World x to a value, y and z as they are at each step. Moves of x, of y and of the
+    /// whole position are one property: each replaces a running other.</summary>
     public static PropertyTween MoveXTo(this ViewObject view, float x, float seconds) =>
         Make(view, view, TweenProperty.Position, seconds, () => new Vector4(view.Position.X, 0, 0, 0),
             v => view.Position = view.Position with { X = v.X }, new Vector4(x, 0, 0, 0));
