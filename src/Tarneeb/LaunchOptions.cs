@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Show the window test scene even when the table is there.</summary>
     public bool TestScene { get; init; }
 
+    /// <summary>The developer's debug aids are on (GamePlay.IS_DEBUG).</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Frames to run for the window benchmark; 0 for a normal run.</summary>
     public int BenchFrames { get; init; }
 }

@@ -5,7 +5,7 @@ using Tarneeb.Platform;
 namespace Tarneeb.Desktop;
 
 /// <summary>
-/// A test aid: the visible view objects (name, path, rectangle in window pixels with y down, text,
+/// A test aid: the visible view objects (name, path, rectangle in window pixels with y down, text as shown,
 /// sprite) written as JSON, at most a few times a second and only when the scene changed. Each write
 /// goes to a temporary file renamed over the dump, so a reader never sees half a file.
 /// </summary>
@@ -45,7 +45,8 @@ public sealed class LayoutDump(string path)
                 y = Math.Round(y0, 1),
                 w = Math.Round(x1 - x0, 1),
                 h = Math.Round(y1 - y0, 1),
-                text = text ? RichText.PlainText(v.Text!.Text) : null,
+                // What the label shows: in the selected language, in reading order.
+                text = text ? RichText.PlainText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
                 sprite = image ? v.Image!.Sprite : null,
                 input = v.TakesInput,
             });

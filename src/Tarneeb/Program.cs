@@ -23,6 +23,7 @@ public static class Program
         var screenshotOnKey = new Option<bool>("--screenshot-on-key") { Description = "Test aid: F12 writes a PNG screenshot into the data folder" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
         var testScene = new Option<bool>("--test-scene") { Description = "Test aid: show the window test scene instead of the table" };
+        var debug = new Option<bool>("--debug") { Description = "For developers: the on-screen log, the frame counter, the seats' card views and the Space screenshot key" };
         seed.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && !int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
@@ -31,7 +32,7 @@ public static class Program
 
         var root = new RootCommand("Tarneeb: the partnership trick-taking card game. You sit South with your computer partner North against East and West.")
         {
-            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene,
+            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, debug,
         };
         root.SetAction(r => Play(new LaunchOptions
         {
@@ -44,6 +45,7 @@ public static class Program
             ScreenshotOnKey = r.GetValue(screenshotOnKey),
             Trace = r.GetValue(trace)?.FullName,
             TestScene = r.GetValue(testScene),
+            Debug = r.GetValue(debug),
         }));
 
         var frames = new Option<int>("--frames") { Description = "Frames to draw while the scene moves", DefaultValueFactory = _ => 600 };

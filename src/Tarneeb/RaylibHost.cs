@@ -12,7 +12,7 @@ namespace Tarneeb.Desktop;
 /// and sleeps until the next routine is due, then draws again at the target frame rate. Raylib's
 /// own frame limiter is left off because it busy-waits.
 /// </summary>
-public sealed class RaylibHost : Host, IDisposable
+public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 {
     private const int DefaultFrameRate = 60;
     // How often input is polled at rest: a click waits at most this long.
@@ -30,6 +30,7 @@ public sealed class RaylibHost : Host, IDisposable
     private double lastFrameAt;
     private bool forceFrame = true;
     private bool screenshotWanted;
+    private readonly Queue<string> capturesWanted = new();
     private bool wasFocused = true;
     private Vector2 lastPointer;
     private bool open;
@@ -70,6 +71,7 @@ public sealed class RaylibHost : Host, IDisposable
 
         audio = new RaylibAudio();
         Services.Audio = audio;
+        Services.ScreenCapture = this;
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
     }
@@ -172,6 +174,7 @@ public sealed class RaylibHost : Host, IDisposable
 
     private void ReadInput()
     {
+        ReadDroppedFiles();
         var pointer = box.ToLogical(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -185,6 +188,11 @@ public sealed class RaylibHost : Host, IDisposable
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pointer);
 
+        if (TextInput.IsCapturing)
+        {
+            ReadTypedText();
+            return;
+        }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
@@ -211,6 +219,66 @@ public sealed class RaylibHost : Host, IDisposable
         }
     }
 
+    // Files dropped onto the window go to the game, which takes them when it is waiting for one.
+    private static unsafe void ReadDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) DroppedFiles.Report(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
+    // While a text field has the keyboard, every key goes to it and none to the game's key events:
+    // typing a path must not play cards or open panels. Keys held when the field took the keyboard
+    // are let go first.
+    private void ReadTypedText()
+    {
+        foreach (var key in held.ToList())
+        {
+            held.Remove(key);
+            Input.KeyUp(KeyNames.ByKey[key]);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            foreach (char ch in char.ConvertFromUtf32(c)) TextInput.Type(ch);
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: TextInput.Type(TextInput.Submit); break;
+                case KeyboardKey.Backspace: TextInput.Type(TextInput.Erase); break;
+                case KeyboardKey.Escape: TextInput.Type(TextInput.Cancel); break;
+            }
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) TextInput.Type(TextInput.Erase);
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            string? pasted = Raylib.GetClipboardText_();
+            if (pasted != null) foreach (char ch in pasted) if (!char.IsControl(ch)) TextInput.Type(ch);
+        }
+    }
+
+    /// <summary>The game's screenshot tool: the next drawn frame is written to the path.</summary>
+    public bool Capture(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || capturesWanted.Count >= 8) return false;
+        capturesWanted.Enqueue(path);
+        forceFrame = true;
+        return true;
+    }
+
     protected override void Draw()
     {
         Raylib.BeginDrawing();
@@ -224,6 +292,7 @@ public sealed class RaylibHost : Host, IDisposable
             screenshotWanted = false;
             SaveScreenshot();
         }
+        while (capturesWanted.TryDequeue(out var wanted)) SaveScreenshotAt(wanted);
         Raylib.EndDrawing();
         if (FirstFrameMs == null)
         {
@@ -233,9 +302,11 @@ public sealed class RaylibHost : Host, IDisposable
         }
     }
 
-    private void SaveScreenshot()
+    private void SaveScreenshot() =>
+        SaveScreenshotAt(System.IO.Path.Combine(screenshotFolder!, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png"));
+
+    private static void SaveScreenshotAt(string file)
     {
-        var file = System.IO.Path.Combine(screenshotFolder!, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, file);
         Raylib.UnloadImage(image);
@@ -251,6 +322,7 @@ public sealed class RaylibHost : Host, IDisposable
         open = false;
         audio?.Dispose();
         Services.Audio = new SilentAudio();
+        Services.ScreenCapture = new NoScreenCapture();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarneeb.Platform;
+using Tarneeb.Shell;
 
 namespace Tarneeb.Desktop;
 
 /// <summary>
 /// Draws the platform scene through raylib: each image as a textured quad through its four world
 /// corners (so scale, rotation and the edge-on card flip come out right), panels by nine-slice,
-/// labels with inline suit icons. Only this class and the host call raylib.
+/// labels with inline suit icons. Labels show their text in the selected language, Arabic letters
+/// joined and each line in display order. Only this class and the host call raylib.
 /// </summary>
 public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
 {
@@ -105,7 +107,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         float spacing = fallback ? px / 10 : 0;
         var colour = ToColor(label.Color);
         float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
-        var lines = Layout(label, font, px, spacing, maxWidth);
+        var lines = Layout(RunsOf(label), font, px, spacing, maxWidth);
         float lineHeight = px * 1.2f;
         float blockHeight = lines.Count * lineHeight;
         float top = label.VerticalAlignment switch
@@ -114,10 +116,13 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
             VerticalAlignment.Bottom => y1 - blockHeight,
             _ => (y0 + y1) / 2 - blockHeight / 2,
         };
-        foreach (var line in lines)
+        foreach (var logical in lines)
         {
+            var line = InDisplayOrder(logical, font, px, spacing, out bool rtl);
             float width = line.Sum(p => p.Width);
-            float x = label.Alignment switch
+            // A right-to-left line starts at the right: its left alignment is the right edge.
+            var alignment = rtl ? Mirror(label.Alignment) : label.Alignment;
+            float x = alignment switch
             {
                 TextAlignment.Left => x0,
                 TextAlignment.Right => x1 - width,
@@ -147,8 +152,62 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         }
     }
 
+    private readonly Dictionary<string, IReadOnlyList<TextRun>> runsByText = [];
+
+    // The label's text in the selected language, split into plain and icon runs.
+    private IReadOnlyList<TextRun> RunsOf(ViewText label)
+    {
+        string shown = Localizer.Translate(label.Text);
+        if (ReferenceEquals(shown, label.Text)) return label.Runs;
+        if (runsByText.TryGetValue(shown, out var runs)) return runs;
+        if (runsByText.Count > 2048) runsByText.Clear();
+        return runsByText[shown] = RichText.Parse(shown);
+    }
+
+    private static TextAlignment Mirror(TextAlignment a) => a switch
+    {
+        TextAlignment.Left => TextAlignment.Right,
+        TextAlignment.Right => TextAlignment.Left,
+        _ => a,
+    };
+
+    // Icons travel through the reordering as private-use characters, one per icon index.
+    private const char IconBase = '\uE000';
+
+    // A wrapped line in the order it is drawn, left to right. Lines without right-to-left letters
+    // are drawn as laid out; others are reordered as one string and cut into pieces again.
+    private static List<Piece> InDisplayOrder(List<Piece> line, Font font, float px, float spacing, out bool rtl)
+    {
+        rtl = false;
+        bool any = false;
+        foreach (var p in line)
+            if (p.Text != null && p.Text.Any(BidiText.IsRightToLeft)) { any = true; break; }
+        if (!any) return line;
+        var sb = new System.Text.StringBuilder();
+        foreach (var p in line) sb.Append(p.Text ?? ((char)(IconBase + p.Icon)).ToString());
+        string logical = sb.ToString().TrimEnd(' ');
+        rtl = BidiText.IsRightToLeftLine(logical);
+        string visual = BidiText.Visual(logical);
+        var pieces = new List<Piece>();
+        int start = 0;
+        for (int i = 0; i <= visual.Length; i++)
+        {
+            bool icon = i < visual.Length && visual[i] >= IconBase && visual[i] < IconBase + RichText.SpriteCount;
+            if (i < visual.Length && !icon) continue;
+            if (i > start)
+            {
+                string text = visual[start..i];
+                pieces.Add(new Piece(text, -1, Raylib.MeasureTextEx(font, text, px, spacing).X + (text.EndsWith(' ') ? 0 : spacing)));
+            }
+            if (icon) pieces.Add(new Piece(null, visual[i] - IconBase, px * 1.05f));
+            start = i + 1;
+        }
+        return pieces;
+    }
+
     // Lines of pieces: words (with their trailing space) and icons, wrapped at the view's width.
-    private static List<List<Piece>> Layout(ViewText label, Font font, float px, float spacing, float maxWidth)
+    // Arabic words are shaped here, so that they are measured joined.
+    private static List<List<Piece>> Layout(IReadOnlyList<TextRun> runs, Font font, float px, float spacing, float maxWidth)
     {
         var lines = new List<List<Piece>> { new() };
         float width = 0;
@@ -163,7 +222,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
             lines[^1].Add(p);
             width += p.Width;
         }
-        foreach (var run in label.Runs)
+        foreach (var run in runs)
         {
             if (run.kind == TextRunKind.Sprite)
             {
@@ -178,8 +237,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
                     lines.Add([]);
                     width = 0;
                 }
-                foreach (var word in SplitKeepingSpaces(paragraphs[i]))
+                foreach (var raw in SplitKeepingSpaces(paragraphs[i]))
+                {
+                    string word = ArabicShaper.Shape(raw);
                     Add(new Piece(word, -1, Raylib.MeasureTextEx(font, word, px, spacing).X + (word.EndsWith(' ') ? 0 : spacing)));
+                }
             }
         }
         return lines;

@@ -90,12 +90,39 @@ public sealed class TextureBook : IDisposable
         return any;
     }
 
-    /// <summary>The texture at a resource path; null (logged once) when no such picture exists, or while it is being drawn.</summary>
+    /// <summary>The texture at a resource path; null (logged once) when no such picture exists, or while it is being drawn.
+    /// A picture that has a version for the selected language (path + "@" + locale code) shows that
+    /// version; a picture the game made while running (<see cref="RuntimePictures"/>) is uploaded on first use.</summary>
     public Entry? Get(string path)
     {
+        string localized = path + "@" + Services.Localization.Selected.Code;
+        if (textures.TryGetValue(localized, out var l)) return l;
+        if (RuntimePictures.TryGet(path, out var picture, out int version)) return Runtime(path, picture, version);
         if (textures.TryGetValue(path, out var e)) return e;
         if (PictureBook.Find(path) == null && missingTold.Add(path)) Log.Line($"Pictures: no picture at '{path}'");
         return null;
+    }
+
+    private readonly Dictionary<string, int> runtimeVersions = [];
+
+    private unsafe Entry Runtime(string path, Picture picture, int version)
+    {
+        if (textures.TryGetValue(path, out var e) && runtimeVersions.GetValueOrDefault(path) == version) return e;
+        Texture2D tex;
+        fixed (byte* p = picture.Rgba)
+        {
+            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        if (e != null) Raylib.UnloadTexture(e.Texture);
+        var spec = new PictureSpec(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
+        var entry = new Entry(tex, spec, 1f);
+        textures[path] = entry;
+        runtimeVersions[path] = version;
+        return entry;
     }
 
     public int Count => textures.Count;

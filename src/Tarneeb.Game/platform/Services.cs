@@ -15,6 +15,8 @@ public static class Services
     public static IReviewService Review { get; set; } = new ReviewStandIn();
     public static ShareService Share { get; set; } = new ShareService();
     public static LocalizationPackage Localization { get; set; } = new LocalizationPackage();
+    public static IGalleryPicker Gallery { get; set; } = new DesktopGalleryPicker();
+    public static IScreenCapture ScreenCapture { get; set; } = new NoScreenCapture();
 
     /// <summary>Back to the defaults (test isolation and start-up).</summary>
     public static void Reset()
@@ -28,5 +30,7 @@ public static class Services
         Review = new ReviewStandIn();
         Share = new ShareService();
         Localization = new LocalizationPackage();
+        Gallery = new DesktopGalleryPicker();
+        ScreenCapture = new NoScreenCapture();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarneeb.Engine;
 using Tarneeb.Platform;
 using Tarneeb.Table;
 using Tarneeb.Views;
@@ -6,31 +7,70 @@ using Tarneeb.Views;
 namespace Tarneeb.Progress;
 
 /// <summary>
-/// The settings panel "settingsparent" with its sound and music switches. Other panels close it
-/// when they open; closing an open panel stores the two switches.
+/// The settings panel "settingsparent" with its sound and music switches and the language control.
+/// It does not open while the hand is being bid; other panels close it when they open; closing an
+/// open panel stores the two switches.
 /// </summary>
 public class SettingsScript : Behaviour
 {
     public const string PANEL = "settingsparent";
+    public const string ICON = "settingsiconbtn";
+    public const string SOUND_TOGGLE = "SoundEnabledToggle";
+    public const string MUSIC_TOGGLE = "MusicEnabledToggle";
+    public const float OPEN_SCALE = 0.8f;
 
     /// <summary>The panel is open; shared by every instance.</summary>
     public static bool isOpen;
 
     private readonly SettingsManager settingsManager = new();
 
+    /// <summary>Bound to the settings icon: opens the panel, or closes it when open.</summary>
+    public void enable()
+    {
+        var hand = GamePlay.matchState?.latestCallbreakGame;
+        if (hand == null || hand.gameStatus == WhistGameState.GameStatus.BIDDING) return;
+        if (isOpen)
+        {
+            close();
+            return;
+        }
+        isOpen = true;
+        closeOthers();
+
+        var settings = settingsManager.getBraySettings();
+        Toggle(SOUND_TOGGLE)?.setIsOn(settings.soundEnabled);
+        Toggle(MUSIC_TOGGLE)?.setIsOn(settings.musicEnabled);
+
+        var panel = Scene.Find(PANEL);
+        if (panel != null) panel.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 0);
+        AnimationUtil.openDarkBkg(0.25f);
+        AnimationUtil.openDialogue(panel, OPEN_SCALE, 0.25f);
+        AudioManagerScript.play(AudioClipType.DEFAULT_NOTIFICATION);
+    }
+
     public void close()
     {
         if (isOpen)
         {
             // Only a panel that was open writes: another panel making sure it is closed changes nothing.
-            settingsManager.setSettings(BraySettingsKey.SOUND_ENABLED, SwitchValue("SoundEnabledToggle"));
-            settingsManager.setSettings(BraySettingsKey.MUSIC_ENABLED, SwitchValue("MusicEnabledToggle"));
+            settingsManager.setSettings(BraySettingsKey.SOUND_ENABLED, Toggle(SOUND_TOGGLE)?.isOn == true ? 1 : 0);
+            settingsManager.setSettings(BraySettingsKey.MUSIC_ENABLED, Toggle(MUSIC_TOGGLE)?.isOn == true ? 1 : 0);
         }
         isOpen = false;
         Scene.Find(PANEL)?.ScaleTo(new Vector3(0, 0, 1), 0.25f);
         AnimationUtil.closeDarkBkg();
     }
 
-    private static int SwitchValue(string name) =>
-        Scene.Find(name)?.GetBehaviour<ToggleSwitch>()?.isOn == true ? 1 : 0;
+    /// <summary>Closes the scoreboard and the achievements panel.</summary>
+    public void closeOthers()
+    {
+        View.GetBehaviour<AchievementScript>()?.close();
+    }
+
+    protected internal override void Update()
+    {
+        if (isOpen && AnimationUtil.isClickedOutside([Scene.Find(PANEL), Scene.Find(ICON)])) close();
+    }
+
+    private static ToggleSwitch? Toggle(string name) => Scene.Find(name)?.GetBehaviour<ToggleSwitch>();
 }

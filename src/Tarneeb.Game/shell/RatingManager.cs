@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Tarneeb.Platform;
+using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Shell;
 
@@ -66,6 +68,43 @@ public class RatingManager : Behaviour
         ratingSet = true;
         ratingValue = rating;
         Log.Line("Rating set " + ratingSet + " value " + ratingValue);
+    }
+
+    /// <summary>Bound to the submit button: four or five stars are thanked and lead to the store's
+    /// review; fewer, or none, close the panel at once.</summary>
+    public void submit()
+    {
+        if (ratingSet && ratingValue > 3) StartCoroutine(showThankyouAndClose());
+        else close();
+        GetBehaviour<RatingSetter>()?.unsetAll();
+    }
+
+    public IEnumerator showThankyouAndClose()
+    {
+        setAlpha("ratingsubmit", 0);
+        setAlpha("ratingsubmit/buttonText", 0);
+        var note = Scene.Find("thanksnote");
+        if (note != null)
+        {
+            note.LocalScale = Vector3.One;
+            Fade(note, 1, 0.2f);
+            var desc = Scene.Find("thanksnote/desc");
+            if (desc != null) Fade(desc, 1, 0.2f);
+        }
+        yield return new WaitForSeconds(3f);
+        close();
+        yield return new WaitForSeconds(0.1f);
+        androidReview();
+        yield return new WaitForSeconds(0.3f);
+    }
+
+    /// <summary>Starts the store's review flow (on the desktop, a stand-in that logs).</summary>
+    public void androidReview() => GetBehaviour<AppReview>()?.openReview();
+
+    private static void Fade(ViewObject v, float alpha, float seconds)
+    {
+        if (v.Image != null) v.Image.FadeTo(alpha, seconds);
+        if (v.Text != null) v.Text.FadeTo(alpha, seconds);
     }
 
     private static void setAlpha(string name, float alpha)

@@ -40,6 +40,7 @@ public static class PictureBook
         list.Add(new("ui/arrow_left", 64, 64, k => UiPainter.Arrow(false, k)));
         list.Add(new("ui/arrow_right", 64, 64, k => UiPainter.Arrow(true, k)));
         list.Add(new("ui/card_shadow", CardPainter.W + 24, CardPainter.H + 24, UiPainter.CardShadow, MaxScale: 1));
+        list.Add(new("ui/star", ShellPainter.StarSize, ShellPainter.StarSize, ShellPainter.Star));
         list.Add(new("ui/card_glow", CardPainter.W + 24, CardPainter.H + 24, UiPainter.CardGlow, MaxScale: 1));
         return list;
     }

@@ -1,0 +1,48 @@
+namespace Tarneeb.Platform;
+
+/// <summary>
+/// Pictures the game makes while it runs (a gallery avatar), shown by sprite path like the pictures
+/// the host draws at start-up. Registering a path again replaces its picture; the host notices by
+/// the version and uploads it anew. Thread-safe: the host reads on the frame thread.
+/// </summary>
+public static class RuntimePictures
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, (Picture picture, int version)> pictures = new(StringComparer.Ordinal);
+    private static int nextVersion;
+
+    public static void Register(string path, Picture picture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(picture);
+        lock (Gate) pictures[path] = (picture, ++nextVersion);
+        Scene.Current?.MarkDirty();
+    }
+
+    public static bool TryGet(string path, out Picture picture, out int version)
+    {
+        lock (Gate)
+        {
+            if (pictures.TryGetValue(path, out var e))
+            {
+                picture = e.picture;
+                version = e.version;
+                return true;
+            }
+        }
+        picture = null!;
+        version = 0;
+        return false;
+    }
+
+    public static bool Contains(string path)
+    {
+        lock (Gate) return pictures.ContainsKey(path);
+    }
+
+    /// <summary>Forgets every picture (tests).</summary>
+    public static void Clear()
+    {
+        lock (Gate) pictures.Clear();
+    }
+}

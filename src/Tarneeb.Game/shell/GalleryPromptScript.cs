@@ -1,0 +1,86 @@
+using Tarneeb.Platform;
+
+namespace Tarneeb.Shell;
+
+/// <summary>
+/// The profile panel's answer area for a pick: shown while the picker waits, it takes a file dropped
+/// onto the window, or a path typed into its field and confirmed with Enter (the keyboard is the
+/// field's while it shows). The child "gallerypath" shows what is typed, "gallerystatus" what went wrong.
+/// </summary>
+public class GalleryPromptScript : Behaviour
+{
+    public const string PATH_LABEL = "gallerypath";
+    public const string STATUS_LABEL = "gallerystatus";
+    public const int MAX_PATH = 1024;
+    public const string NOT_A_PICTURE = "That file could not be read as a picture";
+
+    private string typed = "";
+    private bool shown;
+
+    protected internal override void Awake() => Show(false);
+
+    protected internal override void Update()
+    {
+        bool picking = Services.Gallery.IsPicking;
+        if (picking != shown)
+        {
+            Show(picking);
+            if (picking) typed = "";
+            ShowTyped();
+        }
+        if (!picking) return;
+
+        while (DroppedFiles.TryTake(out var file))
+        {
+            Answer(file);
+            return;
+        }
+        while (TextInput.TryTake(this, out char c))
+        {
+            switch (c)
+            {
+                case TextInput.Submit:
+                    Answer(typed);
+                    return;
+                case TextInput.Cancel:
+                    Services.Gallery.Cancel();
+                    return;
+                case TextInput.Erase:
+                    if (typed.Length > 0) typed = typed[..^1];
+                    break;
+                default:
+                    if (!char.IsControl(c) && typed.Length < MAX_PATH) typed += c;
+                    break;
+            }
+        }
+        ShowTyped();
+    }
+
+    private void Answer(string path)
+    {
+        if (!Services.Gallery.Submit(path)) return;
+        typed = "";
+        var profile = Scene.Find(PlayerProfileScript.PANEL)?.GetBehaviour<PlayerProfileScript>();
+        var status = View.FindChild(STATUS_LABEL)?.Text;
+        if (status != null) status.Text = profile?.lastPickFailed == true ? NOT_A_PICTURE : "";
+        // A failed file may be followed by another: the prompt asks again.
+        if (profile?.lastPickFailed == true) profile.PickImage(OpenGallery.MAX_SIZE);
+    }
+
+    private void Show(bool on)
+    {
+        shown = on;
+        View.SetActive(true);
+        foreach (var child in View.Children) child.SetActive(on);
+        if (on) TextInput.Capture(this);
+        else TextInput.Release(this);
+    }
+
+    private void ShowTyped()
+    {
+        var label = View.FindChild(PATH_LABEL)?.Text;
+        if (label != null) label.Text = typed.Length == 0 ? "" : typed + "_";
+    }
+
+    protected internal override void OnDestroy() => TextInput.Release(this);
+}

@@ -1,0 +1,119 @@
+using Tarneeb.Platform;
+
+namespace Tarneeb.Shell;
+
+/// <summary>
+/// The system's own texts per locale. English (locale 1) is the text the game sets, so its table is
+/// empty; Arabic (locale 0) translates every text of the table and its panels, by whole text or by
+/// pattern ({0}, {1}... for numbers and icons, see <see cref="Localizer"/>).
+/// </summary>
+public static class TarneebTexts
+{
+    public static readonly IReadOnlyDictionary<string, string> Arabic = new Dictionary<string, string>
+    {
+        // ---- the table ----
+        ["Tricks"] = "الأكلات",
+        ["Match"] = "المباراة",
+        ["Us"] = "نحن",
+        ["Them"] = "هم",
+        ["Target"] = "الهدف",
+        ["Trump"] = "الطرنيب",
+        ["Scores"] = "النتائج",
+        ["Last\ntrick"] = "آخر\nأكلة",
+        ["You"] = "أنت",
+        ["Rania  \u00b7 Partner"] = "رانيا  \u00b7 شريكتك",
+        ["Omar  \u00b7 Opponent"] = "عمر  \u00b7 خصم",
+        ["Huda  \u00b7 Opponent"] = "هدى  \u00b7 خصم",
+        ["Hand"] = "اليد",
+        ["Total"] = "المجموع",
+        ["Bid"] = "مزايدة",
+        ["Your turn"] = "دورك",
+        ["Your call"] = "دورك في المزايدة",
+        ["Tap the number to call it, or a quick bid, or pass"] = "انقر الرقم لتطلبه، أو اختر طلبًا سريعًا، أو مرّر",
+        ["PASS"] = "باس",
+        ["Pass"] = "باس",
+        ["BID {0}"] = "طلب {0}",
+        ["Continue"] = "متابعة",
+        ["Name the trump suit"] = "اختر لون الطرنيب",
+        ["Share"] = "مشاركة",
+        ["New match"] = "مباراة جديدة",
+        ["Hint  (H)"] = "تلميح  (H)",
+        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   Esc quit"] =
+            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   Esc خروج",
+        ["No BID in this round. Starting new Round"] = "لا مزايدة في هذه الجولة. تبدأ جولة جديدة",
+        ["Starting \nNew Match"] = "تبدأ\nمباراة جديدة",
+        ["Game \nResuming"] = "استئناف\nاللعبة",
+        ["Player have to play  {0}"] = "عليك أن تلعب  {0}",
+        ["Player have to play higher"] = "عليك أن تلعب ورقة أعلى",
+        ["Player have to trump with"] = "عليك أن تقطع بالطرنيب",
+        ["Player have to play HIGHER "] = "عليك أن تلعب طرنيبًا أعلى",
+        ["Start with '2' of {0}"] = "ابدأ بالاثنين من {0}",
+        ["{0}  NOT broken yet"] = "{0}  لم يُكسر بعد",
+        ["Nil Busted for SOUTH"] = "سقط الصفر للجنوب",
+        ["Nil Busted for NORTH"] = "سقط الصفر للشمال",
+        ["Nil Busted for EAST"] = "سقط الصفر للشرق",
+        ["Nil Busted for WEST"] = "سقط الصفر للغرب",
+        ["Busted"] = "سقط",
+
+        // ---- settings ----
+        ["Settings"] = "الإعدادات",
+        ["Sound effects"] = "المؤثرات الصوتية",
+        ["Music"] = "الموسيقى",
+        ["Language"] = "اللغة",
+        ["Close"] = "إغلاق",
+
+        // ---- achievements ----
+        ["Achievements"] = "الإنجازات",
+        ["Win 50 Tarneeb matches"] = "اربح 50 مباراة طرنيب",
+        ["Win 10 match when opponent score is less than zero"] = "اربح 10 مباريات ونتيجة الخصم دون الصفر",
+        ["Win all 13 rounds 5 times"] = "اربح الأكلات الثلاث عشرة كلها 5 مرات",
+        ["Bid 10 or more and win the round"] = "اطلب 10 أو أكثر واربح الجولة",
+        ["Your progress is kept from match to match."] = "يُحفظ تقدّمك من مباراة إلى أخرى.",
+
+        // ---- profile ----
+        ["Choose a picture"] = "اختر صورة",
+        ["From a file"] = "من ملف",
+        ["Drop an image file onto the window,\nor type its path and press Enter:"] = "أفلت ملف صورة على النافذة،\nأو اكتب مساره واضغط Enter:",
+        ["That file could not be read as a picture"] = "تعذّرت قراءة هذا الملف كصورة",
+        ["Picture saved"] = "حُفظت الصورة",
+
+        // ---- rating ----
+        ["Enjoying Tarneeb?"] = "هل تستمتع بالطرنيب؟",
+        ["Tap the stars to rate the game"] = "انقر النجوم لتقييم اللعبة",
+        ["Submit"] = "إرسال",
+        ["Thank you!"] = "شكرًا لك!",
+        ["Your rating helps other players find the game."] = "تقييمك يساعد لاعبين آخرين في العثور على اللعبة.",
+
+        // ---- menus ----
+        ["Other games"] = "ألعاب أخرى",
+        ["No other games are set up yet."] = "لم تُضبط ألعاب أخرى بعد.",
+        ["Start a new match?"] = "هل تبدأ مباراة جديدة؟",
+        ["The match in progress will be lost."] = "ستضيع المباراة الجارية.",
+        ["Cancel"] = "إلغاء",
+        ["Quit the game?"] = "هل تريد الخروج من اللعبة؟",
+        ["Your match is saved and resumes next time."] = "مباراتك محفوظة وتُستأنف في المرة القادمة.",
+        ["Quit"] = "خروج",
+        ["Stay"] = "البقاء",
+        ["Copied to the clipboard"] = "نُسخ إلى الحافظة",
+        ["Share text copied to the clipboard"] = "نُسخ نص المشاركة إلى الحافظة",
+
+        // ---- how to play ----
+        ["How to play"] = "طريقة اللعب",
+        ["Objective"] = "الهدف",
+        ["GamePlay"] = "اللعب",
+        ["GamePlay (Trump)"] = "اللعب (الطرنيب)",
+        ["Scoring"] = "حساب النقاط",
+        ["{0} / {1}"] = "{0} / {1}",
+    };
+
+    /// <summary>Loads the tables into the localization package, once; later calls change nothing.</summary>
+    public static void Install(LocalizationPackage package)
+    {
+        if (package.InitializationFinished) return;
+        package.Initialize(new Dictionary<int, IReadOnlyDictionary<string, string>>
+        {
+            [LocalizationPackage.ArabicIndex] = Arabic,
+        });
+        Localizer.ClearCache();
+    }
+}
