@@ -1,10 +1,130 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
 namespace Tarneeb.Desktop;
 
+/// <summary>The command line: parse it, make the host, run the game.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("tarneeb: the window is not built yet.");
-        return 0;
+        // Pictures are drawn on all cores at start-up; spare them the thread pool's slow ramp-up.
+        ThreadPool.SetMinThreads(Math.Max(4, Environment.ProcessorCount), 4);
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and the log (default $XDG_DATA_HOME/tarneeb)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for every shuffle and random choice, to replay a deal" };
+        var window = new Option<(int w, int h)?>("--window")
+        {
+            Description = "Window size in pixels, WxH (default 1280x720)",
+            CustomParser = ParseWindowSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 toggles)" };
+        var layoutDump = new Option<FileInfo?>("--layout-dump") { Description = "Test aid: keep writing the visible view objects (name, window rectangle, text) to this JSON file" };
+        var screenshotOnKey = new Option<bool>("--screenshot-on-key") { Description = "Test aid: F12 writes a PNG screenshot into the data folder" };
+        var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
+        var testScene = new Option<bool>("--test-scene") { Description = "Test aid: show the window test scene instead of the table" };
+        seed.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{r.Tokens[0].Value}'");
+        });
+
+        var root = new RootCommand("Tarneeb: the partnership trick-taking card game. You sit South with your computer partner North against East and West.")
+        {
+            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene,
+        };
+        root.SetAction(r => Play(new LaunchOptions
+        {
+            DataDir = r.GetValue(dataDir)?.FullName,
+            Seed = r.GetValue(seed),
+            WindowWidth = r.GetValue(window)?.w ?? 1280,
+            WindowHeight = r.GetValue(window)?.h ?? 720,
+            Fullscreen = r.GetValue(fullscreen),
+            LayoutDump = r.GetValue(layoutDump)?.FullName,
+            ScreenshotOnKey = r.GetValue(screenshotOnKey),
+            Trace = r.GetValue(trace)?.FullName,
+            TestScene = r.GetValue(testScene),
+        }));
+
+        var frames = new Option<int>("--frames") { Description = "Frames to draw while the scene moves", DefaultValueFactory = _ => 600 };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 10 or > 100_000) r.AddError("--frames must be from 10 to 100000");
+        });
+        var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
+        {
+            frames, window,
+        };
+        windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720));
+        root.Subcommands.Add(windowBench);
+
+        var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
+        var simMatches = new Option<int>("--matches") { Description = "Matches to play", DefaultValueFactory = _ => 1000 };
+        var simThreads = new Option<int>("--threads") { Description = "Threads to spread the matches over", DefaultValueFactory = _ => 1 };
+        simMatches.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 10_000_000) r.AddError("--matches must be from 1 to 10000000");
+        });
+        simThreads.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 256) r.AddError("--threads must be from 1 to 256");
+        });
+        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads };
+        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads)));
+        root.Subcommands.Add(simulate);
+        var runs = new Option<int>("--runs") { Description = "Times to run the simulation", DefaultValueFactory = _ => 5 };
+        runs.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--runs must be from 1 to 100");
+        });
+        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs };
+        bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
+        root.Subcommands.Add(bench);
+
+        var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };
+        var pictureScale = new Option<float>("--scale") { Description = "Pixels per logical pixel", DefaultValueFactory = _ => 1.5f };
+        pictureScale.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float>() is not (>= 0.25f and <= 8f)) r.AddError("--scale must be from 0.25 to 8");
+        });
+        var pictures = new Command("pictures", "Write every picture the game draws as PNG files, and a contact sheet") { pictureDir, pictureScale };
+        pictures.SetAction(r => PictureExport.Run(r.GetValue(pictureDir)!.FullName, r.GetValue(pictureScale)));
+        root.Subcommands.Add(pictures);
+
+        // The benchmark's own child processes; not for people.
+        if (args.Length == 5 && args[0] == "window-bench-child")
+            return WindowBench.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line and exit code 2, the way command-line tools report usage errors.
+            Console.Error.WriteLine("tarneeb: " + parsed.Errors[0].Message + " (see tarneeb --help)");
+            return 2;
+        }
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("tarneeb: " + e.Message);
+            return 2;
+        }
     }
+
+    private static (int w, int h)? ParseWindowSize(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        r.AddError($"--window must be WIDTHxHEIGHT with a width of 320 to 16384 and a height of 240 to 16384, like 1280x720, not '{text}'");
+        return null;
+    }
+
+    private static int Play(LaunchOptions options) => DesktopGame.Run(options);
 }

@@ -1,0 +1,69 @@
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>One run of the game in a window: data folder, log, preferences, trace, host, scene; a clean exit saves.</summary>
+public static class DesktopGame
+{
+    public static int Run(LaunchOptions o)
+    {
+        string dir;
+        try { dir = DataFolder.Open(o.DataDir); }
+        catch (IOException e) { throw new StartupException(e.Message); }
+        if (o.LayoutDump != null && !Directory.Exists(System.IO.Path.GetDirectoryName(o.LayoutDump)))
+            throw new StartupException($"the folder of the layout dump {o.LayoutDump} does not exist");
+
+        FileLog log;
+        try { log = FileLog.Install(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the log in {dir}: {e.Message}");
+        }
+        TraceFile? trace;
+        try { trace = o.Trace != null ? TraceFile.Open(o.Trace) : null; }
+        catch (StartupException)
+        {
+            log.Dispose();
+            throw;
+        }
+        PreferencesStore? prefs = null;
+        bool ran = false;
+        try
+        {
+            Log.Line($"Tarneeb {Application.Version} starting; data folder {dir}");
+            if (o.Seed is int seed)
+            {
+                GameRandom.Seed(seed);
+                Log.Line($"Seed {seed}");
+            }
+            prefs = new PreferencesStore(dir);
+            PlayerPrefs.Store = prefs;
+
+            var game = new Game();
+            using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null);
+            host.Open(o.WindowWidth, o.WindowHeight, o.Fullscreen, o.LayoutDump);
+            BuildScene(game, o);
+            host.PreparePictures();
+            ran = true;
+            host.Run();
+            host.WriteDumpNow();
+            Log.Line($"Window closed after {host.FramesDrawn} frames drawn");
+        }
+        finally
+        {
+            trace?.Dispose();
+            bool saved = prefs?.Drain() ?? true;
+            Log.Line(saved ? "Preferences saved; goodbye" : "Preferences could not all be saved");
+            if (ran) Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
+            log.Dispose();
+        }
+        return 0;
+    }
+
+    // The table scene arrives with the table's own code; until then the window shows its test scene.
+    private static void BuildScene(Game game, LaunchOptions o)
+    {
+        if (!o.TestScene) Log.Line("The table is not built yet; showing the window test scene");
+        WindowTestScene.Build(game);
+    }
+}

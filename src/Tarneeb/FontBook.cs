@@ -1,0 +1,45 @@
+using Raylib_cs;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>
+/// Label fonts, each loaded at the pixel size it is drawn at (a glyph drawn larger than its atlas
+/// blurs), with bilinear filtering: DejaVu Sans, or raylib's own font when the system has none.
+/// </summary>
+public sealed class FontBook : IDisposable
+{
+    private readonly Dictionary<(bool bold, int px), Font> fonts = [];
+    private bool fallbackTold;
+
+    private static readonly int[] Codepoints =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2660, 0x2663, 0x2665, 0x2666, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212, 0x00D7];
+
+    /// <summary>The font for a pixel size; sizes are rounded to whole pixels and capped.</summary>
+    public Font Get(bool bold, float pixelSize, out bool isFallback)
+    {
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        string? file = bold ? FontFiles.Bold : FontFiles.Regular;
+        isFallback = file == null;
+        if (file == null)
+        {
+            if (!fallbackTold)
+            {
+                fallbackTold = true;
+                Log.Line("Fonts: DejaVu Sans not found; labels use raylib's font");
+            }
+            return Raylib.GetFontDefault();
+        }
+        if (fonts.TryGetValue((bold, px), out var font)) return font;
+        font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        fonts[(bold, px)] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Tarneeb.Desktop;
+
+/// <summary>What the command line asked of one run of the window.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? LayoutDump { get; init; }
+    public bool ScreenshotOnKey { get; init; }
+    public string? Trace { get; init; }
+
+    /// <summary>Show the window test scene even when the table is there.</summary>
+    public bool TestScene { get; init; }
+
+    /// <summary>Frames to run for the window benchmark; 0 for a normal run.</summary>
+    public int BenchFrames { get; init; }
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using Newtonsoft.Json;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>
+/// A test aid: the visible view objects (name, path, rectangle in window pixels with y down, text,
+/// sprite) written as JSON, at most a few times a second and only when the scene changed. Each write
+/// goes to a temporary file renamed over the dump, so a reader never sees half a file.
+/// </summary>
+public sealed class LayoutDump(string path)
+{
+    private const double MinInterval = 0.25;
+    private double lastWrite = double.NegativeInfinity;
+    private bool changed = true;
+
+    public void MarkChanged() => changed = true;
+
+    /// <summary>Writes if the scene changed and the last write is old enough; answers whether it wrote.</summary>
+    public bool MaybeWrite(Scene scene, Letterbox box, double now, long frame)
+    {
+        if (!changed || now - lastWrite < MinInterval) return false;
+        Write(scene, box, frame);
+        lastWrite = now;
+        changed = false;
+        return true;
+    }
+
+    public void Write(Scene scene, Letterbox box, long frame)
+    {
+        var views = new List<object>();
+        foreach (var v in scene.DrawList())
+        {
+            bool image = v.Image is { Enabled: true } i && i.Color.a > 0.001f;
+            bool text = v.Text is { Enabled: true } t && t.Color.a > 0.001f && t.Text.Length > 0;
+            if (!image && !text) continue;
+            var c = SceneRenderer.WindowCorners(v, box);
+            float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+            views.Add(new
+            {
+                name = v.Name,
+                path = v.Path,
+                x = Math.Round(x0, 1),
+                y = Math.Round(y0, 1),
+                w = Math.Round(x1 - x0, 1),
+                h = Math.Round(y1 - y0, 1),
+                text = text ? RichText.PlainText(v.Text!.Text) : null,
+                sprite = image ? v.Image!.Sprite : null,
+                input = v.TakesInput,
+            });
+        }
+        var dump = new
+        {
+            frame,
+            window = new { w = box.WindowWidth, h = box.WindowHeight },
+            logical = new { w = box.LogicalWidth, h = box.LogicalHeight },
+            scale = Math.Round(box.Scale, 4),
+            views,
+        };
+        var json = JsonConvert.SerializeObject(dump, Formatting.Indented);
+        var tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, json, new UTF8Encoding(false));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Layout dump: cannot write {path}: {e.Message}");
+        }
+    }
+}

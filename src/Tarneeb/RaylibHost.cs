@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>
+/// The desktop window. It measures frame times, feeds the mouse (as the finger) and keys into the
+/// platform's input, and draws the scene scaled and letterboxed at the window's real resolution.
+/// At rest (nothing changed, no tween, no routine due, no input) it draws nothing: it polls input
+/// and sleeps until the next routine is due, then draws again at the target frame rate. Raylib's
+/// own frame limiter is left off because it busy-waits.
+/// </summary>
+public sealed class RaylibHost : Host, IDisposable
+{
+    private const int DefaultFrameRate = 60;
+    // How often input is polled at rest: a click waits at most this long.
+    private const double RestPoll = 0.010;
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TextureBook textures = new();
+    private readonly FontBook fonts = new();
+    private readonly SceneRenderer renderer;
+    private readonly HashSet<KeyboardKey> held = [];
+    private readonly string? screenshotFolder;
+    private LayoutDump? dump;
+    private RaylibAudio? audio;
+    private Letterbox box;
+    private double lastFrameAt;
+    private bool forceFrame = true;
+    private bool screenshotWanted;
+    private bool wasFocused = true;
+    private Vector2 lastPointer;
+    private bool open;
+    private bool polledByDraw;
+
+    public RaylibHost(Game game, string? screenshotFolder) : base(game)
+    {
+        renderer = new SceneRenderer(textures, fonts);
+        this.screenshotFolder = screenshotFolder;
+    }
+
+    /// <summary>Milliseconds from process start to the first frame on screen; null before it.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>Wall and CPU time of every drawn frame, for the benchmark.</summary>
+    public List<(double wallMs, double cpuMs)> FrameTimes { get; } = [];
+    public bool RecordFrameTimes { get; set; }
+
+    public long FramesRested { get; private set; }
+
+    /// <summary>The window was closed (or the game quit).</summary>
+    public bool Closed { get; private set; }
+
+    public Letterbox Box => box;
+
+    public void Open(int width, int height, bool fullscreen, string? layoutDumpPath)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Tarneeb");
+        if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
+        Raylib.SetWindowMinSize(320, 240);
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        UpdateBox();
+        if (layoutDumpPath != null) dump = new LayoutDump(layoutDumpPath);
+
+        audio = new RaylibAudio();
+        Services.Audio = audio;
+        RaylibLog.Verbose = false;
+        lastFrameAt = clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Draws the pictures. Those the scene shows now (and the suit icons of labels) are ready before
+    /// this returns, so the first frame is whole; the rest follow on worker threads within moments.
+    /// </summary>
+    public void PreparePictures()
+    {
+        var shown = Scene.All().Where(v => v.ActiveInHierarchy && v.Image?.Sprite != null).Select(v => v.Image!.Sprite!).ToHashSet();
+        for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
+        textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
+    }
+
+    /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
+    public void WaitForPictures(double maxSeconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!textures.Complete && sw.Elapsed.TotalSeconds < maxSeconds) Run(1, 0.05);
+        GC.Collect();
+    }
+
+    private void UpdateBox()
+    {
+        box = new Letterbox(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), Game.ScreenWidth, Game.ScreenHeight);
+    }
+
+    /// <summary>Runs until the window is closed or the game quits, or until that many frames are drawn or that much time has passed.</summary>
+    public void Run(long maxFrames = long.MaxValue, double maxSeconds = double.PositiveInfinity)
+    {
+        long start = FramesDrawn;
+        double end = clock.Elapsed.TotalSeconds + maxSeconds;
+        while (FramesDrawn - start < maxFrames && clock.Elapsed.TotalSeconds < end)
+        {
+            // Drawing polls input itself (in EndDrawing); polling twice would swallow presses.
+            if (!polledByDraw) Raylib.PollInputEvents();
+            polledByDraw = false;
+            if (Raylib.WindowShouldClose() || Game.QuitRequested)
+            {
+                Closed = true;
+                break;
+            }
+
+            ReadWindow();
+            ReadInput();
+            audio?.Update();
+            if (textures.Upload()) forceFrame = true;
+
+            double now = clock.Elapsed.TotalSeconds;
+            double sinceFrame = now - lastFrameAt;
+            double due = Game.TimeUntilNextDue() - sinceFrame;
+            if (forceFrame || Game.IsDirty || due <= 0)
+            {
+                forceFrame = false;
+                long cpuBefore = CpuTicks();
+                RunFrame(sinceFrame);
+                lastFrameAt = now;
+                polledByDraw = true;
+                double wall = (clock.Elapsed.TotalSeconds - now) * 1000;
+                if (RecordFrameTimes) FrameTimes.Add((wall, (CpuTicks() - cpuBefore) / (double)TimeSpan.TicksPerMillisecond));
+                dump?.MarkChanged();
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                PaceFrame(now);
+            }
+            else
+            {
+                FramesRested++;
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                Sleep(Math.Min(due, audio is { IsMusicPlaying: true } ? 0.02 : RestPoll));
+            }
+        }
+    }
+
+    private static long CpuTicks() => Process.GetCurrentProcess().TotalProcessorTime.Ticks;
+
+    // Holds a moving scene to the target frame rate by sleeping, never by spinning.
+    private void PaceFrame(double frameStart)
+    {
+        int fps = Game.TargetFrameRate > 0 ? Game.TargetFrameRate : DefaultFrameRate;
+        if (RecordFrameTimes) return; // the benchmark measures frames uncapped
+        double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+        Sleep(left);
+    }
+
+    private static void Sleep(double seconds)
+    {
+        if (seconds <= 0.0005) return;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
+
+    private void ReadWindow()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused)
+        {
+            wasFocused = focused;
+            forceFrame = true; // an uncovered window may need its picture again
+        }
+        if (Raylib.IsWindowResized() || box.WindowWidth != Raylib.GetScreenWidth() || box.WindowHeight != Raylib.GetScreenHeight())
+        {
+            UpdateBox();
+            textures.OnWindowScale(box.Scale);
+            forceFrame = true;
+            Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
+        }
+    }
+
+    private void ReadInput()
+    {
+        var pointer = box.ToLogical(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Input.PointerDown(pointer);
+            lastPointer = pointer;
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && pointer != lastPointer)
+        {
+            Input.PointerMove(pointer);
+            lastPointer = pointer;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pointer);
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                forceFrame = true;
+                continue;
+            }
+            if (key == KeyboardKey.F12 && screenshotFolder != null)
+            {
+                screenshotWanted = true;
+                forceFrame = true;
+                continue;
+            }
+            if (!KeyNames.ByKey.TryGetValue(key, out var name)) continue;
+            held.Add(key);
+            Input.KeyDown(name);
+        }
+        foreach (var key in held.Where(k => Raylib.IsKeyUp(k)).ToList())
+        {
+            held.Remove(key);
+            Input.KeyUp(KeyNames.ByKey[key]);
+        }
+    }
+
+    protected override void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginScissorMode((int)MathF.Floor(box.OffsetX), (int)MathF.Floor(box.OffsetY),
+            (int)MathF.Ceiling(box.LogicalWidth * box.Scale), (int)MathF.Ceiling(box.LogicalHeight * box.Scale));
+        renderer.Draw(Scene, box);
+        Raylib.EndScissorMode();
+        if (screenshotWanted)
+        {
+            screenshotWanted = false;
+            SaveScreenshot();
+        }
+        Raylib.EndDrawing();
+        if (FirstFrameMs == null)
+        {
+            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Line($"Window: first frame {FirstFrameMs:F0} ms after start, {textures.Count} pictures ready");
+            audio?.StartDevice();
+        }
+    }
+
+    private void SaveScreenshot()
+    {
+        var file = System.IO.Path.Combine(screenshotFolder!, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        Log.Line(ok ? $"Screenshot: {file}" : $"Screenshot: could not write {file}");
+    }
+
+    /// <summary>Writes the layout dump now (after the first frame, and before exit).</summary>
+    public void WriteDumpNow() => dump?.Write(Scene, box, FramesDrawn);
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        audio?.Dispose();
+        Services.Audio = new SilentAudio();
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>Routes raylib's own log into the game's log (warnings and errors; info only while starting).</summary>
+public static class RaylibLog
+{
+    /// <summary>Info lines are kept until the window is up, then only warnings and errors.</summary>
+    public static bool Verbose { get; set; } = true;
+
+    public static unsafe void Install() => Raylib.SetTraceLogCallback(&OnLog);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning && !Verbose) return;
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            Log.Line("raylib: " + message);
+        }
+        catch
+        {
+            // Never let an exception cross into native code.
+        }
+    }
+}

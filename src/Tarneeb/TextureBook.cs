@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>
+/// The pictures as textures, drawn by our code for the window's real pixel size. Drawing happens on
+/// worker threads; uploads on the frame thread. When the window grows enough that pictures would be
+/// magnified, they are drawn again at the new size and swapped in as they finish.
+/// </summary>
+public sealed class TextureBook : IDisposable
+{
+    // Pictures are drawn a little larger than 1:1 because the table shows cards somewhat enlarged.
+    private const float Oversample = 1.25f;
+
+    public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale);
+
+    // A drawn picture as bytes: a quarter of the canvas's memory, so many can wait for upload.
+    private sealed record Picture(byte[] Rgba, int Width, int Height, float Scale)
+    {
+        public static Picture Of(Canvas c) => new(c.ToRgba8(), c.Width, c.Height, c.Scale);
+    }
+
+    // Half the cores: start-up stays quick and the frame thread keeps a core of its own.
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+    private readonly SemaphoreSlim background = new(Math.Max(1, Environment.ProcessorCount / 2));
+
+    private readonly Dictionary<string, Entry> textures = [];
+    private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
+    private readonly HashSet<string> missingTold = [];
+    private int generation;
+    private int pending;
+
+    public float RenderedScale { get; private set; }
+
+    /// <summary>True while pictures of the current generation are still being drawn.</summary>
+    public bool Busy => Volatile.Read(ref pending) > 0;
+
+    /// <summary>Draws every picture for a window scale; the ones in <paramref name="first"/> are drawn before this returns.</summary>
+    public void Prepare(float windowScale, Func<PictureSpec, bool> first)
+    {
+        float scale = Math.Clamp(windowScale * Oversample, 0.5f, 4f);
+        RenderedScale = scale;
+        int gen = ++generation;
+        var now = PictureBook.All.Where(first).ToList();
+        var later = PictureBook.All.Where(s => !first(s)).ToList();
+        Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
+        Upload();
+        Interlocked.Add(ref pending, later.Count);
+        foreach (var spec in later)
+        {
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                background.Wait();
+                try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
+                catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
+                finally
+                {
+                    background.Release();
+                    Interlocked.Decrement(ref pending);
+                }
+            });
+        }
+    }
+
+    /// <summary>Draws again when the window now needs pictures noticeably sharper than those held.</summary>
+    public void OnWindowScale(float windowScale)
+    {
+        if (windowScale * Oversample > RenderedScale * 1.15f && RenderedScale < 4f)
+        {
+            Log.Line($"Pictures: drawing again for window scale {windowScale:F2}");
+            Prepare(windowScale, _ => false);
+        }
+    }
+
+    /// <summary>Moves finished pictures to the GPU; answers whether any arrived (the frame must be drawn again).</summary>
+    public unsafe bool Upload()
+    {
+        bool any = false;
+        while (finished.TryDequeue(out var item))
+        {
+            if (item.generation != generation && textures.ContainsKey(item.spec.Path)) continue;
+            var pic = item.picture;
+            Texture2D tex;
+            fixed (byte* p = pic.Rgba)
+            {
+                var image = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            // Pictures are drawn for the window's scale, so bilinear is enough (and far cheaper
+            // than mipmaps on a software renderer).
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
+            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale);
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The texture at a resource path; null (logged once) when no such picture exists, or while it is being drawn.</summary>
+    public Entry? Get(string path)
+    {
+        if (textures.TryGetValue(path, out var e)) return e;
+        if (PictureBook.Find(path) == null && missingTold.Add(path)) Log.Line($"Pictures: no picture at '{path}'");
+        return null;
+    }
+
+    public int Count => textures.Count;
+
+    /// <summary>Every picture drawn and on the GPU.</summary>
+    public bool Complete => !Busy && finished.IsEmpty;
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>Every picture the game uses, by resource path, all drawn by our own code.</summary>
+public static class PictureBook
+{
+    public static IReadOnlyList<PictureSpec> All { get; } = Build();
+
+    public static PictureSpec? Find(string path) => All.FirstOrDefault(p => p.Path == path);
+
+    private static List<PictureSpec> Build()
+    {
+        var list = new List<PictureSpec>();
+        foreach (var s in CardPainter.Suits)
+            foreach (var n in CardPainter.Numbers)
+                list.Add(new("Cards/" + (s + n).ToLowerInvariant(), CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k)));
+        list.Add(new("Cards/card_back", CardPainter.W, CardPainter.H, CardPainter.Back));
+        foreach (var (suit, name) in new[] { ("S", "spade"), ("H", "heart"), ("D", "diamond"), ("C", "club") })
+            list.Add(new($"Cards/{name}icon", IconPainter.Size, IconPainter.Size, k => IconPainter.Suit(suit, k)));
+        list.Add(new("Cards/icon", IconPainter.Size, IconPainter.Size, IconPainter.AllSuits));
+        foreach (var look in AvatarPainter.Looks)
+            list.Add(new("avatars/" + look.Name, AvatarPainter.Size, AvatarPainter.Size, k => AvatarPainter.Draw(look, k)));
+        list.Add(new("bray/firstPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(1, k)));
+        list.Add(new("bray/secondPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(2, k)));
+        for (int page = 1; page <= HelpPainter.Pages; page++)
+        {
+            int p = page;
+            list.Add(new("howtoplay/help" + p, HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k)));
+        }
+        list.Add(new("ui/felt", 640, 360, UiPainter.Felt, MaxScale: 2));
+        list.Add(new("ui/panel", 96, 96, UiPainter.Panel, SliceBorder: 30));
+        list.Add(new("ui/panel_dark", 64, 64, UiPainter.DarkPanel, SliceBorder: 20));
+        list.Add(new("ui/button", 160, 56, k => UiPainter.Button(k, Paint.Hex("#ffe083"), Paint.Hex("#e0a21d"), Paint.Hex("#a8700f")), SliceBorder: 27));
+        list.Add(new("ui/button_green", 160, 56, k => UiPainter.Button(k, Paint.Hex("#5fd08a"), Paint.Hex("#23924f"), Paint.Hex("#155f33")), SliceBorder: 27));
+        list.Add(new("ui/button_red", 160, 56, k => UiPainter.Button(k, Paint.Hex("#f2727a"), Paint.Hex("#c22a36"), Paint.Hex("#7d141d")), SliceBorder: 27));
+        list.Add(new("ui/disc", 64, 64, UiPainter.Disc));
+        list.Add(new("ui/ring", 64, 64, UiPainter.Ring));
+        list.Add(new("ui/white", 8, 8, UiPainter.White, MaxScale: 1));
+        list.Add(new("ui/arrow_left", 64, 64, k => UiPainter.Arrow(false, k)));
+        list.Add(new("ui/arrow_right", 64, 64, k => UiPainter.Arrow(true, k)));
+        list.Add(new("ui/card_shadow", CardPainter.W + 24, CardPainter.H + 24, UiPainter.CardShadow, MaxScale: 1));
+        list.Add(new("ui/card_glow", CardPainter.W + 24, CardPainter.H + 24, UiPainter.CardGlow, MaxScale: 1));
+        return list;
+    }
+
+    /// <summary>Draws every picture at the scale (pixels per logical pixel), on all cores.</summary>
+    public static IReadOnlyDictionary<string, Canvas> RenderAll(float scale)
+    {
+        var result = new ConcurrentDictionary<string, Canvas>();
+        Parallel.ForEach(All, spec => result[spec.Path] = spec.Draw(MathF.Min(scale, spec.MaxScale)));
+        return result;
+    }
+}
