@@ -114,7 +114,7 @@ public sealed class TextureBook : IDisposable
 
     private readonly Dictionary<string, int> runtimeVersions = [];
 
-    private unsafe Entry Runtime(string path, Picture picture, int version)
+    private unsafe Entry Runtime(string path, Tarneeb.Platform.Picture picture, int version)
     {
         if (textures.TryGetValue(path, out var e) && runtimeVersions.GetValueOrDefault(path) == version) return e;
         Texture2D tex;
