@@ -17,7 +17,8 @@ namespace Tarneeb.Shell;
 /// </summary>
 public static class ShellPanels
 {
-    public const int POPUP_ORDER = 54;
+    // Under the bottom bar (40 is the bar's order): the parked popup's top hides behind it.
+    public const int POPUP_ORDER = 39;
     public const int PANEL_ORDER = 56;
     public const int QUIT_ORDER = 80;
     public const int DEBUG_ORDER = 90;
@@ -82,15 +83,16 @@ public static class ShellPanels
         music.AddBehaviour<MusicScript>();
 
         Row(panel, "languagerow", y - 60, "Language");
-        var group = Node(panel, LANGUAGE_GROUP, x + 125, y - 60, 280, 56);
-        Language(group, "languagearabic", x + 60, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
-        Language(group, "languageenglish", x + 195, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
+        var group = Node(panel, LANGUAGE_GROUP, x + 140, y - 60, 270, 56);
+        Language(group, "languagearabic", x + 75, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
+        Language(group, "languageenglish", x + 205, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
 
         Button(panel, "settingsclose", x, y - 180, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
         panel.LocalScale = new Vector3(0, 0, 1);
 
+        // Captions keep to the left column, so that a right-to-left caption never runs under a control.
         void Row(ViewObject p, string name, float ry, string caption) =>
-            Text(p, name, x - 100, ry, 300, 44, caption, 26, Cream, bold: true, align: TextAlignment.Left);
+            Text(p, name, x - 140, ry, 250, 44, caption, 26, Cream, bold: true, align: TextAlignment.Left);
     }
 
     private static ViewObject Switch(ViewObject parent, string name, float x, float y)
@@ -125,7 +127,7 @@ public static class ShellPanels
             banner.AddImage("ui/panel");
             Node(banner, "medal", x - 315, by, 54, 66).AddImage(i == 1 ? "bray/firstPrize" : "bray/secondPrize");
             Text(banner, "description", x - 30, by + 14, 500, 34, "", 21, Ink, bold: true, align: TextAlignment.Left);
-            Text(banner, "result", x + 305, by, 110, 40, "0/0", 24, Ink, bold: true);
+            Text(banner, "result", x + 305, by, 110, 40, "", 24, Ink, bold: true);
             var content = Node(banner, "Content", x - 30, by - 20, 500, 14);
             var slider = Node(content, "Slider", x - 30, by - 20, 500, 14);
             slider.AddImage("ui/panel").Color = Rgba.FromBytes(200, 190, 170);
@@ -227,29 +229,37 @@ public static class ShellPanels
 
     // ---- other games ----------------------------------------------------------------------------------
 
+    /// <summary>The other-games popup holds one row of games.</summary>
+    public const int MAX_OTHER_GAMES = 3;
+
     private static void BuildOtherGames(ViewObject root, float w, float h)
     {
         var games = ShellConfig.Current.otherGames;
-        int rows = Math.Max(1, games.Count);
-        float height = 96 + rows * 66;
-        float x = w / 2, bottom = 200;
-        var popup = Panel(root, GamesScript.POPUP, x, bottom, 560, height, POPUP_ORDER);
-        // The popup hangs from its lower edge, which the opening puts just above the bottom bar.
+        if (games.Count > MAX_OTHER_GAMES)
+            Log.Line($"Other games: {games.Count} configured, the popup shows the first {MAX_OTHER_GAMES}");
+        int shown = Math.Min(games.Count, MAX_OTHER_GAMES);
+        const float width = 600, height = 150;
+        float x = w / 2, bottom = 200, top = bottom + height, middle = bottom + height / 2;
+        // The popup hangs from its lower edge, which the opening puts just above the bottom bar; parked
+        // below the screen, what is left of it stays under the bar.
+        var popup = root.Scene.Create(GamesScript.POPUP, root);
         popup.Pivot = new Vector2(0.5f, 0);
+        popup.Size = new Vector2(width, height);
         popup.Position = new Vector3(x, bottom, 0);
-        float top = bottom + height;
+        popup.SortOrder = POPUP_ORDER;
+        popup.AddImage("ui/panel").Color = Plate;
+        popup.TakesInput = true;
+        Node(popup, "panelface", x, middle, width, height).AddImage("ui/panel_dark");
         Text(popup, "othergamestitle", x, top - 36, 500, 40, "Other games", 28, Gold, bold: true);
-        if (games.Count == 0)
-        {
-            Text(popup, "othergamesnone", x, top - 96, 500, 40, "No other games are set up yet.", 19, SoftWhite);
-        }
-        for (int i = 0; i < games.Count; i++)
+        if (shown == 0)
+            Text(popup, "othergamesnone", x, top - 100, 500, 40, "No other games are set up yet.", 19, SoftWhite);
+        float slot = (width - 30) / Math.Max(1, shown);
+        for (int i = 0; i < shown; i++)
         {
             var g = games[i];
-            float gy = top - 100 - i * 66;
-            var entry = Button(popup, "othergame" + (i + 1).ToString(CultureInfo.InvariantCulture), x, gy, 480, 56,
-                string.IsNullOrWhiteSpace(g.gameName) ? g.androidGameBundle : g.gameName, null);
-            if (!string.IsNullOrEmpty(g.iconTexture)) Node(entry, "icon", x - 205, gy, 44, 44).AddImage(g.iconTexture);
+            float gx = x - (width - 30) / 2 + slot * (i + 0.5f);
+            var entry = Button(popup, "othergame" + (i + 1).ToString(CultureInfo.InvariantCulture), gx, top - 100, slot - 16, 56,
+                string.IsNullOrWhiteSpace(g.gameName) ? g.androidGameBundle : g.gameName, null, textSize: 17);
             entry.AddBehaviour(new OpenPlayStore { GAME_ID = g.androidGameBundle, IOS_GAME_ID = g.iosGameBundle });
         }
         popup.Position = new Vector3(x, -0.2f * h, 1);
