@@ -27,6 +27,7 @@ public static class DesktopGame
             throw;
         }
         PreferencesStore? prefs = null;
+        bool ran = false;
         try
         {
             Log.Line($"Tarneeb {Application.Version} starting; data folder {dir}");
@@ -46,6 +47,7 @@ public static class DesktopGame
             host.Open(o.WindowWidth, o.WindowHeight, o.Fullscreen, o.LayoutDump);
             BuildScene(game, o);
             host.PreparePictures();
+            ran = true;
             host.Run();
             host.WriteDumpNow();
             Log.Line($"Window closed after {host.FramesDrawn} frames drawn");
@@ -55,7 +57,7 @@ public static class DesktopGame
             trace?.Dispose();
             bool saved = prefs?.Drain() ?? true;
             Log.Line(saved ? "Preferences saved; goodbye" : "Preferences could not all be saved");
-            Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
+            if (ran) Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
             log.Dispose();
         }
         return 0;

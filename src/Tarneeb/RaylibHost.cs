@@ -58,6 +58,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     public void Open(int width, int height, bool fullscreen, string? layoutDumpPath)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tarneeb");
@@ -85,6 +86,14 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         var shown = Scene.All().Where(v => v.ActiveInHierarchy && v.Image?.Sprite != null).Select(v => v.Image!.Sprite!).ToHashSet();
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
         textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
+    }
+
+    /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
+    public void WaitForPictures(double maxSeconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!textures.Complete && sw.Elapsed.TotalSeconds < maxSeconds) Run(1, 0.05);
+        GC.Collect();
     }
 
     private void UpdateBox()

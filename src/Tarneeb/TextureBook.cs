@@ -16,8 +16,18 @@ public sealed class TextureBook : IDisposable
 
     public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale);
 
+    // A drawn picture as bytes: a quarter of the canvas's memory, so many can wait for upload.
+    private sealed record Picture(byte[] Rgba, int Width, int Height, float Scale)
+    {
+        public static Picture Of(Canvas c) => new(c.ToRgba8(), c.Width, c.Height, c.Scale);
+    }
+
+    // Half the cores: start-up stays quick and the frame thread keeps a core of its own.
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+    private readonly SemaphoreSlim background = new(Math.Max(1, Environment.ProcessorCount / 2));
+
     private readonly Dictionary<string, Entry> textures = [];
-    private readonly ConcurrentQueue<(PictureSpec spec, Canvas canvas, int generation)> finished = new();
+    private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
     private readonly HashSet<string> missingTold = [];
     private int generation;
     private int pending;
@@ -35,16 +45,21 @@ public sealed class TextureBook : IDisposable
         int gen = ++generation;
         var now = PictureBook.All.Where(first).ToList();
         var later = PictureBook.All.Where(s => !first(s)).ToList();
-        Parallel.ForEach(now, spec => finished.Enqueue((spec, spec.Draw(MathF.Min(scale, spec.MaxScale)), gen)));
+        Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
         Upload();
         Interlocked.Add(ref pending, later.Count);
         foreach (var spec in later)
         {
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { finished.Enqueue((spec, spec.Draw(MathF.Min(scale, spec.MaxScale)), gen)); }
+                background.Wait();
+                try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
                 catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
-                finally { Interlocked.Decrement(ref pending); }
+                finally
+                {
+                    background.Release();
+                    Interlocked.Decrement(ref pending);
+                }
             });
         }
     }
@@ -66,25 +81,19 @@ public sealed class TextureBook : IDisposable
         while (finished.TryDequeue(out var item))
         {
             if (item.generation != generation && textures.ContainsKey(item.spec.Path)) continue;
-            var bytes = item.canvas.ToRgba8();
+            var pic = item.picture;
             Texture2D tex;
-            fixed (byte* p = bytes)
+            fixed (byte* p = pic.Rgba)
             {
-                var image = new Image { Data = p, Width = item.canvas.Width, Height = item.canvas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(image);
             }
-            if (item.spec.SliceBorder == 0)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            }
+            // Pictures are drawn for the window's scale, so bilinear is enough (and far cheaper
+            // than mipmaps on a software renderer).
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.spec.Path] = new Entry(tex, item.spec, item.canvas.Scale);
+            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale);
             any = true;
         }
         return any;
@@ -126,6 +135,9 @@ public sealed class TextureBook : IDisposable
     }
 
     public int Count => textures.Count;
+
+    /// <summary>Every picture drawn and on the GPU.</summary>
+    public bool Complete => !Busy && finished.IsEmpty;
 
     public void Dispose()
     {

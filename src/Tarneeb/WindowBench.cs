@@ -21,6 +21,7 @@ public static class WindowBench
 
     public static int Run(int frames, int width, int height)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         var exe = Environment.ProcessPath!;
         var dll = typeof(WindowBench).Assembly.Location;
         var results = new List<Figures>();
@@ -75,14 +76,16 @@ public static class WindowBench
         host.Open(width, height, false, null);
         WindowTestScene.Build(game, animate: true);
         host.PreparePictures();
+        host.Run(1);
+        double first = host.FirstFrameMs ?? double.NaN;
+        host.WaitForPictures();
         host.RecordFrameTimes = true;
         host.Run(frames);
-        double first = host.FirstFrameMs ?? double.NaN;
         var times = host.FrameTimes.Skip(WarmUpFrames).ToList();
         host.RecordFrameTimes = false;
 
         Tweens.KillAll();
-        host.Run(2); // settle: the killed tweens leave the scene changed once
+        host.Run(2, 0.5); // settle: the killed tweens leave the scene changed once
         long drawnBefore = host.FramesDrawn;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var until = Stopwatch.StartNew();
@@ -147,8 +150,10 @@ public static class WindowBench
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
+            {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                     return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            }
         }
         catch (IOException) { }
         return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024);

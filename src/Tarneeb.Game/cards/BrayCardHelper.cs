@@ -30,8 +30,24 @@ public class BrayCardHelper
         cardHelper = new CardHelper();
     }
 
-    /// <summary>Strength of a number: ace 13 down to two 1.</summary>
-    public int strength(Card card) => numberToRankMap[card.number];
+    /// <summary>Strength of a number: ace 13 down to two 1 (the table above, without a lookup: the computer players rank cards all the time).</summary>
+    public int strength(Card card) => card.number switch
+    {
+        "A" => 13,
+        "K" => 12,
+        "Q" => 11,
+        "J" => 10,
+        "10" => 9,
+        "9" => 8,
+        "8" => 7,
+        "7" => 6,
+        "6" => 5,
+        "5" => 4,
+        "4" => 3,
+        "3" => 2,
+        "2" => 1,
+        _ => numberToRankMap[card.number],
+    };
 
     /// <summary>A heart is 1; the queen of spades 13 under HEARTS and 12 under BRAY; everything else 0.</summary>
     public int point(Card card)

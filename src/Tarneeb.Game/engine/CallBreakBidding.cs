@@ -72,18 +72,18 @@ public class CallBreakBidding
             if (winningCall != null)
             {
                 biddingStatus = BiddingStatus.COMPLETED;
-                Log.Line("Bidding completed: " + describeCalls());
+                Log.Line($"Bidding completed: {describeCalls()}");
             }
         }
         else if (winningCall != null && winningCall.bidValue == 13)
         {
             biddingStatus = BiddingStatus.COMPLETED;
-            Log.Line("Bidding completed with 13: " + describeCalls());
+            Log.Line($"Bidding completed with 13: {describeCalls()}");
         }
         if (numPass == 4 && winningCall == null)
         {
             biddingStatus = BiddingStatus.NO_BID;
-            Log.Line("No bid: " + describeCalls());
+            Log.Line($"No bid: {describeCalls()}");
         }
     }
 

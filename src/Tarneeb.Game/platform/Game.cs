@@ -27,8 +27,15 @@ public sealed class Game
     public const int DesignWidth = 1280;
     public const int DesignHeight = 720;
 
-    /// <summary>The game that the static fronts (Scene.Find, Clock, Screen, Input, tweens, routines) reach.</summary>
-    public static Game? Current { get; private set; }
+    /// <summary>
+    /// The game that the static fronts (Scene.Find, Clock, Screen, Input, tweens, routines) reach.
+    /// It belongs to the thread that made it current, so simulated tables on several threads each
+    /// reach their own; the window's game runs on its one frame thread.
+    /// </summary>
+    public static Game? Current { get => current; private set => current = value; }
+
+    [ThreadStatic]
+    private static Game? current;
 
     public Scene Scene { get; }
     public InputSystem Input { get; }

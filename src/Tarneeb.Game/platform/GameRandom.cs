@@ -4,26 +4,52 @@ namespace Tarneeb.Platform;
 /// Where every generator of the game comes from. Unseeded, generators are seeded by the system;
 /// after <see cref="Seed"/>, each new generator takes its seed from one seeded master stream, so a
 /// whole match (every shuffle, cut, first seat and random choice) replays from one number.
+/// The master stream belongs to the thread that seeded it: simulated matches on several threads
+/// each replay from their own seed and never share one.
 /// </summary>
 public static class GameRandom
 {
-    private static System.Random? master;
+    [ThreadStatic]
+    private static SplitMix? master;
 
-    /// <summary>Makes every generator created from now on reproducible from this seed.</summary>
-    public static void Seed(int seed) => master = new System.Random(seed);
+    /// <summary>Makes every generator created on this thread from now on reproducible from this seed.</summary>
+    public static void Seed(int seed) => master = new SplitMix(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 1));
 
-    /// <summary>Back to system seeding.</summary>
+    /// <summary>Back to system seeding (on this thread).</summary>
     public static void Unseed() => master = null;
 
     public static bool IsSeeded => master != null;
 
     /// <summary>A new generator ("a newly created pseudo-random generator with default seeding").</summary>
     public static IRandom Create() =>
-        new SystemRandom(master == null ? new System.Random() : new System.Random(master.Next()));
+        new SplitMix(master == null ? unchecked((ulong)Random.Shared.NextInt64()) : master.NextULong());
 
-    private sealed class SystemRandom(System.Random random) : IRandom
+    // The game makes a generator for every cut of every deal, so making one must be cheap: SplitMix64
+    // is a single 64-bit state, statistically sound for dealing cards.
+    private sealed class SplitMix(ulong state) : IRandom
     {
-        public int Range(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
-        public double NextDouble() => random.NextDouble();
+        public ulong NextULong()
+        {
+            ulong z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+
+        public int Range(int minInclusive, int maxExclusive)
+        {
+            if (maxExclusive < minInclusive) throw new ArgumentOutOfRangeException(nameof(maxExclusive));
+            ulong range = (ulong)((long)maxExclusive - minInclusive);
+            if (range == 0) return minInclusive;
+            // Lemire's multiply-and-reject: uniform without modulo bias.
+            ulong threshold = (0UL - range) % range;
+            while (true)
+            {
+                ulong high = Math.BigMul(NextULong(), range, out ulong low);
+                if (low >= threshold) return (int)(minInclusive + (long)high);
+            }
+        }
+
+        public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
     }
 }

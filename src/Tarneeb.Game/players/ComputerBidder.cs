@@ -45,8 +45,22 @@ public class ComputerBidder
     public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos)
     {
         string trumpSuit = calculateTrumpSuit(game, pos);
+        // Suit lengths and aces once for the hand, rather than once per card.
+        Span<int> lengths = stackalloc int[4];
+        Span<bool> aces = stackalloc bool[4];
+        foreach (var card in cards)
+        {
+            int s = SuitIndex(card.suit);
+            if (s < 0) continue;
+            lengths[s]++;
+            if (card.number == "A") aces[s] = true;
+        }
         double honours = 0;
-        foreach (var card in cards) honours += pointProbabilityNonsuitCard(card, cards);
+        foreach (var card in cards)
+        {
+            int s = SuitIndex(card.suit);
+            honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.number, lengths[s], aces[s]);
+        }
         int ruffs = pointTrump(cards, trumpSuit);
         double length = extraTrumpSuitPoint(cards);
         double own = length + (honours + ruffs);
@@ -56,11 +70,13 @@ public class ComputerBidder
         return total;
     }
 
-    public double pointProbabilityNonsuitCard(Card card, List<Card> allCard)
+    public double pointProbabilityNonsuitCard(Card card, List<Card> allCard) =>
+        HonourValue(card.number, CountSuit(allCard, card.suit), cardHelper.contains(allCard, card.suit, "A"));
+
+    /// <summary>The honour value of a card of this number in a suit of <paramref name="n"/> cards, with or without its ace.</summary>
+    private static double HonourValue(string number, int n, bool withAce)
     {
-        int n = CountSuit(allCard, card.suit);
-        bool withAce = cardHelper.contains(allCard, card.suit, "A");
-        switch (card.number)
+        switch (number)
         {
             case "A":
                 return 1.0;
@@ -76,6 +92,8 @@ public class ComputerBidder
                 return 0.0;
         }
     }
+
+    private static int SuitIndex(string suit) => suit switch { "C" => 0, "S" => 1, "D" => 2, "H" => 3, _ => -1 };
 
     public int pointTrump(List<Card> cards, string trumpSuit)
     {

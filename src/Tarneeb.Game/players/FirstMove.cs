@@ -24,11 +24,14 @@ public class FirstMove
     public Card playToWin(WhistGameState hand, PlayerPosition pos)
     {
         var legal = callbreakCardHelper.validCards(hand, pos);
+        string? trump = TrumpSuit(hand);
+        var partner = playerPositionHelper.getOppositePlayerPosition(pos);
+        RuffedSuits(hand, partner, out int ruffedByPartner, out int ruffedByAnyone);
         var card = aceMove(legal)
-                   ?? partnerCanTrumpCard(hand, pos)
-                   ?? playWinningCardTrump(hand, pos)
+                   ?? PartnerRuff(legal, trump, ruffedByPartner)
+                   ?? WinningTrump(hand, legal, trump)
                    ?? playKQStrategy(hand, legal)
-                   ?? playWinningCard(hand, pos)
+                   ?? WinningCard(hand, pos, trump, ruffedByAnyone)
                    ?? playHighestSuitMidCard(hand, pos)
                    ?? playHighestSuitLowCard(hand, pos);
         if (card != null) return card;
@@ -58,13 +61,16 @@ public class FirstMove
     /// <summary>The highest card of a side suit the partner has ruffed in a completed trick.</summary>
     public Card? partnerCanTrumpCard(WhistGameState hand, PlayerPosition pos)
     {
-        var partner = playerPositionHelper.getOppositePlayerPosition(pos);
-        var ruffs = callbreakCardHelper.trumpDoneMap(hand);
-        var legal = callbreakCardHelper.validCards(hand, pos);
-        string? trump = TrumpSuit(hand);
+        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out int ruffedByPartner, out _);
+        return PartnerRuff(callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand), ruffedByPartner);
+    }
+
+    private Card? PartnerRuff(List<Card> legal, string? trump, int ruffedByPartner)
+    {
+        if (ruffedByPartner == 0) return null;
         foreach (var suit in PartnerRuffOrder)
         {
-            if (suit == trump || !ruffs[suit].Contains(partner)) continue;
+            if (suit == trump || (ruffedByPartner & SuitBit(suit)) == 0) continue;
             var ofSuit = cardHelper.filterBySuit(legal, suit);
             if (ofSuit.Count == 0) continue;
             callbreakCardHelper.sortByRank(ofSuit);
@@ -75,20 +81,23 @@ public class FirstMove
     }
 
     /// <summary>From the third trick on, the highest trump still out, when trumps are a fair share of the hand.</summary>
-    public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos)
+    public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos) =>
+        WinningTrump(hand, callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand));
+
+    private Card? WinningTrump(WhistGameState hand, List<Card> legal, string? trump)
     {
         var round = hand.getCurrentRound();
-        string? trump = TrumpSuit(hand);
         if (round == null || round.roundNumber < 3 || trump == null) return null;
-        var legal = callbreakCardHelper.validCards(hand, pos);
-        var trumps = cardHelper.filterBySuit(legal, trump);
-        if (trumps.Count == 0) return null;
-        if (trumps.Count < legal.Count / 2 - 1) return null;
+        int trumps = 0;
+        foreach (var card in legal)
+            if (card.suit == trump) trumps++;
+        if (trumps == 0) return null;
+        if (trumps < legal.Count / 2 - 1) return null;
         var top = moveHelper.highestRemainingCard(hand, trump);
         if (top == null) return null;
-        foreach (var card in trumps)
+        foreach (var card in legal)
         {
-            if (card.number != top.number) continue;
+            if (card.suit != trump || card.number != top.number) continue;
             Write("winning trump ", card);
             return card;
         }
@@ -118,21 +127,26 @@ public class FirstMove
     /// <summary>The master card (not an ace) of an unruffed side suit, the suits tried in random order.</summary>
     public Card? playWinningCard(WhistGameState hand, PlayerPosition pos)
     {
+        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out _, out int ruffedByAnyone);
+        return WinningCard(hand, pos, TrumpSuit(hand), ruffedByAnyone);
+    }
+
+    private Card? WinningCard(WhistGameState hand, PlayerPosition pos, string? trump, int ruffedByAnyone)
+    {
         var suits = new List<string>(MasterCardOrder);
         inlineShuffle(suits);
-        string? trump = TrumpSuit(hand);
-        var ruffs = callbreakCardHelper.trumpDoneMap(hand);
         var cards = hand.playerMap[pos].remainingCards;
         foreach (var suit in suits)
         {
             if (suit == trump) continue;
-            var ofSuit = cardHelper.filterBySuit(cards, suit);
-            if (ofSuit.Count == 0) continue;
-            callbreakCardHelper.sortByRank(ofSuit);
-            var top = ofSuit[0];
+            Card? top = null;
+            foreach (var card in cards)
+                if (card.suit == suit && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
+                    top = card;
+            if (top == null) continue;
             var highest = moveHelper.highestRemainingCard(hand, suit);
-            if (highest == null || highest.suit != top.suit || highest.number != top.number) continue;
-            if (ruffs[suit].Count > 0 || top.number == "A") continue;
+            if (highest == null || highest.number != top.number) continue;
+            if ((ruffedByAnyone & SuitBit(suit)) != 0 || top.number == "A") continue;
             Write("winning card ", top);
             return top;
         }
@@ -182,6 +196,31 @@ public class FirstMove
     }
 
     private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
+
+    private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };
+
+    /// <summary>
+    /// The ruff map as two sets of suits: those the partner trumped, and those anyone trumped, in a
+    /// completed trick led in the suit (the same test as <see cref="BrayCardHelper.trumpDoneMap"/>).
+    /// </summary>
+    private static void RuffedSuits(WhistGameState hand, PlayerPosition partner, out int byPartner, out int byAnyone)
+    {
+        byPartner = byAnyone = 0;
+        string? trump = hand.trumpCard?.suit;
+        if (trump == null) return;
+        foreach (var round in hand.rounds)
+        {
+            if (round.roundState != SpadeRound.RoundState.COMPLETED || round.roundSuit == null) continue;
+            for (int i = 1; i < round.moves.Count; i++)
+            {
+                var move = round.moves[i];
+                if (move.card.suit == round.roundSuit || move.card.suit != trump) continue;
+                int bit = SuitBit(round.roundSuit);
+                byAnyone |= bit;
+                if (move.playerPosition == partner) byPartner |= bit;
+            }
+        }
+    }
 
     private void Write(string rule, Card card)
     {

@@ -34,38 +34,75 @@ public sealed class MatchSimulator
             seats[seat] = new CallbreakPlayer { playerPosition = seat };
     }
 
-    /// <summary>Plays <paramref name="matches"/> matches; match i draws every random choice from a
-    /// generator seeded by <paramref name="seed"/> and i, so one seed gives one result.</summary>
-    public static SimulationResult Run(int seed, int matches) => new MatchSimulator().Play(seed, matches);
+    /// <summary>
+    /// Plays <paramref name="matches"/> matches on <paramref name="threads"/> threads, each with a table
+    /// of its own. Match i draws every random choice from a generator seeded by <paramref name="seed"/>
+    /// and i, so one seed gives one result, whatever the number of threads.
+    /// </summary>
+    public static SimulationResult Run(int seed, int matches, int threads = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(matches);
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
+        threads = Math.Max(1, Math.Min(threads, matches));
+        if (threads == 1) return new MatchSimulator().Play(seed, matches);
 
-    public SimulationResult Play(int seed, int matches)
+        var parts = new SimulationResult[threads];
+        var failures = new Exception?[threads];
+        var workers = new Thread[threads];
+        var clock = Stopwatch.StartNew();
+        for (int t = 0; t < threads; t++)
+        {
+            int part = t;
+            int first = (int)((long)matches * part / threads);
+            int count = (int)((long)matches * (part + 1) / threads) - first;
+            workers[t] = new Thread(() =>
+            {
+                try { parts[part] = new MatchSimulator().Play(seed, count, first); }
+                catch (Exception e) { failures[part] = e; }
+            }) { IsBackground = true, Name = "simulator " + part };
+            workers[t].Start();
+        }
+        foreach (var worker in workers) worker.Join();
+        clock.Stop();
+        foreach (var failure in failures)
+            if (failure != null) throw new InvalidOperationException("A simulator thread failed: " + failure.Message, failure);
+        var result = SimulationResult.Merge(seed, parts);
+        result.threads = threads;
+        result.elapsed = clock.Elapsed;
+        return result;
+    }
+
+    /// <summary>Plays matches <paramref name="firstMatch"/> to <paramref name="firstMatch"/> + <paramref name="matches"/> - 1 of the run of <paramref name="seed"/> on this thread.</summary>
+    public SimulationResult Play(int seed, int matches, int firstMatch = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         var result = new SimulationResult { seed = seed, matches = matches };
         var previousGame = Game.Current;
-        var previousStore = PlayerPrefs.Store;
         bool wasSeeded = GameRandom.IsSeeded;
         host.Game.MakeCurrent();
-        PlayerPrefs.Store = new MemoryPreferences();
         double startTime = host.Game.Time;
         var clock = Stopwatch.StartNew();
-        try
+        using (PlayerPrefs.Scoped(new MemoryPreferences()))
         {
-            for (int i = 0; i < matches; i++)
+            try
             {
-                GameRandom.Seed(MatchSeed(seed, i));
-                NCutShuffler.reset();
-                var match = PlayMatch(result);
-                matchCompleted?.Invoke(match);
+                for (int i = firstMatch; i < firstMatch + matches; i++)
+                {
+                    GameRandom.Seed(MatchSeed(seed, i));
+                    NCutShuffler.reset();
+                    var match = PlayMatch(result);
+                    matchCompleted?.Invoke(match);
+                }
             }
-        }
-        finally
-        {
-            clock.Stop();
-            running = null;
-            PlayerPrefs.Store = previousStore;
-            if (!wasSeeded) GameRandom.Unseed();
-            previousGame?.MakeCurrent();
+            finally
+            {
+                clock.Stop();
+                running = null;
+                // This thread's generator stream was the run's; a thread that was not seeded is again not.
+                if (!wasSeeded) GameRandom.Unseed();
+                NCutShuffler.reset();
+                previousGame?.MakeCurrent();
+            }
         }
         result.elapsed = clock.Elapsed;
         result.tableSeconds = host.Game.Time - startTime;

@@ -37,22 +37,17 @@ public class MoveHelper
     /// <summary>The highest card of the suit still out, or null when the whole suit has been played.</summary>
     public Card? highestRemainingCard(WhistGameState hand, string suit)
     {
-        // The first of allRemainingCard in rank order, found without building and sorting the list:
-        // the strategies ask this several times for every card they choose.
-        foreach (var number in NumbersByStrength)
-        {
-            if (!IsPlayed(hand, suit, number)) return new Card(suit, number);
-        }
+        // The first of allRemainingCard in rank order, found without building and sorting that list:
+        // the strategies ask it several times for every card they choose. Bit i marks the i-th
+        // strongest number as played.
+        int played = 0;
+        foreach (var round in hand.rounds)
+            foreach (var move in round.moves)
+                if (move.card.suit == suit) played |= 1 << (13 - callbreakCardHelper.strength(move.card));
+        for (int i = 0; i < NumbersByStrength.Length; i++)
+            if ((played & (1 << i)) == 0) return new Card(suit, NumbersByStrength[i]);
         return null;
     }
 
     private static readonly string[] NumbersByStrength = { "A", "K", "Q", "J", "10", "9", "8", "7", "6", "5", "4", "3", "2" };
-
-    private static bool IsPlayed(WhistGameState hand, string suit, string number)
-    {
-        foreach (var round in hand.rounds)
-            foreach (var move in round.moves)
-                if (move.card.suit == suit && move.card.number == number) return true;
-        return false;
-    }
 }

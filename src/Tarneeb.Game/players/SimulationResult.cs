@@ -10,6 +10,9 @@ public sealed class SimulationResult
     public int seed;
     public int matches;
 
+    /// <summary>Threads the run was spread over; not part of <see cref="Statistics"/>, which it does not change.</summary>
+    public int threads = 1;
+
     /// <summary>Hands played to their thirteenth trick and scored.</summary>
     public int hands;
 
@@ -62,7 +65,32 @@ public sealed class SimulationResult
 
     public override string ToString() =>
         Statistics() + string.Format(CultureInfo.InvariantCulture,
-            "time: {0:0.000} s, {1:0} matches/s, {2:0} hands/s\n", elapsed.TotalSeconds, matchesPerSecond, handsPerSecond);
+            "time: {0:0.000} s on {1} thread{2}, {3:0} matches/s, {4:0} hands/s\n",
+            elapsed.TotalSeconds, threads, threads == 1 ? "" : "s", matchesPerSecond, handsPerSecond);
+
+    /// <summary>The figures of several parts of one run together; the timing is left to the caller.</summary>
+    public static SimulationResult Merge(int seed, IEnumerable<SimulationResult> parts)
+    {
+        var all = new SimulationResult { seed = seed };
+        foreach (var part in parts)
+        {
+            all.matches += part.matches;
+            all.hands += part.hands;
+            all.thrownInHands += part.thrownInHands;
+            all.team1Wins += part.team1Wins;
+            all.team2Wins += part.team2Wins;
+            all.contractsMade += part.contractsMade;
+            all.contractsFailed += part.contractsFailed;
+            for (int v = 0; v < all.callsByValue.Length; v++)
+            {
+                all.callsByValue[v] += part.callsByValue[v];
+                all.contractsByValue[v] += part.contractsByValue[v];
+            }
+            foreach (var (suit, count) in part.trumpsNamed) all.trumpsNamed[suit] += count;
+            all.tableSeconds += part.tableSeconds;
+        }
+        return all;
+    }
 
     private static string Values(int[] byValue) =>
         string.Join(", ", Enumerable.Range(7, 7).Select(v => $"{v}: {byValue[v]}"));

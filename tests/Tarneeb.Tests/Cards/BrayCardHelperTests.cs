@@ -11,6 +11,14 @@ public class BrayCardHelperTests
 {
     private readonly BrayCardHelper helper = new();
 
+    [Fact]
+    public void NumberStrengthFollowsTheTable()
+    {
+        var numbers = new[] { "A", "K", "Q", "J", "10", "9", "8", "7", "6", "5", "4", "3", "2" };
+        Assert.Equal(Enumerable.Range(1, 13).Reverse(), numbers.Select(n => helper.strength(new Card("C", n))));
+        Assert.Equal(numbers.Select(n => helper.numberToRankMap[n]), numbers.Select(n => helper.strength(new Card("D", n))));
+    }
+
     [Theory]
     [InlineData("HA", "D", "H", 113)]  // trump
     [InlineData("H2", "D", "H", 101)]

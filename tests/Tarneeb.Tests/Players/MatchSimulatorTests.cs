@@ -53,17 +53,20 @@ public class MatchSimulatorTests
         var store = new MemoryPreferences();
         PlayerPrefs.Store = store;
 
-        var first = MatchSimulator.Run(seed: 3, matches: 3);
-        var again = MatchSimulator.Run(seed: 3, matches: 3);
-        var other = MatchSimulator.Run(seed: 4, matches: 3);
+        var first = MatchSimulator.Run(seed: 3, matches: 6);
+        var again = MatchSimulator.Run(seed: 3, matches: 6);
+        var threaded = MatchSimulator.Run(seed: 3, matches: 6, threads: 4);
+        var other = MatchSimulator.Run(seed: 4, matches: 6);
 
         Assert.Equal(first.Statistics(), again.Statistics());
+        Assert.Equal(first.Statistics(), threaded.Statistics());
+        Assert.Equal(4, threaded.threads);
         Assert.NotEqual(first.Statistics(), other.Statistics());
         Assert.Same(store, PlayerPrefs.Store);
         Assert.Equal(0, store.SaveCount);
         Assert.False(store.HasKey("Stat_NUMBER_WIN") || store.HasKey("Stat_NUMBER_LOSS") || store.HasKey("OfflineBrayGameSaved"));
         Assert.False(GameRandom.IsSeeded);
-        Assert.Contains("matches: 3\n", first.ToString());
+        Assert.Contains("matches: 6\n", first.ToString());
         Assert.Contains("hands/s", first.ToString());
     }
 }

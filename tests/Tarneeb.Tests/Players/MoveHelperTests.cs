@@ -1,4 +1,5 @@
 using Tarneeb.Cards;
+using Tarneeb.Engine;
 using Tarneeb.Players;
 using static Tarneeb.Tests.Players.HandFixture;
 
@@ -52,5 +53,36 @@ public class MoveHelperTests
             .Trick("E:HA S:HK W:HQ N:HJ").Trick("E:H10 S:H9 W:H8 N:H7").Trick("E:H6 S:H5 W:H4 N:H3")
             .Current(PlayerPosition.EAST, "E:H2");
         Assert.Null(Helper.highestRemainingCard(allHearts, "H"));
+    }
+
+    [Fact]
+    public void HighestRemainingCardIsTheFirstRemainingCardByRankAtEveryPointOfAHand()
+    {
+        // Random histories: the deck shuffled and played out trick by trick, checked after every card.
+        var rng = new Random(12);
+        var seats = new[] { PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.SOUTH, PlayerPosition.WEST };
+        var rules = new BrayCardHelper();
+        for (int deal = 0; deal < 20; deal++)
+        {
+            var deck = new CardDeck().fullDeck().OrderBy(_ => rng.Next()).ToList();
+            var fixture = new HandFixture("S");
+            var hand = fixture.Current(PlayerPosition.NORTH);
+            for (int i = 0; i < deck.Count; i++)
+            {
+                var round = hand.getCurrentRound()!;
+                if (round.roundState == SpadeRound.RoundState.COMPLETED)
+                {
+                    round = new SpadeRound(hand.rounds.Count + 1, PlayerPosition.NORTH) { trumpSuit = "S" };
+                    hand.rounds.Add(round);
+                }
+                round.updateMove(new SpadeMove(seats[i % 4], deck[i]));
+                foreach (var suit in CardHelper.SUITS)
+                {
+                    var remaining = Helper.allRemainingCard(hand, suit);
+                    rules.sortByRank(remaining);
+                    Assert.Equal(remaining.FirstOrDefault()?.getCardId(), Helper.highestRemainingCard(hand, suit)?.getCardId());
+                }
+            }
+        }
     }
 }

@@ -11,16 +11,16 @@ namespace Tarneeb.Tests.Table;
 [Collection("ClassLevelState")]
 public class SavedMatchTests
 {
-    // Seed 2024, right after the first deal: NORTH calls first.
+    // Seed 2024, right after the first deal: WEST calls first.
     private const string AfterFirstDeal =
         "{\"appVersion\":\"test-1\",\"achievementManager\":{},\"matchPlayed\":0,\"gamePlayed\":1,"
-        + "\"latestCallbreakGame\":{\"playerCardMap\":{\"SOUTH\":[{\"suit\":\"S\",\"number\":\"Q\"},{\"suit\":\"S\",\"number\":\"J\"},{\"suit\":\"S\",\"number\":\"6\"},{\"suit\":\"H\",\"number\":\"K\"},{\"suit\":\"H\",\"number\":\"10\"},{\"suit\":\"H\",\"number\":\"8\"},{\"suit\":\"H\",\"number\":\"4\"},{\"suit\":\"C\",\"number\":\"6\"},{\"suit\":\"C\",\"number\":\"5\"},{\"suit\":\"D\",\"number\":\"A\"},{\"suit\":\"D\",\"number\":\"J\"},{\"suit\":\"D\",\"number\":\"10\"},{\"suit\":\"D\",\"number\":\"3\"}],"
-        + "\"WEST\":[{\"suit\":\"H\",\"number\":\"J\"},{\"suit\":\"C\",\"number\":\"Q\"},{\"suit\":\"H\",\"number\":\"9\"},{\"suit\":\"S\",\"number\":\"2\"},{\"suit\":\"S\",\"number\":\"5\"},{\"suit\":\"H\",\"number\":\"7\"},{\"suit\":\"D\",\"number\":\"K\"},{\"suit\":\"C\",\"number\":\"9\"},{\"suit\":\"C\",\"number\":\"4\"},{\"suit\":\"H\",\"number\":\"A\"},{\"suit\":\"C\",\"number\":\"K\"},{\"suit\":\"C\",\"number\":\"3\"},{\"suit\":\"S\",\"number\":\"10\"}],"
-        + "\"NORTH\":[{\"suit\":\"C\",\"number\":\"J\"},{\"suit\":\"H\",\"number\":\"3\"},{\"suit\":\"S\",\"number\":\"3\"},{\"suit\":\"D\",\"number\":\"2\"},{\"suit\":\"H\",\"number\":\"2\"},{\"suit\":\"D\",\"number\":\"5\"},{\"suit\":\"C\",\"number\":\"A\"},{\"suit\":\"S\",\"number\":\"8\"},{\"suit\":\"C\",\"number\":\"8\"},{\"suit\":\"H\",\"number\":\"Q\"},{\"suit\":\"S\",\"number\":\"9\"},{\"suit\":\"C\",\"number\":\"2\"},{\"suit\":\"D\",\"number\":\"Q\"}],"
-        + "\"EAST\":[{\"suit\":\"S\",\"number\":\"K\"},{\"suit\":\"S\",\"number\":\"7\"},{\"suit\":\"D\",\"number\":\"9\"},{\"suit\":\"D\",\"number\":\"4\"},{\"suit\":\"D\",\"number\":\"8\"},{\"suit\":\"H\",\"number\":\"6\"},{\"suit\":\"H\",\"number\":\"5\"},{\"suit\":\"S\",\"number\":\"4\"},{\"suit\":\"D\",\"number\":\"7\"},{\"suit\":\"D\",\"number\":\"6\"},{\"suit\":\"C\",\"number\":\"7\"},{\"suit\":\"C\",\"number\":\"10\"},{\"suit\":\"S\",\"number\":\"A\"}]},"
+        + "\"latestCallbreakGame\":{\"playerCardMap\":{\"SOUTH\":[{\"suit\":\"S\",\"number\":\"6\"},{\"suit\":\"S\",\"number\":\"3\"},{\"suit\":\"S\",\"number\":\"2\"},{\"suit\":\"H\",\"number\":\"Q\"},{\"suit\":\"H\",\"number\":\"10\"},{\"suit\":\"H\",\"number\":\"9\"},{\"suit\":\"H\",\"number\":\"4\"},{\"suit\":\"C\",\"number\":\"9\"},{\"suit\":\"C\",\"number\":\"6\"},{\"suit\":\"D\",\"number\":\"Q\"},{\"suit\":\"D\",\"number\":\"J\"},{\"suit\":\"D\",\"number\":\"4\"},{\"suit\":\"D\",\"number\":\"3\"}],"
+        + "\"WEST\":[{\"suit\":\"S\",\"number\":\"8\"},{\"suit\":\"S\",\"number\":\"A\"},{\"suit\":\"C\",\"number\":\"5\"},{\"suit\":\"H\",\"number\":\"2\"},{\"suit\":\"H\",\"number\":\"3\"},{\"suit\":\"D\",\"number\":\"5\"},{\"suit\":\"C\",\"number\":\"3\"},{\"suit\":\"D\",\"number\":\"6\"},{\"suit\":\"S\",\"number\":\"7\"},{\"suit\":\"C\",\"number\":\"J\"},{\"suit\":\"S\",\"number\":\"5\"},{\"suit\":\"C\",\"number\":\"8\"},{\"suit\":\"C\",\"number\":\"A\"}],"
+        + "\"NORTH\":[{\"suit\":\"S\",\"number\":\"9\"},{\"suit\":\"D\",\"number\":\"K\"},{\"suit\":\"D\",\"number\":\"2\"},{\"suit\":\"H\",\"number\":\"5\"},{\"suit\":\"C\",\"number\":\"7\"},{\"suit\":\"H\",\"number\":\"K\"},{\"suit\":\"H\",\"number\":\"6\"},{\"suit\":\"C\",\"number\":\"4\"},{\"suit\":\"D\",\"number\":\"9\"},{\"suit\":\"H\",\"number\":\"7\"},{\"suit\":\"D\",\"number\":\"10\"},{\"suit\":\"H\",\"number\":\"J\"},{\"suit\":\"H\",\"number\":\"8\"}],"
+        + "\"EAST\":[{\"suit\":\"H\",\"number\":\"A\"},{\"suit\":\"S\",\"number\":\"J\"},{\"suit\":\"D\",\"number\":\"A\"},{\"suit\":\"D\",\"number\":\"7\"},{\"suit\":\"S\",\"number\":\"10\"},{\"suit\":\"C\",\"number\":\"2\"},{\"suit\":\"S\",\"number\":\"4\"},{\"suit\":\"C\",\"number\":\"Q\"},{\"suit\":\"D\",\"number\":\"8\"},{\"suit\":\"C\",\"number\":\"10\"},{\"suit\":\"S\",\"number\":\"Q\"},{\"suit\":\"C\",\"number\":\"K\"},{\"suit\":\"S\",\"number\":\"K\"}]},"
         + "\"gameNumber\":1,\"gameVariant\":4,\"cardHelper\":{},\"trumpCard\":null,\"trumpSetter\":0,\"gameTarget\":41,\"winningTeamNo\":0,"
-        + "\"bidding\":{\"biddingStatus\":0,\"currentCallPosition\":2,\"latestBidRaiser\":2,\"otherBidCaller\":0,\"callStarter\":2,\"lastCallPlayerPosition\":0,\"playerLatestCallMap\":{},\"numPass\":0,\"winningCall\":null,\"callBreakBiddingData\":null},"
-        + "\"callbreakCardHelper\":{},\"matchStarter\":2,\"rounds\":[],"
+        + "\"bidding\":{\"biddingStatus\":0,\"currentCallPosition\":1,\"latestBidRaiser\":1,\"otherBidCaller\":2,\"callStarter\":1,\"lastCallPlayerPosition\":0,\"playerLatestCallMap\":{},\"numPass\":0,\"winningCall\":null,\"callBreakBiddingData\":null},"
+        + "\"callbreakCardHelper\":{},\"matchStarter\":1,\"rounds\":[],"
         + "\"tricksWinnerCount\":{\"EAST\":0,\"WEST\":0,\"NORTH\":0,\"SOUTH\":0},\"team1TricksWon\":0,\"team2TricksWon\":0,\"team1Score\":0,\"team2Score\":0,\"gameScore\":{\"EAST\":0,\"WEST\":0,\"NORTH\":0,\"SOUTH\":0},\"gameStatus\":0}"
         + ",\"playerPositionHelper\":{},\"gameVariant\":4,\"gameTarget\":41,\"matchState\":0,\"winnerTeam\":0,\"team1ScoreCard\":{},\"team2ScoreCard\":{},\"scoreCard\":{},\"aggregateScoreCard\":{\"SOUTH\":0,\"EAST\":0,\"WEST\":0,\"NORTH\":0},\"aggregateScoreCardWithLatestRound\":{\"SOUTH\":0,\"EAST\":0,\"WEST\":0,\"NORTH\":0},\"team1MatchScore\":0,\"team2MatchScore\":0}";
 
@@ -90,7 +90,7 @@ public class SavedMatchTests
         Assert.Equal(WhistGameState.GameStatus.BIDDING, hand.gameStatus);
         Assert.Equal(CallBreakBidding.BiddingStatus.COMPLETED, hand.bidding.biddingStatus);
         Assert.Null(hand.trumpCard);
-        Assert.Equal(NORTH, hand.bidding.winningCall!.playerPosition);
+        Assert.Equal(hand.matchStarter, hand.bidding.winningCall!.playerPosition);   // the first caller bid, the others passed
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class SavedMatchTests
             var live = table.seats[seat];
             Assert.Equal(Fixtures.Ids(live.remainingCards), Fixtures.Ids(rebuilt.remainingCards));
             Assert.Equal(Fixtures.Ids(live.allCards), Fixtures.Ids(rebuilt.allCards));
-            Assert.Equal(seat == WEST ? 2 : 1, rebuilt.playedCards.Count);   // WEST has led the trick in progress
+            Assert.Equal(seat == hand.rounds[1].moves[0].playerPosition ? 2 : 1, rebuilt.playedCards.Count);   // the leader of the trick in progress
         }
     }
 
@@ -187,7 +187,7 @@ public class SavedMatchTests
     public static TheoryData<string, string> Impossible => new()
     {
         { "SOUTH was dealt 12 cards", "latestCallbreakGame.playerCardMap.SOUTH[0]:remove" },
-        { "SQ dealt twice", "latestCallbreakGame.playerCardMap.WEST[0]=" + "{\"suit\":\"S\",\"number\":\"Q\"}" },
+        { "S6 dealt twice", "latestCallbreakGame.playerCardMap.WEST[0]=" + "{\"suit\":\"S\",\"number\":\"6\"}" },
         { "EAST holds an unknown card", "latestCallbreakGame.playerCardMap.EAST[3].suit=\"X\"" },
         { "EAST holds an unknown card", "latestCallbreakGame.playerCardMap.EAST[3].number=\"1\"" },
         { "unknown hand status 7", "latestCallbreakGame.gameStatus=7" },
@@ -195,7 +195,7 @@ public class SavedMatchTests
         { "unknown trump card", "latestCallbreakGame.trumpCard.suit=\"Z\"" },
         { "trick 1 has 5 moves", "latestCallbreakGame.rounds[0].moves:append-first" },
         { "14 tricks", "latestCallbreakGame.rounds:repeat-first-14" },
-        { "WEST played SA, which it was not dealt", "latestCallbreakGame.rounds[1].moves[0].card={\"suit\":\"S\",\"number\":\"A\"}" },
+        { "EAST played SA, which it was not dealt", "latestCallbreakGame.rounds[1].moves[0].card={\"suit\":\"S\",\"number\":\"A\"}" },
         { "trick 2 counts disagree", "latestCallbreakGame.rounds[1].moveNumber=3" },
         { "trick 1 state does not match its moves", "latestCallbreakGame.rounds[0].roundState=0" },
         { "the winning call is not a bid", "latestCallbreakGame.bidding.winningCall.bidValue=21" },
