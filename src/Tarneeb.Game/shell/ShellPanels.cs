@@ -18,7 +18,7 @@ namespace Tarneeb.Shell;
 public static class ShellPanels
 {
     // Under the bottom bar (40 is the bar's order): the parked popup's top hides behind it.
-    public const int POPUP_ORDER = 39;
+    public const int POPUP_ORDER = TableScene.BAR_ORDER - 1;
     public const int PANEL_ORDER = 56;
     public const int QUIT_ORDER = 80;
     public const int DEBUG_ORDER = 90;

@@ -15,6 +15,10 @@ public class BidButtonGo : Behaviour
 {
     public const int MAX_BID = 13;
 
+    /// <summary>The panel's animation states.</summary>
+    public const string OPEN_STATE = "Open";
+    public const string CLOSE_STATE = "Close";
+
     public float movementTime = 0.75f;
     public static bool isTrumpShownAtleastOnce;
     public static Vector3 initialTrumpScale = Vector3.Zero;
@@ -80,8 +84,8 @@ public class BidButtonGo : Behaviour
         panel.LocalScale = Vector3.Zero;
         panel.Position = new Vector3(Screen.Width / 2, y, 0);
         isOpen = true;
-        var animator = panel.GetBehaviour<PanelAnimator>();
-        pendingOpen = Tweens.Sequence().AppendInterval(wait).AppendCallback(() => animator?.Play(PanelAnimator.OPEN));
+        var animator = panel.GetBehaviour<Animator>();
+        pendingOpen = Tweens.Sequence().AppendInterval(wait).AppendCallback(() => animator?.Play(OPEN_STATE));
     }
 
     /// <summary>One lower, never below the lowest bid allowed now.</summary>
@@ -150,7 +154,7 @@ public class BidButtonGo : Behaviour
         if (panel == null) return;
         pendingOpen?.Kill();
         pendingPark?.Kill();
-        panel.GetBehaviour<PanelAnimator>()?.Play(PanelAnimator.CLOSE);
+        panel.GetBehaviour<Animator>()?.Play(CLOSE_STATE);
         pendingPark = Tweens.Sequence()
             .AppendInterval(0.5f)
             .Append(panel.MoveTo(new Vector3(5 * Screen.Width, 0, 0), 0));

@@ -117,8 +117,8 @@ public static class TableScene
 
         var scores = Node(top, "scorepanel", 205, h - 58, 370, 100);
         scores.AddImage("ui/panel_dark");
-        Label(Node(scores, "scorecaptiontricks", 62, h - 60, 80, 24), "Tricks", 15, SoftWhite, align: TextAlignment.Left);
-        Label(Node(scores, "scorecaptionmatch", 62, h - 88, 80, 24), "Match", 15, SoftWhite, align: TextAlignment.Left);
+        Label(Node(scores, "scorecaptiontricks", 74, h - 60, 80, 24), "Tricks", 15, SoftWhite, align: TextAlignment.Left);
+        Label(Node(scores, "scorecaptionmatch", 74, h - 88, 80, 24), "Match", 15, SoftWhite, align: TextAlignment.Left);
         TeamColumn(scores, "team1score", "matchscore1", "Us", 160, h);
         TeamColumn(scores, "team2score", "matchscore2", "Them", 250, h);
         Label(Node(scores, "targetcaption", 338, h - 28, 80, 22), "Target", 15, SoftWhite);
@@ -133,7 +133,7 @@ public static class TableScene
         var score = Node(tools, "score", w - 185, h - 50, 84, 56);
         score.AddImage("ui/button_green");
         score.TakesInput = true;
-        Caption(score, "scoreicontext", "Scores", 17);
+        Caption(score, "scoreicontext", "Scores", 17).AddBehaviour<ImageCaption>();
 
         var lastHand = Node(tools, "showlasthandbutton", w - 80, h - 50, 100, 56);
         lastHand.AddImage("ui/button").Alpha = 0;
@@ -313,6 +313,7 @@ public static class TableScene
         hint.SortOrder = HAND_ORDER;
         hint.AddImage("ui/button");
         Caption(hint, "hinttext", "Hint  (H)", 17);
+        hint.AddBehaviour<HintScript>();
     }
 
     private static void BuildTurnReminder(ViewObject root)
@@ -329,15 +330,24 @@ public static class TableScene
 
     private static void BuildBottomBar(ViewObject root, float w)
     {
+        // Opaque: a popup resting just below the screen may reach up behind it.
         var bar = Node(root, "bottomBar", w / 2, 26, w, 52);
         bar.SortOrder = BAR_ORDER;
-        bar.AddImage("ui/panel_dark");
+        bar.AddImage("ui/white").Color = Rgba.FromBytes(10, 38, 26);
+        Node(bar, "bottomBarEdge", w / 2, 51, w, 2).AddImage("ui/white").Color = new Rgba(1f, 0.88f, 0.51f, 0.35f);
         // Icons are glyphs of the table's font on round buttons; their panels bind to them.
         Icon(bar, "settingsiconbtn", 34, "\u2699", null);
         Icon(bar, "achievementIconv2", 84, "\u2605", null);
         Icon(bar, "help", 134, "?", null);
         Icon(bar, "icon3", w - 134, "\u2197", "Share");
         Icon(bar, "icon4", w - 84, "\u21bb", "New match");
+        // The two captions sit side by side above their icons.
+        var share = bar.Find("icon3/name")!;
+        share.Size = new Vector2(62, 22);
+        share.Position = new Vector3(w - 140, 68, 0);
+        var restart = bar.Find("icon4/name")!;
+        restart.Size = new Vector2(86, 22);
+        restart.Position = new Vector3(w - 62, 68, 0);
         Icon(bar, "othergamesicon", w - 34, "\u25a6", null);
         Label(Node(bar, "keyhelp", w / 2, 26, w - 360, 30), KEY_HELP, 14, SoftWhite);
         bar.AddBehaviour<AutoHideTextScript>();
@@ -350,8 +360,8 @@ public static class TableScene
         icon.TakesInput = true;
         Label(Node(icon, name + "glyph", x, 27, 40, 40), glyph, 24, Ink, bold: true);
         if (caption == null) return;
-        var label = Node(icon, "name", x, 70, 110, 24);
-        Label(label, caption, 14, Gold, bold: true);
+        var label = Node(icon, "name", x, 66, 96, 22);
+        Label(label, caption, 13, Gold, bold: true);
     }
 
     private static void BuildDim(ViewObject root, float w, float h)
@@ -377,46 +387,56 @@ public static class TableScene
         panel.Size = new Vector2(BID_BODY_WIDTH, rootHeight);
         panel.Position = new Vector3(5 * w, 0, 0);
         panel.SortOrder = BIDDING_ORDER;
-        panel.AddBehaviour<PanelAnimator>();
+        // "Open" grows the panel from nothing with a slight overshoot; "Close" shrinks it away.
+        panel.AddBehaviour<Animator>()
+            .Define(BidButtonGo.OPEN_STATE, v =>
+            {
+                v.LocalScale = new Vector3(0, 0, 1);
+                return Tweens.Sequence()
+                    .Append(v.ScaleTo(new Vector3(1.05f, 1.05f, 1), 0.255f))
+                    .Append(v.ScaleTo(new Vector3(1, 1, 1), 0.045f));
+            })
+            .Define(BidButtonGo.CLOSE_STATE, v => v.ScaleTo(new Vector3(0, 0, 1), 0.25f));
         float x = 5 * w, y = 0;
 
         var body = Node(panel, "bidpanelbody", x, y, BID_BODY_WIDTH, BID_BODY_HEIGHT);
         body.AddImage("ui/panel_dark");
         // The body swallows presses, so nothing under the panel reacts to them.
         body.TakesInput = true;
-        Label(Node(body, "bidtitle", x, y + 100, 400, 32), "Your call", 24, Gold, bold: true);
+        Label(Node(body, "bidtitle", x, y + 98, 400, 32), "Your call", 24, Gold, bold: true);
+        Label(Node(body, "bidsubtitle", x, y + 72, 500, 22), "Tap the number to call it, or a quick bid, or pass", 14, SoftWhite);
 
         var go = () => Scene.Find("ScriptEmpty")?.GetBehaviour<BidButtonGo>();
-        var down = Node(body, "bidDown", x - 110, y + 42, 52, 52);
+        var down = Node(body, "bidDown", x - 110, y + 22, 52, 52);
         down.AddImage("ui/arrow_left");
         down.AddBehaviour(new TapBinding(() => go()?.back()));
-        var up = Node(body, "bidUp", x + 110, y + 42, 52, 52);
+        var up = Node(body, "bidUp", x + 110, y + 22, 52, 52);
         up.AddImage("ui/arrow_right");
         up.AddBehaviour(new TapBinding(() => go()?.next()));
 
-        var number = Node(panel, "bidButton", x, y + 42, 120, 64);
+        var number = Node(panel, "bidButton", x, y + 22, 120, 64);
         number.AddImage("ui/button");
-        Label(Node(number, "txt", x, y + 44, 116, 60), "7", 40, Ink, bold: true);
+        Label(Node(number, "txt", x, y + 24, 116, 60), "7", 40, Ink, bold: true);
         number.AddBehaviour(new BidButton { bidValue = 7 });
 
         // Quick calls 7 to 13, and the pass: the eight further bid buttons.
-        var pass = Node(panel, "spadeBidButton1", x + 218, y - 28, 96, 42);
+        var pass = Node(panel, "spadeBidButton1", x + 218, y - 42, 96, 42);
         pass.AddImage("ui/button_red");
-        Label(Node(pass, "label", x + 218, y - 27, 92, 38), "PASS", 20, Rgba.White, bold: true);
+        Label(Node(pass, "label", x + 218, y - 41, 92, 38), "PASS", 20, Rgba.White, bold: true);
         pass.AddBehaviour(new BidButton { bidValue = 0 });
         for (int i = 2; i <= 8; i++)
         {
             int value = i + 5;
             float bx = x - 238 + (i - 2) * 58;
-            var b = Node(panel, "spadeBidButton" + i, bx, y - 28, 52, 42);
+            var b = Node(panel, "spadeBidButton" + i, bx, y - 42, 52, 42);
             b.AddImage("ui/button_green");
-            Label(Node(b, "label", bx, y - 27, 50, 38), value.ToString(), 20, Rgba.White, bold: true);
+            Label(Node(b, "label", bx, y - 41, 50, 38), value.ToString(), 20, Rgba.White, bold: true);
             b.AddBehaviour(new BidButton { bidValue = value });
         }
 
-        var cont = Node(panel, "bidFinalBtn", x, y - 90, 200, 42);
+        var cont = Node(panel, "bidFinalBtn", x, y - 97, 200, 40);
         cont.AddImage("ui/button").Alpha = 0;
-        var contText = Node(cont, "bidcontinuetext", x, y - 89, 196, 38);
+        var contText = Node(cont, "bidcontinuetext", x, y - 96, 196, 36);
         Label(contText, "Continue", 20, Ink, bold: true).Enabled = false;
         // The control answers only while it shows; hidden, a tap there must not close the panel.
         cont.AddBehaviour(new TapBinding(() =>
@@ -428,27 +448,33 @@ public static class TableScene
 
     private static void BuildTrumpSelector(ViewObject root, float w)
     {
-        // Before its first opening the selector waits below the screen at its open scale.
-        float x = w / 2, y = -1000;
+        // Before its first opening the selector waits below the screen at its open scale. It opens
+        // in the middle of the screen; its body sits above that middle, over the empty trick and
+        // clear of the hand, and grows out of the middle.
+        float x = w / 2, y = -1000, lift = TrumpBodyLift;
         var selector = root.Scene.Create("trumpSelector", root);
-        selector.Size = new Vector2(520, 240);
+        selector.Size = new Vector2(520, 240 + 2 * lift);
         selector.Position = new Vector3(x, y, 0);
         selector.SortOrder = TRUMP_SELECTOR_ORDER;
-        selector.TakesInput = true;
-        selector.AddImage("ui/panel_dark");
-        Label(Node(selector, "trumptitle", x, y + 88, 400, 34), "Name the trump suit", 24, Gold, bold: true);
+        var body = Node(selector, "trumpselectorbody", x, y + lift, 520, 240);
+        body.AddImage("ui/panel_dark");
+        body.TakesInput = true;
+        Label(Node(body, "trumptitle", x, y + lift + 88, 400, 34), "Name the trump suit", 24, Gold, bold: true);
         for (int i = 0; i < TrumpSuits.Length; i++)
         {
             var (suit, icon, key) = TrumpSuits[i];
-            float bx = x - 183 + i * 122;
-            var button = Node(selector, "trumpsuit" + suit, bx, y - 16, 104, 132);
+            float bx = x - 183 + i * 122, by = y + lift - 16;
+            var button = Node(selector, "trumpsuit" + suit, bx, by, 104, 132);
             button.AddImage("ui/panel");
-            Node(button, "trumpsuiticon" + suit, bx, y - 4, 64, 64).AddImage(icon);
-            Label(Node(button, "trumpsuitkey" + suit, bx, y - 62, 96, 24), key, 15, Ink, bold: true);
+            Node(button, "trumpsuiticon" + suit, bx, by + 12, 64, 64).AddImage(icon);
+            Label(Node(button, "trumpsuitkey" + suit, bx, by - 46, 96, 24), key, 15, Ink, bold: true);
             button.AddBehaviour(new TrumpScript { suit = suit });
         }
         selector.AddBehaviour<TrumpScript>();
     }
+
+    /// <summary>How far above the screen's middle the trump selector's body sits.</summary>
+    public const float TrumpBodyLift = 100f;
 
     // ---- info label and warning banner ----------------------------------------------------------
 
@@ -460,10 +486,11 @@ public static class TableScene
         Label(info, "", 40, Gold, bold: true);
         info.LocalScale = new Vector3(0, 0, 1);
 
-        var banner = Node(root, "playwarningv2", w / 2, h + 29, 640, 58);
+        // Light, so that the black suits' icons in a message show as well as the red ones.
+        var banner = Node(root, "playwarningv2", w / 2, h + 31, 660, 62);
         banner.SortOrder = BANNER_ORDER;
-        banner.AddImage("ui/panel_dark");
-        Label(Node(banner, "playwarningtxtv2", w / 2, h + 29, 620, 50), "", 22, Rgba.White, bold: true);
+        banner.AddImage("ui/panel");
+        Label(Node(banner, "playwarningtxtv2", w / 2, h + 29, 640, 50), "", 23, Ink, bold: true);
 
         var fps = Node(root, "fps", 120, h - 140, 220, 20);
         fps.SortOrder = BANNER_ORDER;
@@ -492,9 +519,11 @@ public static class TableScene
         return t;
     }
 
-    private static void Caption(ViewObject button, string name, string text, float size)
+    private static ViewObject Caption(ViewObject button, string name, string text, float size)
     {
         var p = button.Position;
-        Label(Node(button, name, p.X, p.Y + 1, button.Size.X - 4, button.Size.Y - 4), text, size, Ink, bold: true);
+        var caption = Node(button, name, p.X, p.Y + 1, button.Size.X - 4, button.Size.Y - 4);
+        Label(caption, text, size, Ink, bold: true);
+        return caption;
     }
 }

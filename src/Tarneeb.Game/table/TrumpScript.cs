@@ -22,6 +22,9 @@ public class TrumpScript : Behaviour
     /// <summary>Shown and not closed since: the suit keys name trumps only then.</summary>
     public static bool isOpen { get; private set; }
 
+    // A close that comes while the opening still waits must keep the selector closed.
+    private static Sequence? opening;
+
     protected internal override void Awake()
     {
         var selector = Scene.Find(SELECTOR);
@@ -45,7 +48,8 @@ public class TrumpScript : Behaviour
         }
         selector.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 0);
         isOpen = true;
-        AnimationUtil.openDialogue(selector, initialTrumpScale.X, 0.3f, 2f);
+        opening?.Kill();
+        opening = AnimationUtil.openDialogue(selector, initialTrumpScale.X, 0.3f, 2f);
     }
 
     public void setTrump()
@@ -55,6 +59,8 @@ public class TrumpScript : Behaviour
         if (match == null || hand == null || hand.trumpSetter != PlayerPosition.SOUTH) return;
         // Only the suit matters; the engine ignores a second naming.
         match.setTrumpCard(PlayerPosition.SOUTH, new Card(suit, "2"));
+        // Named: from now on the keys mean play again, though the selector takes a moment to go.
+        isOpen = false;
         animateTrumpSet();
     }
 
@@ -71,6 +77,8 @@ public class TrumpScript : Behaviour
     public void close()
     {
         isOpen = false;
+        opening?.Kill();
+        opening = null;
         var selector = Scene.Find(SELECTOR);
         if (selector != null) AnimationUtil.closeDialogue(selector, 0.3f);
     }
@@ -94,5 +102,6 @@ public class TrumpScript : Behaviour
         isTrumpShownAtleastOnce = false;
         initialTrumpScale = Vector3.One;
         isOpen = false;
+        opening = null;
     }
 }
