@@ -55,6 +55,21 @@ public static class TarneebTexts
         ["Nil Busted for WEST"] = "سقط الصفر للغرب",
         ["Busted"] = "سقط",
 
+        // ---- scoreboard and last trick ----
+        ["YOU WON THE MATCH!"] = "لقد فزت بالمباراة!",
+        ["YOU LOST THE MATCH!"] = "لقد خسرت المباراة!",
+        ["Round {0}"] = "الجولة {0}",
+        ["Match Complete"] = "انتهت المباراة",
+        ["Team"] = "الفريق",
+        ["You & Partner"] = "أنت وشريكك",
+        ["Opponents"] = "الخصمان",
+        ["South"] = "الجنوب",
+        ["North"] = "الشمال",
+        ["East"] = "الشرق",
+        ["West"] = "الغرب",
+        ["* Match ends when one team reaches {0}"] = "* تنتهي المباراة حين يبلغ أحد الفريقين {0}",
+        ["Last trick"] = "آخر أكلة",
+
         // ---- settings ----
         ["Settings"] = "الإعدادات",
         ["Sound effects"] = "المؤثرات الصوتية",
