@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
+using Tarneeb.Table;
 
 namespace Tarneeb.Views;
 
@@ -30,10 +31,11 @@ public static class LastHandView
         panel.SortOrder = SORT_ORDER;
         // A press on the panel stays on it (it must not reach the cards or close the panel).
         panel.TakesInput = true;
-        panel.AddImage("ui/panel_dark");
+        // Opaque paper and cloth: the hand under the panel must not show through.
+        panel.AddImage("ui/panel");
 
-        var felt = Child(panel, "lasthandfelt", Vector2.Zero, new Vector2(WIDTH - 36, HEIGHT - 36));
-        felt.AddImage("ui/felt").Color = new Rgba(1, 1, 1, 0.9f);
+        var felt = Child(panel, "lasthandfelt", Vector2.Zero, new Vector2(WIDTH - 28, HEIGHT - 28));
+        felt.AddImage("ui/felt");
 
         var title = Child(panel, "lasthandtitle", new Vector2(-WIDTH / 2 + 110, HEIGHT / 2 - 40), new Vector2(170, 34));
         var t = title.AddText("Last trick");
@@ -53,8 +55,8 @@ public static class LastHandView
         Card(cards, PlayerPosition.WEST, new Vector2(-95, 0));
         Card(cards, PlayerPosition.EAST, new Vector2(95, 0));
 
-        Icon(panel, "previousicon", new Vector2(-WIDTH / 2 + 50, -HEIGHT / 2 + 45), "ui/arrow_left");
-        Icon(panel, "nexticon", new Vector2(WIDTH / 2 - 50, -HEIGHT / 2 + 45), "ui/arrow_right");
+        Icon(panel, "previousicon", new Vector2(-WIDTH / 2 + 50, -HEIGHT / 2 + 45), "ui/arrow_left", () => Viewer()?.previousRound());
+        Icon(panel, "nexticon", new Vector2(WIDTH / 2 - 50, -HEIGHT / 2 + 45), "ui/arrow_right", () => Viewer()?.nextRound());
         return panel;
     }
 
@@ -83,10 +85,12 @@ public static class LastHandView
         card.AddImage("Cards/card_back").Alpha = 0;
     }
 
-    private static void Icon(ViewObject panel, string name, Vector2 at, string sprite)
+    private static ShowLastHand? Viewer() => Scene.Find("showlasthandbutton")?.GetBehaviour<ShowLastHand>();
+
+    private static void Icon(ViewObject panel, string name, Vector2 at, string sprite, Action onTap)
     {
         var icon = Child(panel, name, at, new Vector2(48, 48));
         icon.AddImage(sprite);
-        icon.TakesInput = true;
+        icon.AddBehaviour(new TapBinding(onTap));
     }
 }

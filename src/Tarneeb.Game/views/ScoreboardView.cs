@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarneeb.Platform;
+using Tarneeb.Table;
 
 namespace Tarneeb.Views;
 
@@ -40,13 +41,13 @@ public static class ScoreboardView
         var title = Child(card, "roundNumberText", new Vector2(0, 160), new Vector2(320, 50));
         Label(title, "Round 1", 34, Ink, bold: true);
 
-        Arrow(card, "previousroundicon", -215, "ui/arrow_left");
-        Arrow(card, "nextroundicon", 215, "ui/arrow_right");
+        Arrow(card, "previousroundicon", -215, "ui/arrow_left", () => Board()?.previousRound());
+        Arrow(card, "nextroundicon", 215, "ui/arrow_right", () => Board()?.nextRound());
 
         var close = Child(card, "scoreclosebutton", new Vector2(WIDTH / 2 - 22, HEIGHT / 2 - 22), new Vector2(48, 48));
         close.AddImage("ui/button_red");
         Label(close, "\u00d7", 30, Rgba.White, bold: true);
-        close.TakesInput = true;
+        close.AddBehaviour<CloseScoreboard>();
 
         Header(card, "scoreheaderteam", -95, 240, "Team", TextAlignment.Left);
         Header(card, "scoreheaderround", 90, 110, "Hand", TextAlignment.Center);
@@ -84,11 +85,13 @@ public static class ScoreboardView
         t.Alignment = align;
     }
 
-    private static void Arrow(ViewObject card, string name, float x, string sprite)
+    private static ScoreboardScript? Board() => Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();
+
+    private static void Arrow(ViewObject card, string name, float x, string sprite, Action onTap)
     {
         var arrow = Child(card, name, new Vector2(x, 160), new Vector2(52, 52));
         arrow.AddImage(sprite).Alpha = 0;
-        arrow.TakesInput = true;
+        arrow.AddBehaviour(new TapBinding(onTap));
     }
 
     private static void Header(ViewObject card, string name, float x, float width, string text, TextAlignment align)
