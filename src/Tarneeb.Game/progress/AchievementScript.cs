@@ -57,6 +57,7 @@ public class AchievementScript : Behaviour
     /// <summary>Closes the scoreboard and the settings panel.</summary>
     public void closeOthers()
     {
+        View.GetBehaviour<ScoreboardScript>()?.close();
         View.GetBehaviour<SettingsScript>()?.close();
     }
 

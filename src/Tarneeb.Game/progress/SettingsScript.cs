@@ -69,6 +69,7 @@ public class SettingsScript : Behaviour
     /// <summary>Closes the scoreboard and the achievements panel.</summary>
     public void closeOthers()
     {
+        View.GetBehaviour<ScoreboardScript>()?.close();
         View.GetBehaviour<AchievementScript>()?.close();
     }
 

@@ -42,6 +42,7 @@ public static class ShellPanels
         BuildQuit(root, w, h);
         BuildHowToPlay(root, w, h);
         BuildSimpleAvatarPicker(root, w, h);
+        BuildPassBoxes(root);
         BuildDebug(root, w, h);
 
         Ensure<SettingsScript>(controller);
@@ -321,6 +322,23 @@ public static class ShellPanels
         picker.AddBehaviour<AvatarSelection>();
         picker.Position = new Vector3(3 * w, h / 2, 1);
         Node(root, "avatarempty", 0, 0, 0, 0).AddBehaviour<AvatarData>();
+    }
+
+    // ---- card-passing boxes: a variant that passes cards fills them; this one never shows them ---------
+
+    private static void BuildPassBoxes(ViewObject root)
+    {
+        var parent = root.Find("passcardparent");
+        if (parent == null) return;
+        for (int i = 1; i <= 3; i++)
+        {
+            float x = Screen.Width / 2f - 120 + (i - 1) * 120;
+            var box = Node(parent, "passbox" + i.ToString(CultureInfo.InvariantCulture), x, 360, 90, 126);
+            Node(box, "bkg", x, 360, 90, 126).AddImage("ui/panel").Alpha = 0.35f;
+            box.AddBehaviour(new PassCard { boxNumber = i });
+            box.AddBehaviour<PassBoxScript>();
+            box.SetActive(false);
+        }
     }
 
     // ---- debug aids: dormant unless the game was started with the debug switch --------------------------

@@ -82,6 +82,24 @@ public class DebugAidTests
         Assert.Equal("bray/nil_red", t.View("southnilBubble").Image!.Sprite);
     }
 
+    [Fact]
+    public void APassingBoxTakesACardViewOntoItsBackground()
+    {
+        using var t = new ShellFixture();
+        var box = t.On<PassCard>("passcardparent/passbox2");
+        var cardView = t.View("testCard1");
+        var script = cardView.GetBehaviour<Tarneeb.Views.CardScript>() ?? cardView.AddBehaviour<Tarneeb.Views.CardScript>();
+        script.card = new Card("H", "Q");
+        Assert.False(box.isBoxFilled());
+        box.fill(cardView, 1);
+        t.host.Run(0.6);
+        Assert.Equal(t.View("passcardparent/passbox2/bkg").Position, cardView.Position);
+        Assert.Equal("HQ", box.card!.getCardId());
+        Assert.True(box.isBoxFilled());
+        box.unfill();
+        Assert.False(box.isBoxFilled());
+    }
+
     [Theory]
     [InlineData(new string[0], new int[0], "{}\n")]
     [InlineData(new[] { "a", "b" }, new[] { 1, 2 }, "{a:1,  b:2,  }\n")]
