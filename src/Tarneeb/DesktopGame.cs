@@ -1,4 +1,5 @@
 using Tarneeb.Platform;
+using Tarneeb.Table;
 
 namespace Tarneeb.Desktop;
 
@@ -63,10 +64,15 @@ public static class DesktopGame
         return 0;
     }
 
-    // The table scene arrives with the table's own code; until then the window shows its test scene.
+    // The table is the game; the window test scene stays for the window's own tests.
     private static void BuildScene(Game game, LaunchOptions o)
     {
-        if (!o.TestScene) Log.Line("The table is not built yet; showing the window test scene");
-        WindowTestScene.Build(game);
+        if (o.TestScene)
+        {
+            WindowTestScene.Build(game);
+            return;
+        }
+        TableStart.ResetClassLevelState();
+        TableStart.Build(game.Scene);
     }
 }

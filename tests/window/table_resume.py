@@ -1,0 +1,226 @@
+#!/usr/bin/env python3
+"""The table killed (SIGKILL) at random moments of a seeded match and started again, many times.
+
+Between kills the user is played as a person would: pass on the bidding panel, name spades, click the
+hand's cards until one is taken. After every restart the game must come back in the match it was
+killed in, from what the disk held: the same hand with the same deal and no card lost, the user's
+remaining cards back in the hand, play going on - and it must never crash.
+
+  table_resume.py DLL ARTIFACT_DIR KILLS     (DISPLAY must point at a running X server)
+
+Prints one "PASS ..." or "FAIL ...: why" line per check, and a summary line with the counts.
+"""
+import json
+import os
+import random
+import shutil
+import signal
+import subprocess
+import sys
+import tempfile
+import time
+
+DLL, ART, KILLS = sys.argv[1], sys.argv[2], int(sys.argv[3])
+DEADLINE = time.monotonic() + 240  # the whole run
+rng = random.Random(20261222)
+tmp = tempfile.mkdtemp(prefix="tarneeb-resume.")
+data, dump, trace_dir = os.path.join(tmp, "data"), os.path.join(tmp, "dump.json"), os.path.join(tmp, "traces")
+os.makedirs(trace_dir)
+game = None
+failures = 0
+
+
+def say(ok, name, why=""):
+    global failures
+    if ok:
+        print("PASS " + name, flush=True)
+    else:
+        failures += 1
+        print(f"FAIL {name}: {why}", flush=True)
+
+
+def saved_match():
+    """The saved match as the preferences file on disk holds it; None when there is none."""
+    try:
+        with open(os.path.join(data, "preferences.dat"), "rb") as f:
+            header, _, payload = f.read().partition(b"\n")
+        text = json.loads(payload.decode("utf-8")).get("OfflineBrayGameSaved", "")
+        return json.loads(text) if text else None
+    except (OSError, ValueError):
+        return None
+
+
+def trace_lines(n):
+    try:
+        with open(os.path.join(trace_dir, f"trace{n}.jsonl"), encoding="utf-8") as f:
+            return [json.loads(line) for line in f if line.strip()]
+    except (OSError, ValueError):
+        return []
+
+
+def views():
+    try:
+        with open(dump, encoding="utf-8") as f:
+            d = json.load(f)
+        return {v["path"]: v for v in d["views"]}, d["window"]
+    except (OSError, ValueError, KeyError):
+        return {}, {"w": 0, "h": 0}
+
+
+def on_screen(v, window):
+    return v and v["w"] > 10 and v["h"] > 10 and 0 <= v["x"] and v["x"] + v["w"] <= window["w"] and 0 <= v["y"] and v["y"] + v["h"] <= window["h"]
+
+
+def hand_cards_shown():
+    """The faces of the hand card views lying in the hand (the lower part of the window): path to card id."""
+    vs, window = views()
+    shown = {}
+    for i in range(1, 14):
+        face = vs.get(f"activePlayerCards/testCard{i}/cardfront")
+        if on_screen(face, window) and face["y"] + face["h"] / 2 > 0.55 * window["h"] and face["sprite"]:
+            shown[f"activePlayerCards/testCard{i}/cardfront"] = face["sprite"].split("/")[-1].upper()
+    return shown
+
+
+def window_origin():
+    out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=20).stdout.split()
+    if not out:
+        return None
+    geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=5).stdout
+    g = dict(line.split("=", 1) for line in geo.split() if "=" in line)
+    return int(g["X"]), int(g["Y"])
+
+
+def click(origin, v):
+    x, y = origin[0] + int(v["x"] + v["w"] / 2), origin[1] + int(v["y"] + v["h"] / 2)
+    subprocess.run(["xdotool", "mousemove", str(x), str(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1"], timeout=5)
+
+
+def start(n):
+    global game
+    if os.path.exists(dump):
+        os.remove(dump)
+    game = subprocess.Popen(["dotnet", DLL, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
+                             "--trace", os.path.join(trace_dir, f"trace{n}.jsonl")],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    end = time.monotonic() + 30
+    while time.monotonic() < end and not os.path.exists(dump):
+        time.sleep(0.1)
+    return window_origin() if os.path.exists(dump) else None
+
+
+def play_for(origin, n, seconds):
+    """Acts for the user for a while: whatever the table waits for is clicked once it is in view."""
+    end = time.monotonic() + seconds
+    tried = 0
+    while time.monotonic() < end:
+        vs, window = views()
+        lines = trace_lines(n)
+        last = lines[-1] if lines else {}
+        bid, trump = vs.get("biddingparentV2/spadeBidButton1"), vs.get("trumpSelector/trumpsuitS")
+        if on_screen(bid, window) and bid["w"] > 60:
+            click(origin, bid)
+            time.sleep(0.6)
+        elif on_screen(trump, window) and trump["w"] > 60:
+            click(origin, trump)
+            time.sleep(0.6)
+        elif last.get("turn") == "SOUTH" and last.get("status") in ("TRUMP_SET", "MOVE", "ROUND_COMPLETE"):
+            cards = sorted(hand_cards_shown())
+            if cards:
+                before = len(lines)
+                click(origin, vs[cards[tried % len(cards)]])
+                tried += 1
+                time.sleep(0.7)
+                if len(trace_lines(n)) > before:
+                    tried = 0
+        time.sleep(0.1)
+
+
+def south_remaining(match):
+    hand = match["latestCallbreakGame"]
+    played = set(south_played(match))
+    return sorted(c["suit"] + c["number"] for c in hand["playerCardMap"]["SOUTH"] if c["suit"] + c["number"] not in played)
+
+
+def south_played(match):
+    hand = match["latestCallbreakGame"]
+    return [m["card"]["suit"] + m["card"]["number"] for r in hand["rounds"] for m in r["moves"] if m["playerPosition"] == 3]
+
+
+def moves(match):
+    return sum(len(r["moves"]) for r in match["latestCallbreakGame"]["rounds"])
+
+
+kills = resumed = crashed = 0
+try:
+    origin = start(0)
+    if origin is None:
+        say(False, "the table starts for the kill test", "no window")
+        sys.exit(1)
+    play_for(origin, 0, 14)
+    for k in range(1, KILLS + 1):
+        if time.monotonic() > DEADLINE - 30:
+            break
+        play_for(origin, k - 1, rng.uniform(1.0, 7.0))
+        game.send_signal(signal.SIGKILL)
+        game.wait(timeout=10)
+        kills += 1
+        before = saved_match()
+        log_mark = os.path.getsize(os.path.join(data, "tarneeb.log"))
+        origin = start(k)
+        if origin is None:
+            crashed += 1
+            say(False, f"kill {k}: the game starts again", "no window")
+            break
+        time.sleep(5.5)  # the resume waits four seconds before it rebuilds the table
+        with open(os.path.join(data, "tarneeb.log"), encoding="utf-8", errors="replace") as f:
+            f.seek(log_mark)
+            new_log = f.read()
+        alive = game.poll() is None
+        bad = [l for l in new_log.splitlines() if "Exception in resuming" in l or "Error in " in l or "not resumed" in l]
+        if not alive or bad:
+            crashed += 1
+            say(False, f"kill {k}: the game resumes without an error", "exited" if not alive else bad[0][:200])
+            continue
+        if before is None:
+            say(True, f"kill {k}: nothing was saved yet, a new match starts")
+            resumed += 1
+            continue
+        hand = before["latestCallbreakGame"]
+        if hand["gameStatus"] != 2:
+            # Bidding, or a hand over: the table replays it or deals the next one; the deal itself is checked below.
+            play_for(origin, k, 1.0)
+            after = saved_match()
+            same = after is not None and after["latestCallbreakGame"]["gameNumber"] in (hand["gameNumber"], hand["gameNumber"] + 1)
+            if same and after["latestCallbreakGame"]["gameNumber"] == hand["gameNumber"]:
+                same = after["latestCallbreakGame"]["playerCardMap"] == hand["playerCardMap"]
+            say(same, f"kill {k} (hand {hand['gameNumber']}, status {hand['gameStatus']}): the match resumes where it stopped",
+                f"after the restart the saved hand is {after and after['latestCallbreakGame']['gameNumber']}")
+            resumed += same
+            continue
+        remaining = south_remaining(before)
+        shown = sorted(hand_cards_shown().values())
+        trick = len(hand["rounds"])
+        play_for(origin, k, 3.0)
+        after = saved_match()
+        a = after and after["latestCallbreakGame"]
+        ok = (shown == remaining and a is not None and
+              ((a["gameNumber"] == hand["gameNumber"] and a["playerCardMap"] == hand["playerCardMap"]
+                and moves(after) >= moves(before) and south_played(after)[:len(south_played(before))] == south_played(before))
+               or a["gameNumber"] == hand["gameNumber"] + 1))
+        say(ok, f"kill {k} (hand {hand['gameNumber']}, trick {trick}): the same hand, trick and cards come back and play goes on",
+            f"{' '.join(shown)} shown for {' '.join(remaining)} in hand; saved hand {a and a['gameNumber']}, moves {after and moves(after)} after {moves(before)}")
+        resumed += ok
+    subprocess.run(["import", "-window", "root", os.path.join(ART, "resumed.png")], timeout=10, capture_output=True)
+finally:
+    if game is not None and game.poll() is None:
+        game.kill()
+        game.wait(timeout=10)
+    if os.path.exists(os.path.join(data, "tarneeb.log")):
+        shutil.copy(os.path.join(data, "tarneeb.log"), os.path.join(ART, "resume-kills.log"))
+    shutil.rmtree(tmp, ignore_errors=True)
+
+print(f"table kill test: {kills} kills, {resumed} resumed, {crashed} failed to come back", flush=True)
+say(kills >= min(KILLS, 3) and resumed == kills, f"every one of {kills} kills resumed a consistent match",
+    f"{resumed} of {kills} resumed")
+sys.exit(0 if failures == 0 else 1)
