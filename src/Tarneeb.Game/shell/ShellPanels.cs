@@ -39,6 +39,7 @@ public static class ShellPanels
         BuildProfile(root, w, h);
         BuildRating(root, w, h);
         BuildOtherGames(root, w, h);
+        BuildRestart(root, w, h);
         BuildQuit(root, w, h);
         BuildHowToPlay(root, w, h);
         BuildSimpleAvatarPicker(root, w, h);
@@ -264,6 +265,20 @@ public static class ShellPanels
             entry.AddBehaviour(new OpenPlayStore { GAME_ID = g.androidGameBundle, IOS_GAME_ID = g.iosGameBundle });
         }
         popup.Position = new Vector3(x, -0.2f * h, 1);
+    }
+
+    // ---- restart ----------------------------------------------------------------------------------------
+
+    private static void BuildRestart(ViewObject root, float w, float h)
+    {
+        float x = w / 2, y = h / 2;
+        var popup = Panel(root, RestartScript.POPUP, x, y, 540, 280, PANEL_ORDER);
+        Text(popup, "restarttitle", x, y + 80, 500, 46, "Start a new match?", 32, Gold, bold: true);
+        Text(popup, "restartnote", x, y + 30, 500, 32, "The match in progress will be lost.", 20, Cream);
+        Button(popup, "restartconfirm", x - 120, y - 70, 210, 60, "New match", () => RestartScript.Instance()?.restart(), "ui/button_green");
+        Button(popup, "restartcancel", x + 120, y - 70, 210, 60, "Cancel", () => RestartScript.Instance()?.close());
+        popup.Position = new Vector3(x, -0.2f * h, 1);
+        root.Find("bottomBar")?.Find(RestartScript.ICON)?.AddBehaviour<RestartScript>();
     }
 
     // ---- quit ---------------------------------------------------------------------------------------------

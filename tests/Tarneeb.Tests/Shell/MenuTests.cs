@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarneeb.Platform;
 using Tarneeb.Shell;
+using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Shell;
 
@@ -172,5 +173,46 @@ public class MenuTests
         box.show();
         t.host.Run(1.1);
         Assert.Equal(new Vector3(640, 240, 0), dialog.Position);
+    }
+}
+
+[Collection("ClassLevelState")]
+public class RestartPopupTests
+{
+    [Fact]
+    public void TheRestartPopupAsksFirstAndItsConfirmationDealsANewMatch()
+    {
+        RestartScript.open = false;
+        using var t = new Table.TableFixture(seed: 5);
+        t.runUntil(() => GamePlay.matchState?.latestCallbreakGame != null, 1);
+        var first = GamePlay.matchState;
+        var popup = t.View(RestartScript.POPUP);
+        var icon = t.View("bottomBar/" + RestartScript.ICON);
+
+        t.host.Tap(icon);
+        t.host.Run(0.5);
+        Assert.True(RestartScript.open);
+        Assert.Equal(new Vector3(640, 360, 1), popup.Position);
+        Assert.True(t.View("darkbkg").Image!.Enabled);
+        t.host.Tap(icon);
+        t.host.Run(0.5);
+        Assert.False(RestartScript.open);
+        Assert.Equal(new Vector3(640, -0.2f * 720, 1), popup.Position);
+
+        t.host.Tap(icon);
+        t.host.Run(0.3);
+        t.host.Tap(new Vector2(30, 400)); // outside
+        t.host.Run(0.3);
+        Assert.False(RestartScript.open);
+        Assert.Same(first, GamePlay.matchState);
+
+        t.host.Tap(icon);
+        t.host.Run(0.3);
+        t.host.Tap(t.View("restartgame/restartconfirm"));
+        Assert.False(RestartScript.open);
+        t.host.Run(3.3);
+        Assert.NotNull(GamePlay.matchState);
+        Assert.NotSame(first, GamePlay.matchState);
+        Assert.NotNull(GamePlay.matchState!.latestCallbreakGame);
     }
 }

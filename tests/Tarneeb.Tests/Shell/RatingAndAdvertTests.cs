@@ -118,12 +118,23 @@ public class AdvertTests
         using var t = new ShellFixture();
         var ads = new AdStandIn();
         Services.Ads = ads;
-        AdManager.setupAds();
-        Assert.True(t.Says("Ads: initialised: "));
+        Tarneeb.Table.GamePlay.setupAds();
+        Assert.True(t.Says("Ads: stand-in initialised"));
         Assert.False(AdManager.isInterstitialAdEnabled());
         Assert.Empty(ads.Requests);
-        AdManager.Load(AdManager.BANNER_AD);
-        Assert.Equal(["BannerAd"], ads.Requests);
-        Assert.True(t.Says("Failed to load ad because of "));
+    }
+
+    [Fact]
+    public void TheAdvertEventsAreLogged()
+    {
+        using var t = new ShellFixture();
+        AdLog.logOpened();
+        AdLog.logError("no fill");
+        AdLog.interestialOpened();
+        Assert.True(t.Says("Ad opened."));
+        Assert.True(t.Says("Failed to load ad because of no fill"));
+        Assert.True(t.Says("InterstitialGameEnd opened"));
+        AdLog.interestialFailed("timeout");
+        Assert.True(t.Says("InterstitialGameEnd failed :  timeout"));
     }
 }
