@@ -34,14 +34,17 @@ public static class SavedMatchCheck
 
         var hand = match.latestCallbreakGame;
         if (hand == null) return "no hand";
-        return findImpossibleHand(hand, match.gamePlayed);
+        return findImpossibleHand(hand, match);
     }
 
-    private static string? findImpossibleHand(WhistGameState hand, int gamePlayed)
+    private static string? findImpossibleHand(WhistGameState hand, WhistMatchState match)
     {
-        if (hand.gameNumber != gamePlayed) return $"hand number {hand.gameNumber} but {gamePlayed} hands played";
+        if (hand.gameNumber != match.gamePlayed) return $"hand number {hand.gameNumber} but {match.gamePlayed} hands played";
         if (!Enum.IsDefined(hand.gameVariant)) return $"unknown hand variant {(int)hand.gameVariant}";
+        if (hand.gameVariant != match.gameVariant) return $"the hand is of variant {(int)hand.gameVariant} but the match of {(int)match.gameVariant}";
         if (!Enum.IsDefined(hand.gameStatus)) return $"unknown hand status {(int)hand.gameStatus}";
+        // Only another variant passes cards; a resumed hand in that phase would wait for ever.
+        if (hand.gameStatus == WhistGameState.GameStatus.PASS_CARD) return "the hand is passing cards, which this game never does";
         if (!Enum.IsDefined(hand.trumpSetter) || !Enum.IsDefined(hand.matchStarter)) return "unknown seat in the hand";
         if (hand.winningTeamNo is < 0 or > 2) return $"winning team {hand.winningTeamNo}";
         if (hand.cardHelper == null || hand.callbreakCardHelper == null) return "the hand lacks its card helpers";

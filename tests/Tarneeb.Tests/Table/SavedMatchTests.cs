@@ -220,6 +220,8 @@ public class SavedMatchTests
         { "the bidding is over but still in progress", "latestCallbreakGame.bidding.biddingStatus=0" },
         { "NORTH is to call but has passed", "latestCallbreakGame.bidding.biddingStatus=0 && latestCallbreakGame.bidding.currentCallPosition=2" },
         { "a thrown-in bidding that is not four passes", "latestCallbreakGame.bidding.biddingStatus=2" },
+        { "the hand is passing cards, which this game never does", "latestCallbreakGame.gameStatus=1" },
+        { "the hand is of variant 2 but the match of 4", "latestCallbreakGame.gameVariant=2" },
     };
 
     private static string Edit(string text, string edits)
