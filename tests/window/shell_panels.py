@@ -87,6 +87,16 @@ def click(path):
     return True
 
 
+def opened(path, seconds=8):
+    """Waits until the panel's view is shown and has stopped moving (its opening animation is over)."""
+    def still():
+        a = shown(path)
+        time.sleep(0.3)
+        b = shown(path)
+        return a is not None and b is not None and (a["x"], a["y"], a["w"], a["h"]) == (b["x"], b["y"], b["w"], b["h"])
+    return wait(still, seconds)
+
+
 def outside():
     """A press on the felt at the left edge, where no panel reaches."""
     click_at(12, 330)
@@ -120,7 +130,7 @@ def start(extra=()):
     global game, wx, wy
     game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, *extra],
                             stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    if not wait(lambda: shown("bottomBar/settingsiconbtn") is not None, 40):
+    if not opened("bottomBar/settingsiconbtn", 40):
         return False
     out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=10).stdout.split()
     geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=10).stdout
@@ -145,13 +155,13 @@ def past_bidding():
 
 def toggle_panel(name, icon, probe, open_shot):
     """Open through the icon, close through the icon; open again, close by a press outside."""
-    ok = click(icon) and wait(lambda: shown(probe) is not None)
+    ok = click(icon) and opened(probe)
     say(ok, f"the {name} opens through its icon", f"{probe} not shown")
     if ok:
         shot(open_shot)
     click(icon)
     say(wait(lambda: shown(probe) is None), f"the {name} closes through its icon", f"{probe} still shown")
-    ok = click(icon) and wait(lambda: shown(probe) is not None)
+    ok = click(icon) and opened(probe)
     outside()
     say(ok and wait(lambda: shown(probe) is None), f"the {name} closes on a press outside it", f"{probe} still shown")
 
@@ -164,7 +174,7 @@ def main():
     # Settings: sound off is stored when the panel closes.
     toggle_panel("settings panel", "bottomBar/settingsiconbtn", "settingsparent/settingstitle", "settings")
     click("bottomBar/settingsiconbtn")
-    wait(lambda: shown("settingsparent/settingstitle") is not None)
+    opened("settingsparent/settingstitle")
     sound_was = prefs().get("BraySoundEnabled")
     click("settingsparent/SoundEnabledToggle")
     outside()
@@ -174,7 +184,7 @@ def main():
     # Achievements: the banners show the stored record.
     toggle_panel("achievements panel", "bottomBar/achievementIconv2", "achievementparent/achievementtitle", "achievements")
     click("bottomBar/achievementIconv2")
-    wait(lambda: shown("achievementparent/achievementtitle") is not None)
+    opened("achievementparent/achievementtitle")
     record = json.loads(prefs().get("SPADES_OFFLINE_NEW") or "{}").get("achievements", [])
     want = [(a["description"], f"{a['achieved']}/{a['target']}") for a in record]
     got = [(text(f"achievementparent/achievementgroup{i}/description"), text(f"achievementparent/achievementgroup{i}/result")) for i in range(1, 5)]
@@ -185,7 +195,7 @@ def main():
     # How to play: four pages.
     toggle_panel("how-to-play guide", "bottomBar/help", "howtoplay/header", "howtoplay-1")
     click("bottomBar/help")
-    wait(lambda: shown("howtoplay/header") is not None)
+    opened("howtoplay/header")
     titles = [text("howtoplay/header")]
     for page in (2, 3, 4):
         click("howtoplay/nexthelpicon")
@@ -202,7 +212,7 @@ def main():
     toggle_panel("restart popup", "bottomBar/icon4", "restartgame/restarttitle", "restart")
 
     # Profile: an avatar, then a picture given by its path.
-    ok = click("playerSouthSeat/playersouthavatar") and wait(lambda: shown("avatarParent/profiletitle") is not None)
+    ok = click("playerSouthSeat/playersouthavatar") and opened("avatarParent/profiletitle")
     say(ok, "a tap on the user's face opens the profile panel")
     shot("profile")
     click("avatarParent/avatar5")
@@ -211,7 +221,7 @@ def main():
     picture = os.path.join(tmp, "me.png")
     subprocess.run(["convert", "-size", "320x240", "gradient:#c04030-#3050c0", picture], check=False)
     click("avatarParent/galleryButton")
-    wait(lambda: shown("avatarParent/galleryprompt/gallerytitle") is not None, 3)
+    opened("avatarParent/galleryprompt/gallerytitle", 3)
     shot("profile-file")
     xdo("type", "--delay", 20, picture)
     xdo("key", "Return")
@@ -225,7 +235,7 @@ def main():
 
     # Arabic and back.
     click("bottomBar/settingsiconbtn")
-    wait(lambda: shown("settingsparent/settingstitle") is not None)
+    opened("settingsparent/settingstitle")
     click("settingsparent/languagebuttons/languagearabic")
     ok = wait(lambda: text("settingsparent/settingstitle") == "الإعدادات") and wait(lambda: prefs().get("LocaleKey") == 0)
     say(ok, "the Arabic button turns the panels to Arabic and stores LocaleKey 0",
@@ -236,13 +246,13 @@ def main():
     shot("table-arabic")
     say(text("TopObj/scorepanel/team1scorecaption") == "نحن", "the table's own labels are Arabic too", text("TopObj/scorepanel/team1scorecaption"))
     click("bottomBar/help")
-    wait(lambda: shown("howtoplay/header") is not None)
+    opened("howtoplay/header")
     shot("howtoplay-arabic")
     say(text("howtoplay/header") == "الهدف", "the guide's title is Arabic", text("howtoplay/header"))
     click("howtoplay/howtoplayclose")
     wait(lambda: shown("howtoplay/header") is None)
     click("bottomBar/settingsiconbtn")
-    wait(lambda: shown("settingsparent/settingstitle") is not None)
+    opened("settingsparent/settingstitle")
     click("settingsparent/languagebuttons/languageenglish")
     say(wait(lambda: text("settingsparent/settingstitle") == "Settings") and wait(lambda: prefs().get("LocaleKey") == 1),
         "the English button turns everything back and stores LocaleKey 1", text("settingsparent/settingstitle"))
@@ -252,20 +262,20 @@ def main():
     # Restart: a new match is dealt.
     dealt = statuses().count("CARD_DISTRIBUTED")
     click("bottomBar/icon4")
-    wait(lambda: shown("restartgame/restartconfirm") is not None)
+    opened("restartgame/restartconfirm")
     click("restartgame/restartconfirm")
     say(wait(lambda: "New Match" in text("infoText"), 4), "the restart popup's confirmation announces a new match", text("infoText"))
     say(wait(lambda: statuses().count("CARD_DISTRIBUTED") > dealt, 10), "and a new match is dealt", f"statuses {statuses()[-4:]}")
 
     # Quit: hold Escape, then stay; hold it again, then quit.
     xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
-    ok = wait(lambda: shown("quitgame/quitbody/quittitle") is not None, 4)
+    ok = opened("quitgame/quitbody/quittitle", 4)
     say(ok, "holding Escape shows the quit dialog")
     shot("quit")
     click("quitgame/quitbody/quitcancel")
     say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and game.poll() is None, "its Stay button puts it away and the game goes on")
     xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
-    wait(lambda: shown("quitgame/quitbody/quitconfirm") is not None, 4)
+    opened("quitgame/quitbody/quitconfirm", 4)
     click("quitgame/quitbody/quitconfirm")
     try:
         out, _ = game.communicate(timeout=15)
