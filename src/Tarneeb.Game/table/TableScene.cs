@@ -91,6 +91,7 @@ public static class TableScene
 
         controller.AddBehaviour<WarningScript>();
         controller.AddBehaviour<BidButtonGo>();
+        controller.AddBehaviour<TableKeyboard>();
         Tarneeb.Shell.ShellPanels.Build(root);
         return controller;
     }
