@@ -170,6 +170,7 @@ def main():
     if not say(start(), "the table starts with its bottom bar", "no layout dump with the bottom bar"):
         return
     say(past_bidding(), "a hand gets past its bidding (the user passes)", f"statuses {statuses()[-5:]}")
+    say(views()[0].get("fps") is None, "without --debug the frame counter is not shown", text("fps"))
 
     # Settings: sound off is stored when the panel closes.
     toggle_panel("settings panel", "bottomBar/settingsiconbtn", "settingsparent/settingstitle", "settings")
@@ -295,6 +296,13 @@ def main():
     except OSError:
         log = ""
     say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
+
+    # The developer's switch: the frame counter shows.
+    if start(["--debug"]):
+        ok = wait(lambda: "aspect : " in text("fps"), 10)
+        say(ok, "with --debug the frame counter shows", repr(text("fps")))
+        game.kill()
+        game.wait()
 
 
 try:

@@ -220,6 +220,7 @@ public static class TableScene
         // The seat's score in the hand is written when the bidding ends and not again while the hand
         // is played, so it would show a stale 0 all hand long: the label is kept but not drawn.
         Label(Node(scoreGroup, "player" + s + "score", pill.X - 30, pill.Y, 26, 22), "", 15, Gold, bold: true).Enabled = false;
+        scoreGroup.AddBehaviour(new ScorePill { labelName = "player" + s + "totalscore", captionName = "player" + s + "totalcaption" });
 
         var spot = DeckSpot(seat);
         Node(root, "deck" + s, spot.X, spot.Y, CARD_WIDTH, CARD_HEIGHT);

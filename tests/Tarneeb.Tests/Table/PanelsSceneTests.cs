@@ -152,4 +152,21 @@ public class PanelsSceneTests
         t.host.Step(1.0 / 60);
         Assert.Equal(width, card.FindChild("cardshadow")!.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void ASeatsScorePlateShowsOnlyWhileItsTotalHasText()
+    {
+        using var t = new PanelsFixture();
+        var plate = t.View("playerwestscoregroup");
+        t.host.Step(1.0 / 60);
+        Assert.False(plate.Image!.Enabled);
+        Assert.False(t.View("playerwesttotalcaption").Text!.Enabled);
+        t.View("playerwesttotalscore").AddText("5");
+        t.host.Step(1.0 / 60);
+        Assert.True(plate.Image!.Enabled);
+        Assert.True(t.View("playerwesttotalcaption").Text!.Enabled);
+        t.View("playerwesttotalscore").AddText("");
+        t.host.Step(1.0 / 60);
+        Assert.False(plate.Image!.Enabled);
+    }
 }
