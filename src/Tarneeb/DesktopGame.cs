@@ -41,9 +41,6 @@ public static class DesktopGame
             PlayerPrefs.Store = prefs;
 
             var game = new Game();
-            // Before the scene is built: the shell's debug views and controls are made only when on.
-            Tarneeb.Table.GamePlay.IS_DEBUG = o.Debug;
-            if (o.Debug) Log.Line("Debug aids on");
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null);
             host.Open(o.WindowWidth, o.WindowHeight, o.Fullscreen, o.LayoutDump);
             BuildScene(game, o);
@@ -73,6 +70,9 @@ public static class DesktopGame
             return;
         }
         TableStart.ResetClassLevelState();
+        // After the reset, before the scene: the shell's debug views and controls are made only when on.
+        GamePlay.IS_DEBUG = o.Debug;
+        if (o.Debug) Log.Line("Debug aids on");
         TableStart.Build(game.Scene);
     }
 }

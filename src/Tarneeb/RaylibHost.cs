@@ -73,6 +73,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         audio = new RaylibAudio();
         Services.Audio = audio;
         Services.ScreenCapture = this;
+        Services.Clipboard = new RaylibClipboard();
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
     }
@@ -332,6 +333,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         audio?.Dispose();
         Services.Audio = new SilentAudio();
         Services.ScreenCapture = new NoScreenCapture();
+        Services.Clipboard = new MemoryClipboard();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -123,8 +123,7 @@ public sealed class TextureBook : IDisposable
             var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (e != null) Raylib.UnloadTexture(e.Texture);
         var spec = new PictureSpec(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));

@@ -27,19 +27,34 @@ public class NCutShuffler
     /// <summary><paramref name="n"/> successive cuts; returns the input list itself for n = 0, else a new list.</summary>
     public List<Card> shuffle(List<Card> cards, int n)
     {
-        var current = cards;
+        if (n <= 0) return cards;
+        if (cards.Count < CutPoints.max) // a cut may fail here, as cut itself does
+        {
+            var current = cards;
+            for (int i = 0; i < n; i++)
+                current = cut(current);
+            return current;
+        }
+        // A cut is a rotation, so n cuts are one rotation by the sum of their cut points: the same
+        // draws and the same cards, without a list per cut.
+        int shift = 0;
         for (int i = 0; i < n; i++)
-            current = cut(current);
-        return current;
+            shift = (shift + drawCutPoint()) % cards.Count;
+        return rotated(cards, shift);
     }
 
     /// <summary>
     /// One cut: the cards from a random position k (5 to 49) to the end, then the first k. Needs at
     /// least 49 cards; only the full deck is ever cut.
     /// </summary>
-    public List<Card> cut(List<Card> cards)
+    public List<Card> cut(List<Card> cards) => rotated(cards, drawCutPoint());
+
+    private static readonly (int min, int max) CutPoints = (5, 49);
+
+    private static int drawCutPoint() => GameRandom.Create().Range(CutPoints.min, CutPoints.max + 1);
+
+    private static List<Card> rotated(List<Card> cards, int k)
     {
-        int k = GameRandom.Create().Range(5, 50);
         var result = new List<Card>(cards.Count);
         for (int i = k; i < cards.Count; i++) result.Add(cards[i]);
         for (int i = 0; i < k; i++) result.Add(cards[i]);

@@ -22,29 +22,35 @@ public class CallbreakPlayer : Player
         Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
         try
         {
-            switch (notificationStatus)
-            {
-                case NotificationStatus.BID_START:
-                case NotificationStatus.BID:
-                    updateBid(match);
-                    break;
-                case NotificationStatus.BIDDING_COMPLETE:
-                    updateBidComplete(match);
-                    break;
-                case NotificationStatus.CARD_DISTRIBUTED:
-                    if (match.gameVariant == GameVariant.WHIST) updateMove(match);
-                    else if (match.gameVariant == GameVariant.TARNEEB) updateBid(match);
-                    break;
-                case NotificationStatus.TRUMP_SET:
-                case NotificationStatus.MOVE:
-                case NotificationStatus.ROUND_COMPLETE:
-                    updateMove(match);
-                    break;
-            }
+            react(match, notificationStatus);
         }
         catch (Exception e) when (SeatErrors.Report(e, $"the notification {notificationStatus} at player {playerPosition}"))
         {
             // Reported; the match goes on telling the other seats.
+        }
+    }
+
+    /// <summary>What the seat does on each event.</summary>
+    protected virtual void react(WhistMatchState match, NotificationStatus notificationStatus)
+    {
+        switch (notificationStatus)
+        {
+            case NotificationStatus.BID_START:
+            case NotificationStatus.BID:
+                updateBid(match);
+                break;
+            case NotificationStatus.BIDDING_COMPLETE:
+                updateBidComplete(match);
+                break;
+            case NotificationStatus.CARD_DISTRIBUTED:
+                if (match.gameVariant == GameVariant.WHIST) updateMove(match);
+                else if (match.gameVariant == GameVariant.TARNEEB) updateBid(match);
+                break;
+            case NotificationStatus.TRUMP_SET:
+            case NotificationStatus.MOVE:
+            case NotificationStatus.ROUND_COMPLETE:
+                updateMove(match);
+                break;
         }
     }
 
@@ -62,7 +68,7 @@ public class CallbreakPlayer : Player
         return new CallbreakBid(123, playerPosition, value, value == 0);
     }
 
-    public void updateBidComplete(WhistMatchState match)
+    public virtual void updateBidComplete(WhistMatchState match)
     {
         var hand = match.latestCallbreakGame;
         if (hand?.bidding.winningCall == null || hand.bidding.winningCall.playerPosition != playerPosition) return;
@@ -74,10 +80,14 @@ public class CallbreakPlayer : Player
     {
         var round = match.latestCallbreakGame?.getCurrentRound();
         if (round == null || round.nextMovePlayer != playerPosition) return;
-        var move = bestMove(match);
+        var move = chooseMove(match);
+        if (move == null) return;
         Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
         CallbreakPlayerHelper.updateMove(match, move);
     }
+
+    /// <summary>The card this seat plays now, or null when it has none to play.</summary>
+    protected virtual SpadeMove? chooseMove(WhistMatchState match) => bestMove(match);
 
     public SpadeMove bestMove(WhistMatchState match)
     {

@@ -43,17 +43,11 @@ public class MoveHelper
         int played = 0;
         foreach (var round in hand.rounds)
             foreach (var move in round.moves)
-                if (move.card.suit == suit) played |= 1 << StrengthIndex(move.card.number);
+                if (move.card.suit == suit) played |= 1 << (13 - callbreakCardHelper.strength(move.card));
         for (int i = 0; i < NumbersByStrength.Length; i++)
             if ((played & (1 << i)) == 0) return new Card(suit, NumbersByStrength[i]);
         return null;
     }
 
     private static readonly string[] NumbersByStrength = { "A", "K", "Q", "J", "10", "9", "8", "7", "6", "5", "4", "3", "2" };
-
-    private static int StrengthIndex(string number) => number switch
-    {
-        "A" => 0, "K" => 1, "Q" => 2, "J" => 3, "10" => 4, "9" => 5, "8" => 6,
-        "7" => 7, "6" => 8, "5" => 9, "4" => 10, "3" => 11, _ => 12,
-    };
 }

@@ -11,6 +11,77 @@ public class AchievementDao
 
     private static readonly JsonSerializerSettings ReadSettings = new() { MaxDepth = 8 };
 
+    // The record is read and written again at the end of every hand, nearly always unchanged. The last
+    // text this thread wrote is kept with what it says, so reading that very text back, or writing the
+    // same record again, skips the JSON library. Only plain records are kept (strings of ASCII letters,
+    // digits, spaces and underscores, starting with a letter): nothing in their text is escaped, so
+    // such a record and its text stand for each other exactly, as the library would write and read them.
+    [ThreadStatic]
+    private static WrittenRecord? lastWritten;
+
+    private sealed class WrittenRecord
+    {
+        public readonly string text;
+        public readonly string gameType;
+        public readonly string mode;
+        public readonly (string id, string description, int target, int achieved)[] achievements;
+
+        private WrittenRecord(string text, AchievementData data)
+        {
+            this.text = text;
+            gameType = data.gameType;
+            mode = data.mode;
+            achievements = new (string, string, int, int)[data.achievements.Count];
+            for (int i = 0; i < achievements.Length; i++)
+            {
+                var a = data.achievements[i];
+                achievements[i] = (a.id, a.description, a.target, a.achieved);
+            }
+        }
+
+        /// <summary>The record with its text, or null when the record is not plain.</summary>
+        public static WrittenRecord? of(string text, AchievementData data)
+        {
+            if (data.GetType() != typeof(AchievementData) || !plain(data.gameType) || !plain(data.mode) || data.achievements == null)
+                return null;
+            foreach (var a in data.achievements)
+                if (a == null || a.GetType() != typeof(Achievement) || !plain(a.id) || !plain(a.description))
+                    return null;
+            return new WrittenRecord(text, data);
+        }
+
+        public bool says(AchievementData data)
+        {
+            if (data.GetType() != typeof(AchievementData) || data.gameType != gameType || data.mode != mode ||
+                data.achievements == null || data.achievements.Count != achievements.Length)
+                return false;
+            for (int i = 0; i < achievements.Length; i++)
+            {
+                var a = data.achievements[i];
+                if (a == null || a.GetType() != typeof(Achievement) || (a.id, a.description, a.target, a.achieved) != achievements[i])
+                    return false;
+            }
+            return true;
+        }
+
+        /// <summary>A new record of its own, as reading the text gives it.</summary>
+        public AchievementData read()
+        {
+            var list = new List<Achievement>(achievements.Length);
+            foreach (var (id, description, target, achieved) in achievements)
+                list.Add(new Achievement(id, description, target, achieved));
+            return new AchievementData { gameType = gameType, mode = mode, achievements = list };
+        }
+
+        private static bool plain(string? s)
+        {
+            if (string.IsNullOrEmpty(s) || !char.IsAsciiLetter(s[0])) return false;
+            foreach (char c in s)
+                if (!char.IsAsciiLetterOrDigit(c) && c != ' ' && c != '_') return false;
+            return true;
+        }
+    }
+
     /// <summary>The preferences key of a record is its game type itself.</summary>
     public string getAchievementKey(string gameType) => gameType;
 
@@ -25,6 +96,8 @@ public class AchievementDao
             Log.Line($"AchievementDao: stored record under {key} is too long ({text.Length} characters); ignored");
             return null;
         }
+        var written = lastWritten;
+        if (written != null && string.Equals(text, written.text, StringComparison.Ordinal)) return written.read();
         try
         {
             var data = JsonConvert.DeserializeObject<AchievementData>(text, ReadSettings);
@@ -46,7 +119,18 @@ public class AchievementDao
     /// <summary>Writes the record under its game type and saves the store at once.</summary>
     public void saveAchievementData(AchievementData data)
     {
-        PlayerPrefs.SetString(getAchievementKey(data.gameType), JsonConvert.SerializeObject(data));
+        var written = lastWritten;
+        string text;
+        if (written != null && written.says(data))
+        {
+            text = written.text;
+        }
+        else
+        {
+            text = JsonConvert.SerializeObject(data);
+            lastWritten = WrittenRecord.of(text, data) ?? written;
+        }
+        PlayerPrefs.SetString(getAchievementKey(data.gameType), text);
         PlayerPrefs.Save();
     }
 

@@ -23,6 +23,9 @@ public class AchievementScript : Behaviour
 
     private readonly AchievementManager achievementManager = new();
 
+    // The opening's second step must not reopen a panel closed meanwhile.
+    private Sequence? opening;
+
     /// <summary>At the table's set-up: the banners show the stored progress from the start.</summary>
     public void initiate() => loadAchievements();
 
@@ -39,11 +42,13 @@ public class AchievementScript : Behaviour
         var panel = Scene.Find(PANEL);
         if (panel != null) panel.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 1);
         AnimationUtil.openDarkBkg(0.3f);
-        AnimationUtil.openDialogue(panel, scale.X, 0.3f);
+        opening = AnimationUtil.openDialogue(panel, scale.X, 0.3f);
     }
 
     public void close()
     {
+        opening?.Kill();
+        opening = null;
         Scene.Find(PANEL)?.ScaleTo(new Vector3(0, 0, 1), 0.25f);
         isOpen = false;
         AnimationUtil.closeDarkBkg();
@@ -52,6 +57,7 @@ public class AchievementScript : Behaviour
     /// <summary>Closes the scoreboard and the settings panel.</summary>
     public void closeOthers()
     {
+        View.GetBehaviour<ScoreboardScript>()?.close();
         View.GetBehaviour<SettingsScript>()?.close();
     }
 

@@ -24,6 +24,9 @@ public class SettingsScript : Behaviour
 
     private readonly SettingsManager settingsManager = new();
 
+    // The opening's second step must not reopen a panel closed meanwhile.
+    private Sequence? opening;
+
     /// <summary>Bound to the settings icon: opens the panel, or closes it when open.</summary>
     public void enable()
     {
@@ -44,7 +47,7 @@ public class SettingsScript : Behaviour
         var panel = Scene.Find(PANEL);
         if (panel != null) panel.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 0);
         AnimationUtil.openDarkBkg(0.25f);
-        AnimationUtil.openDialogue(panel, OPEN_SCALE, 0.25f);
+        opening = AnimationUtil.openDialogue(panel, OPEN_SCALE, 0.25f);
         AudioManagerScript.play(AudioClipType.DEFAULT_NOTIFICATION);
     }
 
@@ -57,6 +60,8 @@ public class SettingsScript : Behaviour
             settingsManager.setSettings(BraySettingsKey.MUSIC_ENABLED, Toggle(MUSIC_TOGGLE)?.isOn == true ? 1 : 0);
         }
         isOpen = false;
+        opening?.Kill();
+        opening = null;
         Scene.Find(PANEL)?.ScaleTo(new Vector3(0, 0, 1), 0.25f);
         AnimationUtil.closeDarkBkg();
     }
@@ -64,6 +69,7 @@ public class SettingsScript : Behaviour
     /// <summary>Closes the scoreboard and the achievements panel.</summary>
     public void closeOthers()
     {
+        View.GetBehaviour<ScoreboardScript>()?.close();
         View.GetBehaviour<AchievementScript>()?.close();
     }
 

@@ -7,7 +7,8 @@ namespace Tarneeb.Shell;
 /// a stand-in: it logs each step and completes at once.</summary>
 public class AppReview : Behaviour
 {
-    private IReviewService? reviewManager;
+    /// <summary>The store's review API, taken when the view is created.</summary>
+    public IReviewService? reviewManager;
     private string? reviewInfo;
 
     protected internal override void Awake() => reviewManager = Services.Review;

@@ -20,6 +20,9 @@ public class GamesScript : Behaviour
     public Vector3 originalPosition;
     public bool open;
 
+    // The slide's second step must not bring back a popup closed meanwhile.
+    private Sequence? opening;
+
     protected internal override void Awake() => View.TakesInput = true;
 
     protected internal override void OnTap(PointerEvent e) => show();
@@ -40,7 +43,7 @@ public class GamesScript : Behaviour
         var popup = Scene.Find(POPUP);
         if (popup != null)
         {
-            Sequence()
+            opening = Sequence()
                 .Append(popup.MoveTo(new Vector3(target.X, target.Y + 0.125f * b, 1), 0.2f))
                 .Append(popup.MoveTo(target, 0.05f));
         }
@@ -50,6 +53,8 @@ public class GamesScript : Behaviour
 
     public void close()
     {
+        opening?.Kill();
+        opening = null;
         Scene.Find(POPUP)?.MoveTo(new Vector3(Screen.Width / 2, -0.2f * Screen.Height, 1), 0.2f);
         open = false;
     }

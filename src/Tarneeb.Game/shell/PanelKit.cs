@@ -38,13 +38,18 @@ public static class PanelKit
         string text, float size, Rgba colour, bool bold = false, TextAlignment align = TextAlignment.Center) =>
         Label(Node(parent, name, x, y, width, height), text, size, colour, bold, align);
 
-    /// <summary>A panel body: the dark rounded panel that swallows presses, so nothing under it reacts.</summary>
+    /// <summary>The opaque plate under a panel's dark face: the table never shows through a panel.</summary>
+    public static readonly Rgba Plate = Rgba.FromBytes(24, 52, 36);
+
+    /// <summary>A panel body: the dark rounded panel that swallows presses, so nothing under it
+    /// reacts. Its own image is an opaque plate; the child "panelface" gives it the table's look.</summary>
     public static ViewObject Panel(ViewObject parent, string name, float x, float y, float width, float height, int order)
     {
         var panel = Node(parent, name, x, y, width, height);
         panel.SortOrder = order;
-        panel.AddImage("ui/panel_dark");
+        panel.AddImage("ui/panel").Color = Plate;
         panel.TakesInput = true;
+        Node(panel, "panelface", x, y, width, height).AddImage("ui/panel_dark");
         return panel;
     }
 

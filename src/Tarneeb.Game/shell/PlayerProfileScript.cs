@@ -36,6 +36,8 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
     /// <summary>A picture that was read back is kept below this size on its longer side.</summary>
     public const int LoadBackMaxSize = 512;
 
+    private Sequence? motion;
+
     /// <summary>Shows the stored avatar of a player id on <see cref="externalPlayerImage"/>; with nothing
     /// stored, or anything wrong with what is stored, the face keeps its picture.</summary>
     public void setImageForPlayerId(string id)
@@ -73,7 +75,8 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
         if (big != null && externalPlayerImage?.Image?.Sprite is { } current) big.AddImage(current);
         panel.LocalScale = new Vector3(0, 0, 1);
         panel.Position = externalPlayerImage?.Position ?? new Vector3(Screen.Width / 2, Screen.Height / 2, 0);
-        Sequence()
+        motion?.Kill();
+        motion = Sequence()
             .Append(panel.MoveTo(new Vector3(Screen.Width / 2, Screen.Height / 2, 0), 0.3f))
             .Join(panel.ScaleTo(scale, 0.3f));
         isOpen = true;
@@ -83,7 +86,8 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
     {
         var panel = View;
         var to = externalPlayerImage?.Position ?? panel.Position;
-        Sequence()
+        motion?.Kill();
+        motion = Sequence()
             .Append(panel.ScaleTo(new Vector3(0, 0, 1), 0.3f))
             .Join(panel.MoveTo(to, 0.3f));
         isOpen = false;

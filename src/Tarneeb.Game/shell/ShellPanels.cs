@@ -17,7 +17,8 @@ namespace Tarneeb.Shell;
 /// </summary>
 public static class ShellPanels
 {
-    public const int POPUP_ORDER = 54;
+    // Under the bottom bar (40 is the bar's order): the parked popup's top hides behind it.
+    public const int POPUP_ORDER = TableScene.BAR_ORDER - 1;
     public const int PANEL_ORDER = 56;
     public const int QUIT_ORDER = 80;
     public const int DEBUG_ORDER = 90;
@@ -38,9 +39,11 @@ public static class ShellPanels
         BuildProfile(root, w, h);
         BuildRating(root, w, h);
         BuildOtherGames(root, w, h);
+        BuildRestart(root, w, h);
         BuildQuit(root, w, h);
         BuildHowToPlay(root, w, h);
         BuildSimpleAvatarPicker(root, w, h);
+        BuildPassBoxes(root);
         BuildDebug(root, w, h);
 
         Ensure<SettingsScript>(controller);
@@ -82,15 +85,16 @@ public static class ShellPanels
         music.AddBehaviour<MusicScript>();
 
         Row(panel, "languagerow", y - 60, "Language");
-        var group = Node(panel, LANGUAGE_GROUP, x + 125, y - 60, 280, 56);
-        Language(group, "languagearabic", x + 60, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
-        Language(group, "languageenglish", x + 195, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
+        var group = Node(panel, LANGUAGE_GROUP, x + 140, y - 60, 270, 56);
+        Language(group, "languagearabic", x + 75, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
+        Language(group, "languageenglish", x + 205, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
 
         Button(panel, "settingsclose", x, y - 180, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
         panel.LocalScale = new Vector3(0, 0, 1);
 
+        // Captions keep to the left column, so that a right-to-left caption never runs under a control.
         void Row(ViewObject p, string name, float ry, string caption) =>
-            Text(p, name, x - 100, ry, 300, 44, caption, 26, Cream, bold: true, align: TextAlignment.Left);
+            Text(p, name, x - 140, ry, 250, 44, caption, 26, Cream, bold: true, align: TextAlignment.Left);
     }
 
     private static ViewObject Switch(ViewObject parent, string name, float x, float y)
@@ -125,7 +129,7 @@ public static class ShellPanels
             banner.AddImage("ui/panel");
             Node(banner, "medal", x - 315, by, 54, 66).AddImage(i == 1 ? "bray/firstPrize" : "bray/secondPrize");
             Text(banner, "description", x - 30, by + 14, 500, 34, "", 21, Ink, bold: true, align: TextAlignment.Left);
-            Text(banner, "result", x + 305, by, 110, 40, "0/0", 24, Ink, bold: true);
+            Text(banner, "result", x + 305, by, 110, 40, "", 24, Ink, bold: true);
             var content = Node(banner, "Content", x - 30, by - 20, 500, 14);
             var slider = Node(content, "Slider", x - 30, by - 20, 500, 14);
             slider.AddImage("ui/panel").Color = Rgba.FromBytes(200, 190, 170);
@@ -227,35 +231,54 @@ public static class ShellPanels
 
     // ---- other games ----------------------------------------------------------------------------------
 
+    /// <summary>The other-games popup holds one row of games.</summary>
+    public const int MAX_OTHER_GAMES = 3;
+
     private static void BuildOtherGames(ViewObject root, float w, float h)
     {
         var games = ShellConfig.Current.otherGames;
-        int rows = Math.Max(1, games.Count);
-        float height = 96 + rows * 66;
-        float x = w / 2, bottom = 200;
-        var popup = Panel(root, GamesScript.POPUP, x, bottom, 560, height, POPUP_ORDER);
-        // The popup hangs from its lower edge, which the opening puts just above the bottom bar.
+        if (games.Count > MAX_OTHER_GAMES)
+            Log.Line($"Other games: {games.Count} configured, the popup shows the first {MAX_OTHER_GAMES}");
+        int shown = Math.Min(games.Count, MAX_OTHER_GAMES);
+        const float width = 600, height = 150;
+        float x = w / 2, bottom = 200, top = bottom + height, middle = bottom + height / 2;
+        // The popup hangs from its lower edge, which the opening puts just above the bottom bar; parked
+        // below the screen, what is left of it stays under the bar.
+        var popup = root.Scene.Create(GamesScript.POPUP, root);
         popup.Pivot = new Vector2(0.5f, 0);
+        popup.Size = new Vector2(width, height);
         popup.Position = new Vector3(x, bottom, 0);
-        // Closed, its lower edge rests 0.2 screen heights below the screen, which a tall popup's top
-        // does not clear: under the bottom bar that sliver stays hidden. Open, it sits above the bar.
-        popup.SortOrder = Tarneeb.Table.TableScene.BAR_ORDER - 1;
-        float top = bottom + height;
+        popup.SortOrder = POPUP_ORDER;
+        popup.AddImage("ui/panel").Color = Plate;
+        popup.TakesInput = true;
+        Node(popup, "panelface", x, middle, width, height).AddImage("ui/panel_dark");
         Text(popup, "othergamestitle", x, top - 36, 500, 40, "Other games", 28, Gold, bold: true);
-        if (games.Count == 0)
-        {
-            Text(popup, "othergamesnone", x, top - 96, 500, 40, "No other games are set up yet.", 19, SoftWhite);
-        }
-        for (int i = 0; i < games.Count; i++)
+        if (shown == 0)
+            Text(popup, "othergamesnone", x, top - 100, 500, 40, "No other games are set up yet.", 19, SoftWhite);
+        float slot = (width - 30) / Math.Max(1, shown);
+        for (int i = 0; i < shown; i++)
         {
             var g = games[i];
-            float gy = top - 100 - i * 66;
-            var entry = Button(popup, "othergame" + (i + 1).ToString(CultureInfo.InvariantCulture), x, gy, 480, 56,
-                string.IsNullOrWhiteSpace(g.gameName) ? g.androidGameBundle : g.gameName, null);
-            if (!string.IsNullOrEmpty(g.iconTexture)) Node(entry, "icon", x - 205, gy, 44, 44).AddImage(g.iconTexture);
+            float gx = x - (width - 30) / 2 + slot * (i + 0.5f);
+            var entry = Button(popup, "othergame" + (i + 1).ToString(CultureInfo.InvariantCulture), gx, top - 100, slot - 16, 56,
+                string.IsNullOrWhiteSpace(g.gameName) ? g.androidGameBundle : g.gameName, null, textSize: 17);
             entry.AddBehaviour(new OpenPlayStore { GAME_ID = g.androidGameBundle, IOS_GAME_ID = g.iosGameBundle });
         }
         popup.Position = new Vector3(x, -0.2f * h, 1);
+    }
+
+    // ---- restart ----------------------------------------------------------------------------------------
+
+    private static void BuildRestart(ViewObject root, float w, float h)
+    {
+        float x = w / 2, y = h / 2;
+        var popup = Panel(root, RestartScript.POPUP, x, y, 540, 280, PANEL_ORDER);
+        Text(popup, "restarttitle", x, y + 80, 500, 46, "Start a new match?", 32, Gold, bold: true);
+        Text(popup, "restartnote", x, y + 30, 500, 32, "The match in progress will be lost.", 20, Cream);
+        Button(popup, "restartconfirm", x - 120, y - 70, 210, 60, "New match", () => RestartScript.Instance()?.restart(), "ui/button_green");
+        Button(popup, "restartcancel", x + 120, y - 70, 210, 60, "Cancel", () => RestartScript.Instance()?.close());
+        popup.Position = new Vector3(x, -0.2f * h, 1);
+        root.Find("bottomBar")?.Find(RestartScript.ICON)?.AddBehaviour<RestartScript>();
     }
 
     // ---- quit ---------------------------------------------------------------------------------------------
@@ -314,6 +337,23 @@ public static class ShellPanels
         picker.AddBehaviour<AvatarSelection>();
         picker.Position = new Vector3(3 * w, h / 2, 1);
         Node(root, "avatarempty", 0, 0, 0, 0).AddBehaviour<AvatarData>();
+    }
+
+    // ---- card-passing boxes: a variant that passes cards fills them; this one never shows them ---------
+
+    private static void BuildPassBoxes(ViewObject root)
+    {
+        var parent = root.Find("passcardparent");
+        if (parent == null) return;
+        for (int i = 1; i <= 3; i++)
+        {
+            float x = Screen.Width / 2f - 120 + (i - 1) * 120;
+            var box = Node(parent, "passbox" + i.ToString(CultureInfo.InvariantCulture), x, 360, 90, 126);
+            Node(box, "bkg", x, 360, 90, 126).AddImage("ui/panel").Alpha = 0.35f;
+            box.AddBehaviour(new PassCard { boxNumber = i });
+            box.AddBehaviour<PassBoxScript>();
+            box.SetActive(false);
+        }
     }
 
     // ---- debug aids: dormant unless the game was started with the debug switch --------------------------

@@ -55,6 +55,21 @@ public static class TarneebTexts
         ["Nil Busted for WEST"] = "سقط الصفر للغرب",
         ["Busted"] = "سقط",
 
+        // ---- scoreboard and last trick ----
+        ["YOU WON THE MATCH!"] = "لقد فزت بالمباراة!",
+        ["YOU LOST THE MATCH!"] = "لقد خسرت المباراة!",
+        ["Round {0}"] = "الجولة {0}",
+        ["Match Complete"] = "انتهت المباراة",
+        ["Team"] = "الفريق",
+        ["You & Partner"] = "أنت وشريكك",
+        ["Opponents"] = "الخصمان",
+        ["South"] = "الجنوب",
+        ["North"] = "الشمال",
+        ["East"] = "الشرق",
+        ["West"] = "الغرب",
+        ["* Match ends when one team reaches {0}"] = "* تنتهي المباراة حين يبلغ أحد الفريقين {0}",
+        ["Last trick"] = "آخر أكلة",
+
         // ---- settings ----
         ["Settings"] = "الإعدادات",
         ["Sound effects"] = "المؤثرات الصوتية",
@@ -104,6 +119,35 @@ public static class TarneebTexts
         ["GamePlay (Trump)"] = "اللعب (الطرنيب)",
         ["Scoring"] = "حساب النقاط",
         ["{0} / {1}"] = "{0} / {1}",
+
+        // ---- the how-to-play pages (pictures drawn with these texts) ----
+        ["Partner"] = "الشريك",
+        ["Two teams of two"] = "فريقان، في كل فريق لاعبان",
+        ["You sit South. North, across the table, is your partner; East and West play together against you."] =
+            "تجلس في الجنوب. الشمال، قبالتك على الطاولة، هو شريكك؛ والشرق والغرب يلعبان معًا ضدكما.",
+        ["Win the match"] = "اربح المباراة",
+        ["Each hand, your team wins tricks and scores points. The first team whose total passes {0} wins."] =
+            "في كل يد يأخذ فريقك أكلات ويسجّل نقاطًا. أول فريق يتجاوز مجموعه {0} يفوز.",
+        ["Target {0}"] = "الهدف {0}",
+        ["{0}. Bid"] = "{0}. المزايدة",
+        ["Each player bids how many tricks the team will take, from {0} to {1}, or passes. A pass is final. The highest bid wins and names trumps."] =
+            "يطلب كل لاعب عدد الأكلات التي سيأخذها فريقه، من {0} إلى {1}، أو يقول باس. الباس نهائي. أعلى طلب يفوز ويختار الطرنيب.",
+        ["{0}. Follow suit"] = "{0}. اتبع اللون",
+        ["Thirteen tricks are played. Play a card of the suit that was led if you have one. The highest card of the suit led wins the trick, unless a trump was played."] =
+            "تُلعب ثلاث عشرة أكلة. العب ورقة من اللون الذي بُدئ به إن كانت معك. أعلى ورقة من ذلك اللون تأخذ الأكلة، إلا إذا لُعب طرنيب.",
+        ["led"] = "البداية",
+        ["wins"] = "تربح",
+        ["Trumps beat every other suit"] = "الطرنيب يغلب كل الألوان الأخرى",
+        ["If you have no card of the suit led, you may play any card. A trump wins the trick over every card of the other suits; the highest trump wins if several are played."] =
+            "إن لم تكن معك ورقة من اللون الذي بُدئ به فالعب أي ورقة. الطرنيب يأخذ الأكلة من كل أوراق الألوان الأخرى؛ وإن لُعب أكثر من طرنيب فالأعلى يربح.",
+        ["The bidder names trumps."] = "صاحب الطلب يختار الطرنيب.",
+        ["Contract made"] = "نجح الطلب",
+        ["Bid {0}, took {1} tricks:"] = "الطلب {0}، والأكلات {1}:",
+        ["your team scores every trick it took."] = "يسجّل فريقك كل أكلة أخذها.",
+        ["Contract failed"] = "فشل الطلب",
+        ["you lose your bid; the other team scores its {0} tricks."] = "تخسر قيمة طلبك؛ ويسجّل الفريق الآخر أكلاته الـ{0}.",
+        ["Hands go on until a team's total passes {0}."] = "تتوالى الأيدي حتى يتجاوز مجموع أحد الفريقين {0}.",
+        ["Scores can go below zero."] = "قد تنزل النتيجة تحت الصفر.",
     };
 
     /// <summary>Loads the tables into the localization package, once; later calls change nothing.</summary>

@@ -127,6 +127,7 @@ public class BidButtonGo : Behaviour
         if (controller == null) return;
         controller.GetBehaviour<SettingsScript>()?.close();
         controller.GetBehaviour<AchievementScript>()?.close();
+        controller.GetBehaviour<ScoreboardScript>()?.close();
     }
 
     public void disableBidding() => closePanel();

@@ -5,8 +5,9 @@ namespace Tarneeb.Table;
 
 /// <summary>
 /// Tells whether a match read back from the saved text is one the game could have reached: seats and
-/// statuses that exist, 13 distinct cards dealt to each seat, tricks that follow from the deal, and
-/// totals that add up. A resume trusts what passes.
+/// statuses that exist, 13 distinct cards dealt to each seat, a bidding that can still go on or has
+/// ended as it can, tricks that follow from the deal and from one another in turn, the helper objects
+/// play goes through, and totals that add up. A resume trusts what passes.
 /// </summary>
 public static class SavedMatchCheck
 {
@@ -26,19 +27,27 @@ public static class SavedMatchCheck
             return "match totals differ from the score cards";
         if (badSeatKeys(match.aggregateScoreCard) || badSeatKeys(match.aggregateScoreCardWithLatestRound))
             return "unknown seat in the match's score maps";
+        // The text may null what the constructor made; play reaches these at the end of the hand or the next deal.
+        if (match.achievementManager == null) return "the match lacks its achievement tracker";
+        if (match.playerPositionHelper == null) return "the match lacks its turn order";
+        if (match.team1ScoreCard == null || match.team2ScoreCard == null) return "the match lacks its score cards";
 
         var hand = match.latestCallbreakGame;
         if (hand == null) return "no hand";
-        return findImpossibleHand(hand, match.gamePlayed);
+        return findImpossibleHand(hand, match);
     }
 
-    private static string? findImpossibleHand(WhistGameState hand, int gamePlayed)
+    private static string? findImpossibleHand(WhistGameState hand, WhistMatchState match)
     {
-        if (hand.gameNumber != gamePlayed) return $"hand number {hand.gameNumber} but {gamePlayed} hands played";
+        if (hand.gameNumber != match.gamePlayed) return $"hand number {hand.gameNumber} but {match.gamePlayed} hands played";
         if (!Enum.IsDefined(hand.gameVariant)) return $"unknown hand variant {(int)hand.gameVariant}";
+        if (hand.gameVariant != match.gameVariant) return $"the hand is of variant {(int)hand.gameVariant} but the match of {(int)match.gameVariant}";
         if (!Enum.IsDefined(hand.gameStatus)) return $"unknown hand status {(int)hand.gameStatus}";
+        // Only another variant passes cards; a resumed hand in that phase would wait for ever.
+        if (hand.gameStatus == WhistGameState.GameStatus.PASS_CARD) return "the hand is passing cards, which this game never does";
         if (!Enum.IsDefined(hand.trumpSetter) || !Enum.IsDefined(hand.matchStarter)) return "unknown seat in the hand";
         if (hand.winningTeamNo is < 0 or > 2) return $"winning team {hand.winningTeamNo}";
+        if (hand.cardHelper == null || hand.callbreakCardHelper == null) return "the hand lacks its card helpers";
 
         // The deal: four seats, 13 cards each, 52 distinct cards.
         if (hand.playerCardMap == null || hand.playerCardMap.Count != 4 || badSeatKeys(hand.playerCardMap))
@@ -82,12 +91,16 @@ public static class SavedMatchCheck
         var played = new HashSet<string>(StringComparer.Ordinal);
         var tricksWon = new Dictionary<PlayerPosition, int>();
         int completed = 0;
+        var leader = hand.matchStarter;
         for (int i = 0; i < rounds.Count; i++)
         {
             var round = rounds[i];
             if (round == null) return $"trick {i + 1} is null";
             string? trick = findImpossibleRound(round, i + 1, i == rounds.Count - 1, dealtTo, played);
             if (trick != null) return trick;
+            trick = findOutOfTurn(round, i + 1, leader, hand.trumpCard!.suit);
+            if (trick != null) return trick;
+            leader = round.winner;
             if (round.roundState == SpadeRound.RoundState.COMPLETED)
             {
                 completed++;
@@ -140,6 +153,38 @@ public static class SavedMatchCheck
         return null;
     }
 
+    /// <summary>
+    /// A trick goes clockwise from its leader (the hand's starter, then each trick's winner) under the
+    /// hand's trumps, is won by its best card, and waits for the seat after the last card.
+    /// </summary>
+    private static string? findOutOfTurn(SpadeRound round, int number, PlayerPosition leader, string trumpSuit)
+    {
+        if (round.playerPositionHelper == null) return $"trick {number} lacks its turn order";
+        if (round.trumpSuit != trumpSuit) return $"trick {number} has trumps {round.trumpSuit ?? "(none)"} but the hand {trumpSuit}";
+        var turn = new PlayerPositionHelper();
+        var moves = round.moves;
+        var expected = leader;
+        for (int m = 0; m < moves.Count; m++)
+        {
+            var seat = moves[m].playerPosition;
+            if (seat != expected)
+                return m == 0
+                    ? $"trick {number} is led by {seat} but {expected} was to lead"
+                    : $"trick {number} is played out of turn: {seat} after {moves[m - 1].playerPosition}";
+            expected = turn.getNextPlayerPosition(seat);
+        }
+        if (round.roundState == SpadeRound.RoundState.COMPLETED)
+        {
+            var best = round.findWinningMove().playerPosition;
+            if (round.winner != best) return $"trick {number} is won by {round.winner} but {best}'s card wins it";
+        }
+        else if (round.nextMovePlayer != expected)
+        {
+            return $"trick {number} waits for {round.nextMovePlayer} but {expected} is to play";
+        }
+        return null;
+    }
+
     private static string? findImpossibleBidding(CallBreakBidding? bidding)
     {
         if (bidding == null) return "no bidding";
@@ -159,6 +204,19 @@ public static class SavedMatchCheck
             return "the winning call is not a bid";
         if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED && bidding.winningCall == null)
             return "completed bidding without a winner";
+
+        // A pass is final, so each passing seat's latest call is its pass; the turn skips passed seats.
+        int passes = bidding.playerLatestCallMap.Values.Count(c => c.pass);
+        if (passes != bidding.numPass) return $"{bidding.numPass} passes counted but {passes} calls are passes";
+        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS)
+        {
+            if (bidding.playerLatestCallMap.TryGetValue(bidding.currentCallPosition, out var latest) && latest.pass)
+                return $"{bidding.currentCallPosition} is to call but has passed";
+            if (bidding.numPass == 4 || (bidding.winningCall != null && (bidding.numPass == 3 || bidding.winningCall.bidValue == 13)))
+                return "the bidding is over but still in progress";
+        }
+        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID && (bidding.winningCall != null || bidding.numPass != 4))
+            return "a thrown-in bidding that is not four passes";
         return null;
     }
 

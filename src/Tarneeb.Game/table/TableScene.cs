@@ -91,6 +91,7 @@ public static class TableScene
 
         controller.AddBehaviour<WarningScript>();
         controller.AddBehaviour<BidButtonGo>();
+        controller.AddBehaviour<TableKeyboard>();
         Tarneeb.Shell.ShellPanels.Build(root);
         return controller;
     }
@@ -212,12 +213,14 @@ public static class TableScene
         Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 128, 26), text, 15, Rgba.White, bold: true);
 
         var pill = north ? new Vector2(c.X + 112, c.Y - 14) : new Vector2(c.X, c.Y - 84);
-        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 132, 24);
+        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 92, 24);
         scoreGroup.AddImage("ui/panel_dark").Color = new Rgba(1, 1, 1, 0.8f);
-        Label(Node(scoreGroup, "player" + s + "scorecaption", pill.X - 46, pill.Y, 40, 22), "Hand", 12, SoftWhite);
-        Label(Node(scoreGroup, "player" + s + "score", pill.X - 14, pill.Y, 26, 22), "", 15, Gold, bold: true);
-        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X + 20, pill.Y, 40, 22), "Total", 12, SoftWhite);
-        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 50, pill.Y, 30, 22), "", 15, Gold, bold: true);
+        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X - 16, pill.Y, 44, 22), "Total", 12, SoftWhite);
+        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 22, pill.Y, 36, 22), "", 15, Gold, bold: true);
+        // The seat's score in the hand is written when the bidding ends and not again while the hand
+        // is played, so it would show a stale 0 all hand long: the label is kept but not drawn.
+        Label(Node(scoreGroup, "player" + s + "score", pill.X - 30, pill.Y, 26, 22), "", 15, Gold, bold: true).Enabled = false;
+        scoreGroup.AddBehaviour(new ScorePill { labelName = "player" + s + "totalscore", captionName = "player" + s + "totalcaption" });
 
         var spot = DeckSpot(seat);
         Node(root, "deck" + s, spot.X, spot.Y, CARD_WIDTH, CARD_HEIGHT);
@@ -302,7 +305,9 @@ public static class TableScene
             var glow = Node(card, "cardselection", deck.X, deck.Y, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f);
             glow.AddImage("ui/card_glow").Color = new Rgba(1f, 0.85f, 0.3f, 1f);
             glow.SetActive(false);
-            Node(card, "cardshadow", deck.X + 2, deck.Y - 4, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f).AddImage("ui/card_shadow");
+            var shadow = Node(card, "cardshadow", deck.X + 2, deck.Y - 4, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f);
+            shadow.AddImage("ui/card_shadow");
+            shadow.AddBehaviour<CardShadow>();
             Node(card, "cardback", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT).AddImage("Cards/card_back");
             var front = Node(card, "cardfront", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT);
             front.AddImage("Cards/card_back");

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
@@ -193,9 +192,9 @@ public sealed class ScoreboardScript : Behaviour
     {
         var label = Find(path);
         if (label == null) return;
+        // Counted up by the table controller; a scene without one (a test's) shows the number at once.
         var table = Find("ScriptEmpty")?.GetBehaviour<GamePlay>();
-        var increaseTo = table?.GetType().GetMethod("increaseTo", [typeof(ViewObject), typeof(int), typeof(float)]);
-        if (increaseTo != null) increaseTo.Invoke(table, [label, number, 1f]);
+        if (table != null) table.increaseTo(label, number, 1);
         else label.AddText().Text = number.ToString();
     }
 
@@ -252,7 +251,7 @@ public sealed class ScoreboardScript : Behaviour
         card?.MoveTo(Parked, SLIDE_TIME).OnComplete(resetPrize);
         var match = GamePlay.matchState;
         if (MatchComplete(match)) StartCoroutine(loadAd());
-        else if (HandComplete(match)) StartNextHand();
+        else if (HandComplete(match)) GamePlay.startNextMatchStatic();
     }
 
     /// <summary>Hides the scoreboard at once (another panel opens) and lets the game go on.</summary>
@@ -269,7 +268,7 @@ public sealed class ScoreboardScript : Behaviour
             card.Position = Parked;
         }
         var match = GamePlay.matchState;
-        if (MatchComplete(match) || HandComplete(match)) StartNextHand();
+        if (MatchComplete(match) || HandComplete(match)) GamePlay.startNextMatchStatic();
     }
 
     private void StopSequences()
@@ -362,11 +361,6 @@ public sealed class ScoreboardScript : Behaviour
         image.Enabled = true;
     }
 
-    // Interim: the table controller's flow operations are being written on another branch at the
-    // same time; until they are merged here they are reached by name.
-    private static void StartNextHand() =>
-        typeof(GamePlay).GetMethod("startNextMatchStatic", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null);
-
     // ---- ranking -------------------------------------------------------------------------------------
 
     /// <summary>Ranks 1 to 4 by match points; ties go to the seat first in PLAYER_POSITIONS.</summary>
@@ -431,6 +425,6 @@ public sealed class ScoreboardScript : Behaviour
             }
             isAdLoaded = false;
         }
-        StartNextHand();
+        GamePlay.startNextMatchStatic();
     }
 }

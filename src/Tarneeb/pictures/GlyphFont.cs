@@ -14,9 +14,11 @@ public sealed class GlyphFont
     private static readonly object Gate = new();
     private readonly Dictionary<int, Glyph> glyphs = [];
 
-    /// <summary>The letters, digits and signs the pictures use, and the four suit symbols.</summary>
+    /// <summary>The letters, digits and signs the pictures use, the four suit symbols, and Arabic's
+    /// letters with their joined presentation forms (the help pages come in Arabic too).</summary>
     public static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), 0x2660, 0x2663, 0x2665, 0x2666, 0x00D7, 0x2013, 0x2192, 0x2212];
+        [.. Enumerable.Range(32, 95), 0x2660, 0x2663, 0x2665, 0x2666, 0x00D7, 0x2013, 0x2192, 0x2212,
+         0x060C, 0x061B, 0x061F, .. Enumerable.Range(0x0621, 0x3A), .. Enumerable.Range(0xFE70, 0x8D)];
 
     public int PixelSize { get; }
 

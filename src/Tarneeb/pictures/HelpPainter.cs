@@ -16,6 +16,26 @@ public static class HelpPainter
     private static readonly Vector4 Bad = Paint.Hex("#d23a3a");
     private static readonly Vector4 GoldTone = Paint.Hex("#e8b12e");
 
+    // The texts of the page being drawn: null for English. Pages are drawn on several threads at once.
+    [ThreadStatic] private static IReadOnlyDictionary<string, string>? texts;
+
+    private static string T(string english) => texts == null ? english : Tarneeb.Shell.Localizer.TranslateIn(texts, english);
+
+    /// <summary>A page with its texts in a language: the texts of that locale, by the game's own English text.</summary>
+    public static Canvas Draw(int page, float scale, IReadOnlyDictionary<string, string>? localized)
+    {
+        texts = localized;
+        try { return Draw(page, scale); }
+        finally { texts = null; }
+    }
+
+    // A heading keeps to its column: at its left edge, or in a right-to-left language its right edge.
+    private static void Heading(Canvas c, string text, float x, float y, float width, float size)
+    {
+        if (Tarneeb.Shell.BidiText.IsRightToLeftLine(text)) TextPainter.Draw(c, text, x + width, y, size, Text, align: TextPainter.Align.Right);
+        else TextPainter.Draw(c, text, x, y, size, Text);
+    }
+
     public static Canvas Draw(int page, float scale)
     {
         var c = Canvas.ForUnits(W, H, scale);
@@ -62,18 +82,18 @@ public static class HelpPainter
         float cx = tx + tw / 2, cy = ty + th / 2;
         c.Fill(new Path().AddStroke([new(cx, ty + 70), new(cx, ty + th - 80)], 5), new Vector4(Team.X, Team.Y, Team.Z, 0.55f));
         c.Fill(new Path().AddStroke([new(tx + 70, cy - 10), new(tx + tw - 70, cy - 10)], 5), new Vector4(Rival.X, Rival.Y, Rival.Z, 0.55f));
-        Seat(c, cx, ty + 62, "Partner", Team, 1);
-        Seat(c, cx, ty + th - 88, "You", Team, 0);
-        Seat(c, tx + 62, cy - 20, "West", Rival, 2);
-        Seat(c, tx + tw - 62, cy - 20, "East", Rival, 4);
+        Seat(c, cx, ty + 62, T("Partner"), Team, 1);
+        Seat(c, cx, ty + th - 88, T("You"), Team, 0);
+        Seat(c, tx + 62, cy - 20, T("West"), Rival, 2);
+        Seat(c, tx + tw - 62, cy - 20, T("East"), Rival, 4);
 
         float x = 410, y = 92;
-        TextPainter.Draw(c, "Two teams of two", x, y, 28, Text);
-        y = TextPainter.DrawWrapped(c, "You sit South. North, across the table, is your partner; East and West play together against you.", x, y + 38, 350, 19, Muted);
-        TextPainter.Draw(c, "Win the match", x, y + 26, 28, Text);
-        y = TextPainter.DrawWrapped(c, "Each hand, your team wins tricks and scores points. The first team whose total passes 40 wins.", x, y + 64, 350, 19, Muted);
+        Heading(c, T("Two teams of two"), x, y, 350, 28);
+        y = TextPainter.DrawWrapped(c, T("You sit South. North, across the table, is your partner; East and West play together against you."), x, y + 38, 350, 19, Muted);
+        Heading(c, T("Win the match"), x, y + 26, 350, 28);
+        y = TextPainter.DrawWrapped(c, T("Each hand, your team wins tricks and scores points. The first team whose total passes 40 wins."), x, y + 64, 350, 19, Muted);
         c.Fill(new Path().AddRoundRect(x, y + 14, 180, 54, 27), GoldTone);
-        TextPainter.Draw(c, "Target 41", x + 90, y + 50, 24, Paint.Hex("#4a3000"), align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("Target 41"), x + 90, y + 50, 24, Paint.Hex("#4a3000"), align: TextPainter.Align.Centre);
     }
 
     private static void Chip(Canvas c, float x, float y, string text, Vector4 colour, bool picked = false)
@@ -87,20 +107,20 @@ public static class HelpPainter
 
     private static void GamePlay(Canvas c)
     {
-        TextPainter.Draw(c, "1. Bid", 40, 60, 28, Text);
-        TextPainter.DrawWrapped(c, "Each player bids how many tricks the team will take, from 7 to 13, or passes. A pass is final. The highest bid wins and names trumps.", 40, 94, 720, 19, Muted);
+        Heading(c, T("1. Bid"), 40, 60, 720, 28);
+        TextPainter.DrawWrapped(c, T("Each player bids how many tricks the team will take, from 7 to 13, or passes. A pass is final. The highest bid wins and names trumps."), 40, 94, 720, 19, Muted);
         float x = 40;
         foreach (var bid in new[] { "7", "8", "9", "10", "11", "12", "13" })
         {
             Chip(c, x, 140, bid, bid == "9" ? Good : Team, bid == "9");
             x += 62;
         }
-        Chip(c, x + 10, 140, "Pass", Paint.Hex("#8a8894"));
+        Chip(c, x + 10, 140, T("Pass"), Paint.Hex("#8a8894"));
 
-        TextPainter.Draw(c, "2. Follow suit", 40, 248, 28, Text);
-        TextPainter.DrawWrapped(c, "Thirteen tricks are played. Play a card of the suit that was led if you have one. The highest card of the suit led wins the trick, unless a trump was played.", 40, 282, 420, 19, Muted);
+        Heading(c, T("2. Follow suit"), 40, 248, 420, 28);
+        TextPainter.DrawWrapped(c, T("Thirteen tricks are played. Play a card of the suit that was led if you have one. The highest card of the suit led wins the trick, unless a trump was played."), 40, 282, 420, 19, Muted);
         Card(c, "H", "9", 500, 230, 76);
-        TextPainter.Draw(c, "led", 538, 358, 16, Muted, align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("led"), 538, 358, 16, Muted, align: TextPainter.Align.Centre);
         Card(c, "H", "K", 596, 230, 76);
         Mark(c, 634, 376, true);
         Card(c, "C", "4", 692, 230, 76, opacity: 0.55f);
@@ -117,8 +137,8 @@ public static class HelpPainter
 
     private static void Trump(Canvas c)
     {
-        TextPainter.Draw(c, "Trumps beat every other suit", 40, 60, 28, Text);
-        TextPainter.DrawWrapped(c, "If you have no card of the suit led, you may play any card. A trump wins the trick over every card of the other suits; the highest trump wins if several are played.", 40, 94, 720, 19, Muted);
+        Heading(c, T("Trumps beat every other suit"), 40, 60, 720, 28);
+        TextPainter.DrawWrapped(c, T("If you have no card of the suit led, you may play any card. A trump wins the trick over every card of the other suits; the highest trump wins if several are played."), 40, 94, 720, 19, Muted);
 
         // A trick: diamonds led, a small spade trumps it.
         float y = 190;
@@ -127,24 +147,24 @@ public static class HelpPainter
         c.Shadow(new Path().AddRoundRect(296, y - 4, 100, 137, 10), GoldTone, 8);
         Card(c, "S", "2", 300, y, 92);
         Card(c, "D", "5", 420, y, 92);
-        TextPainter.Draw(c, "led", 106, y + 156, 16, Muted, align: TextPainter.Align.Centre);
-        TextPainter.Draw(c, "wins", 346, y + 156, 18, Good, align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("led"), 106, y + 156, 16, Muted, align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("wins"), 346, y + 156, 18, Good, align: TextPainter.Align.Centre);
 
         // The trump indicator as the table shows it.
         c.Fill(new Path().AddRoundRect(570, 196, 190, 120, 20), Paint.Hex("#1f6e44"));
-        TextPainter.Draw(c, "Trump", 665, 232, 22, new Vector4(1, 1, 1, 1), align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("Trump"), 665, 232, 22, new Vector4(1, 1, 1, 1), align: TextPainter.Align.Centre);
         c.Fill(SuitShapes.Symbol("S", 665, 272, 46), new Vector4(1, 1, 1, 1));
-        TextPainter.DrawWrapped(c, "The bidder names trumps.", 560, 352, 210, 17, Muted, align: TextPainter.Align.Centre);
+        TextPainter.DrawWrapped(c, T("The bidder names trumps."), 560, 352, 210, 17, Muted, align: TextPainter.Align.Centre);
     }
 
     private static void Scoring(Canvas c)
     {
-        Box(c, 40, 40, 345, 280, Good, "Contract made",
-            "Bid 9, took 10 tricks:", "+10", "your team scores every trick it took.");
-        Box(c, 415, 40, 345, 280, Bad, "Contract failed",
-            "Bid 9, took 7 tricks:", "-9", "you lose your bid; the other team scores its 6 tricks.");
-        TextPainter.Draw(c, "Hands go on until a team's total passes 40.", W / 2, 372, 22, Text, align: TextPainter.Align.Centre);
-        TextPainter.Draw(c, "Scores can go below zero.", W / 2, 406, 18, Muted, bold: false, align: TextPainter.Align.Centre);
+        Box(c, 40, 40, 345, 280, Good, T("Contract made"),
+            T("Bid 9, took 10 tricks:"), "+10", T("your team scores every trick it took."));
+        Box(c, 415, 40, 345, 280, Bad, T("Contract failed"),
+            T("Bid 9, took 7 tricks:"), "-9", T("you lose your bid; the other team scores its 6 tricks."));
+        TextPainter.Draw(c, T("Hands go on until a team's total passes 40."), W / 2, 372, 22, Text, align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("Scores can go below zero."), W / 2, 406, 18, Muted, bold: false, align: TextPainter.Align.Centre);
     }
 
     private static void Box(Canvas c, float x, float y, float w, float h, Vector4 colour, string title, string line, string score, string note)

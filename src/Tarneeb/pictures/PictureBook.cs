@@ -27,6 +27,8 @@ public static class PictureBook
         {
             int p = page;
             list.Add(new("howtoplay/help" + p, HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k)));
+            // The same page in Arabic, shown while Arabic is the language (the picture's "@ar" form).
+            list.Add(new("howtoplay/help" + p + "@ar", HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k, Tarneeb.Shell.TarneebTexts.Arabic)));
         }
         list.Add(new("ui/felt", 640, 360, UiPainter.Felt, MaxScale: 2));
         list.Add(new("ui/panel", 96, 96, UiPainter.Panel, SliceBorder: 30));

@@ -1,6 +1,9 @@
+using Tarneeb.Shell;
+
 namespace Tarneeb.Desktop;
 
-/// <summary>Text drawn into a canvas with DejaVu Sans at the canvas's pixel size.</summary>
+/// <summary>Text drawn into a canvas with DejaVu Sans at the canvas's pixel size. Arabic is drawn
+/// joined and from the right; a left-aligned Arabic paragraph keeps to the right edge of its width.</summary>
 public static class TextPainter
 {
     public enum Align { Left, Centre, Right }
@@ -12,7 +15,7 @@ public static class TextPainter
     public static float Measure(Canvas c, string text, float size, bool bold = true)
     {
         var f = FontFor(c, size, bold);
-        return f == null ? 0 : f.Measure(text) / c.Scale;
+        return f == null ? 0 : f.Measure(ForScreen(text)) / c.Scale;
     }
 
     /// <summary>
@@ -24,6 +27,7 @@ public static class TextPainter
     {
         var f = FontFor(c, size, bold);
         if (f == null) return;
+        text = ForScreen(text);
         int width = f.Measure(text);
         int px = (int)MathF.Round(x * c.Scale) - align switch
         {
@@ -46,6 +50,7 @@ public static class TextPainter
     public static float DrawWrapped(Canvas c, string text, float x, float y, float width, float size, Paint paint,
         bool bold = false, float lineHeight = 1.35f, Align align = Align.Left)
     {
+        if (align == Align.Left && BidiText.IsRightToLeftLine(text)) align = Align.Right;
         var line = "";
         foreach (var word in text.Split(' '))
         {
@@ -68,6 +73,8 @@ public static class TextPainter
         }
         return y;
     }
+
+    private static string ForScreen(string text) => ArabicShaper.HasArabic(text) ? Localizer.ForScreen(text) : text;
 
     private static float Anchor(float x, float width, Align align) => align switch
     {

@@ -47,6 +47,35 @@ public class NCutShufflerTests
     }
 
     [Theory]
+    [InlineData(52, 1)]
+    [InlineData(52, 2)]
+    [InlineData(52, 20)]
+    [InlineData(49, 20)]   // the fewest cards every cut point fits
+    [InlineData(50, 7)]
+    public void ShuffleGivesWhatItsCutsOneAfterAnotherGive(int cards, int n)
+    {
+        var deck = new CardDeck().fullDeck().Take(cards).ToList();
+        var shuffler = new NCutShuffler();
+        try
+        {
+            GameRandom.Seed(cards * 100 + n);
+            var byCuts = deck;
+            for (int i = 0; i < n; i++) byCuts = shuffler.cut(byCuts);
+            var afterCuts = GameRandom.Create().NextDouble();
+
+            GameRandom.Seed(cards * 100 + n);
+            var shuffled = shuffler.shuffle(deck, n);
+            Assert.Equal(Ids(byCuts), Ids(shuffled));
+            Assert.Equal(afterCuts, GameRandom.Create().NextDouble());   // the same draws, no more
+            Assert.All(shuffled, c => Assert.Contains(c, deck));
+        }
+        finally
+        {
+            GameRandom.Unseed();
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]
     [InlineData(2, 1)]

@@ -84,19 +84,25 @@ public class WhistMatchStateTests
         using var table = new TestTable(seed) { chooseBid = TestTable.heuristicBid, chooseTrump = TestTable.longestSuit };
         var hands = new List<WhistGameState>();
         var savedTextMatches = true;
+        var everySaveResumes = true;
         table.observe = (seat, match, status) =>
         {
             var hand = match.latestCallbreakGame!;
             if (hands.Count == 0 || !ReferenceEquals(hands[^1], hand)) hands.Add(hand);
             // The table saved before any seat heard (TRUMP_SET excepted, saved after the seats).
             if (seat.playerPosition == EAST && status != TRUMP_SET && status != MATCH_COMPLETE)
+            {
                 savedTextMatches &= PlayerPrefs.GetString(GamePlay.GAME_SAVED_JSON) == SavedMatch.serialize(match);
+                // Every state the game saves is one the resume check lets through.
+                everySaveResumes &= GamePlay.shouldResumeMatch();
+            }
         };
         table.playMatch();
         var m = table.match;
 
         CheckStatusGrammar(CheckDeliveryOrder(table.events));
         Assert.True(savedTextMatches);
+        Assert.True(everySaveResumes);
         Assert.Equal("", PlayerPrefs.GetString(GamePlay.GAME_SAVED_JSON));   // cleared at the end
 
         // Hands: numbered from 1, each started at the seat after the previous starter.
@@ -188,6 +194,7 @@ public class WhistMatchStateTests
             table.drain();
             Assert.Equal(CallBreakBidding.BiddingStatus.NO_BID, first.bidding.biddingStatus);
             Assert.Equal("table:NO_BID", table.events[^5]);
+            Assert.True(GamePlay.shouldResumeMatch());   // a thrown-in hand is a state the game saves
 
             table.match.startGame();
             var second = table.match.latestCallbreakGame!;

@@ -55,6 +55,64 @@ public class ComputerSeatTests
         Assert.Equal(expected == "bid" ? routines + 1 : routines, table.host.Game.Routines.Count);
     }
 
+    // What each computer seat class does on each event and variant, told alone from outside the seat
+    // map (so no answer comes back to it): a state in which a bid, a trump and a card would all be
+    // accepted from NORTH, and the one that lands shows what was scheduled.
+    [Theory]
+    [InlineData(false, NotificationStatus.BID_START, GameVariant.TARNEEB, "bid")]
+    [InlineData(false, NotificationStatus.BID, GameVariant.TARNEEB, "bid")]
+    [InlineData(false, NotificationStatus.BIDDING_COMPLETE, GameVariant.TARNEEB, "trump")]
+    [InlineData(false, NotificationStatus.CARD_DISTRIBUTED, GameVariant.TARNEEB, "bid")]
+    [InlineData(false, NotificationStatus.CARD_DISTRIBUTED, GameVariant.WHIST, "move")]
+    [InlineData(false, NotificationStatus.CARD_DISTRIBUTED, GameVariant.HEARTS, "")]
+    [InlineData(false, NotificationStatus.CARD_DISTRIBUTED, GameVariant.BRAY, "")]
+    [InlineData(false, NotificationStatus.CARD_DISTRIBUTED, GameVariant.CONTRACT_WHIST, "")]
+    [InlineData(false, NotificationStatus.TRUMP_SET, GameVariant.TARNEEB, "move")]
+    [InlineData(false, NotificationStatus.MOVE, GameVariant.TARNEEB, "move")]
+    [InlineData(false, NotificationStatus.ROUND_COMPLETE, GameVariant.HEARTS, "move")]
+    [InlineData(false, NotificationStatus.NO_BID, GameVariant.TARNEEB, "")]
+    [InlineData(false, NotificationStatus.PASS_CARD, GameVariant.TARNEEB, "")]
+    [InlineData(false, NotificationStatus.GAME_COMPLETE, GameVariant.TARNEEB, "")]
+    [InlineData(false, NotificationStatus.MATCH_COMPLETE, GameVariant.TARNEEB, "")]
+    [InlineData(true, NotificationStatus.BID_START, GameVariant.TARNEEB, "bid")]
+    [InlineData(true, NotificationStatus.BID, GameVariant.TARNEEB, "bid")]
+    [InlineData(true, NotificationStatus.BIDDING_COMPLETE, GameVariant.TARNEEB, "move")]
+    [InlineData(true, NotificationStatus.CARD_DISTRIBUTED, GameVariant.TARNEEB, "bid")]
+    [InlineData(true, NotificationStatus.CARD_DISTRIBUTED, GameVariant.WHIST, "bid")]
+    [InlineData(true, NotificationStatus.CARD_DISTRIBUTED, GameVariant.HEARTS, "bid")]
+    [InlineData(true, NotificationStatus.TRUMP_SET, GameVariant.TARNEEB, "")]
+    [InlineData(true, NotificationStatus.MOVE, GameVariant.TARNEEB, "move")]
+    [InlineData(true, NotificationStatus.ROUND_COMPLETE, GameVariant.TARNEEB, "move")]
+    [InlineData(true, NotificationStatus.NO_BID, GameVariant.TARNEEB, "")]
+    [InlineData(true, NotificationStatus.GAME_COMPLETE, GameVariant.TARNEEB, "")]
+    public void EachSeatClassAnswersEachEventAsItsTableSays(bool random, NotificationStatus status, GameVariant variant, string expected)
+    {
+        using var table = new HeadlessTable(seed: 4);
+        var hand = new HandFixture("S").Holds(PlayerPosition.NORTH, "C4 C9 H5").Current(PlayerPosition.NORTH);
+        hand.trumpCard = null;
+        hand.gameStatus = WhistGameState.GameStatus.BIDDING;
+        hand.bidding.startBidding(PlayerPosition.NORTH);
+        hand.bidding.winningCall = new CallbreakBid(123, PlayerPosition.NORTH, 7, false);
+        var match = table.Around(hand, variant: variant);
+        Player seat = random ? new RandomPlayer() : new CallbreakPlayer();
+        seat.playerPosition = PlayerPosition.NORTH;
+        seat.setCards(hand.playerMap[PlayerPosition.NORTH].remainingCards);
+
+        seat.updateMatchNotification(match, status);
+        table.Step(25);
+
+        var landed = new List<string>();
+        if (hand.bidding.playerLatestCallMap.ContainsKey(PlayerPosition.NORTH)) landed.Add("bid");
+        if (hand.trumpCard != null) landed.Add("trump");
+        var moves = hand.rounds[0].moves;
+        if (moves.Count > 0) landed.Add("move");
+        Assert.Equal(expected.Length == 0 ? [] : new[] { expected }, landed);
+        Assert.Single(table.LinesStartingWith($"Processing match notification {status} at player NORTH"));
+        if (expected == "move")
+            Assert.Single(table.LinesStartingWith(
+                $"nextMovePlayer is NORTH and player position is NORTH and playing move is {moves[0].card.getCardId()}"));
+    }
+
     [Fact]
     public void AFailureInsideTheSeatIsReportedAndDoesNotReachTheMatch()
     {

@@ -50,6 +50,20 @@ public class FirstMoveTests
         GameRandom.Unseed();
     }
 
+    // Diamonds are trumps: spades are a side suit, and rules that leave trumps out leave diamonds out.
+    [Theory]
+    [InlineData("CJ C2 S9 H5 D4", new string[0], "S9")] // middle of the side cards J 9 5 2, the diamond aside
+    [InlineData("DA DQ D5 S3", new string[0], "S3")] // the trump ace stands with its queen: no ace lead; the one side card
+    [InlineData("D5 D9 D3", new string[0], "D5")] // only trumps: the first card in hand order
+    [InlineData("DK DQ S5 H9 H3", new[] { "E:DA S:D2 W:D3 N:D6", "E:C5 S:C6 W:C7 N:C8" }, "DK")] // trick 3: the master trump
+    [InlineData("SQ S5 C9 H4 H3", new[] { "E:SA S:SK W:S2 N:S3" }, "SQ")] // the spade queen is the master of an unruffed side suit
+    public void LeadRulesUnderAnotherTrumpSuit(string held, string[] tricks, string expected)
+    {
+        GameRandom.Seed(2);
+        Assert.Equal(expected, LeadUnder("D", held, tricks));
+        GameRandom.Unseed();
+    }
+
     [Theory]
     [InlineData("S", "C9")] // partner SOUTH ruffed clubs: lead the highest club
     [InlineData("E", "C7")] // only an opponent ruffed: middle of 9 8 7 4 3 instead

@@ -7,9 +7,11 @@ namespace Tarneeb.Tests.Players;
 /// <summary>NORTH follows; its partner is SOUTH. Turn order: NORTH, EAST, SOUTH, WEST. Spades are trumps.</summary>
 public class SubsequentMoveTests
 {
-    private static string Follow(string held, string trick, params string[] history)
+    private static string Follow(string held, string trick, params string[] history) => FollowUnder("S", held, trick, history);
+
+    private static string FollowUnder(string trump, string held, string trick, params string[] history)
     {
-        var fixture = new HandFixture("S").Holds(PlayerPosition.NORTH, held);
+        var fixture = new HandFixture(trump).Holds(PlayerPosition.NORTH, held);
         foreach (var t in history) fixture.Trick(t);
         var hand = fixture.Current(PlayerPosition.EAST, trick);
         return new MoveManeger().playMove(hand, PlayerPosition.NORTH).getCardId();
@@ -43,6 +45,21 @@ public class SubsequentMoveTests
     public void FollowWithoutHistory(string held, string trick, string expected)
     {
         Assert.Equal(expected, Follow(held, trick));
+    }
+
+    // Hearts are trumps: spades are a side suit like any other, although the follow rules compare
+    // cards with the rank that counts spades as trumps.
+    [Theory]
+    [InlineData("S2 H9 H4 D5", "E:CK", "H4")] // void in clubs: ruff with the lowest heart, not a spade
+    [InlineData("SA H9 H4", "E:C5 S:C6 W:H8", "H9")] // overruff the eight of hearts
+    [InlineData("S3 H7 H4", "E:C5 S:C6 W:H8", "H4")] // cannot overruff: still the lowest heart
+    [InlineData("S9 H5 D8", "E:C5 S:CK", "D8")] // partner winning: discard the lowest side card, a spade counts as one
+    [InlineData("S5 S2 C9", "S:H5 W:H9", "S2")] // hearts led, void: the lowest side card
+    [InlineData("S9 SJ S4", "E:S5 S:SK W:H2", "S4")] // spades led and ruffed by a heart: the last spade in hand order
+    [InlineData("S9 SQ SK S4", "E:SJ S:S2 W:S6", "SQ")] // last to play over an opponent's jack: the lowest winning spade
+    public void FollowUnderAnotherTrumpSuit(string held, string trick, string expected)
+    {
+        Assert.Equal(expected, FollowUnder("H", held, trick));
     }
 
     // With the ace (and, in some cases, the king) of clubs gone, second or third in the trick.

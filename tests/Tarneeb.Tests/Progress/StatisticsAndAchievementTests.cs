@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
@@ -101,6 +102,44 @@ public sealed class StatisticsAndAchievementTests : IDisposable
         }
         Assert.Equal(4, Progress().Count);
         Assert.All(Progress().Values, v => Assert.Equal(0, v));
+    }
+
+    [Theory]
+    [InlineData("Win 50 Tarneeb matches")]
+    // Texts that are not plain: written and read by the library itself.
+    [InlineData("2024-01-01T00:00:00")]
+    [InlineData("say \"ten\" \\ or\nmore")]
+    [InlineData("Gagner 5 manches \u2660 d\u00e9j\u00e0")]
+    public void TheRecordIsWrittenAndReadBackExactlyAsTheJsonLibraryDoes(string description)
+    {
+        var dao = new AchievementDao();
+        var data = new AchievementData
+        {
+            gameType = AchievementManager.GAME_ID,
+            achievements = [new Achievement("NUMBER_WIN", description, 50, 3), new Achievement("ODD_ONE", "Plain text", 5, 1)],
+        };
+        string expected = JsonConvert.SerializeObject(data);
+        var libraryRead = JsonConvert.DeserializeObject<AchievementData>(expected)!;
+        int saves = prefs.SaveCount;
+
+        for (int round = 0; round < 2; round++)   // the same record twice: the second write repeats the first
+        {
+            dao.saveAchievementData(data);
+            Assert.Equal(expected, Stored());
+            var read = dao.getAchievementData(AchievementManager.GAME_ID)!;
+            Assert.Equal(JsonConvert.SerializeObject(libraryRead), JsonConvert.SerializeObject(read));
+            read.achievements[0].achieved = 40;   // a reader's changes stay its own
+        }
+        Assert.Equal(saves + 2, prefs.SaveCount);
+        Assert.Equal(3, dao.getAchievementData(AchievementManager.GAME_ID)!.achievements[0].achieved);
+
+        // A text someone else stored after ours is read as it stands, and a changed record is written anew.
+        PlayerPrefs.SetString(AchievementManager.GAME_ID, expected.Replace("\"achieved\":3", "\"achieved\":7"));
+        Assert.Equal(7, dao.getAchievementData(AchievementManager.GAME_ID)!.achievements[0].achieved);
+        data.achievements[1].achieved = 2;
+        dao.saveAchievementData(data);
+        Assert.Equal(JsonConvert.SerializeObject(data), Stored());
+        Assert.Equal(2, dao.getAchievementData(AchievementManager.GAME_ID)!.achievements[1].achieved);
     }
 
     private static WhistGameState ScoredHand(PlayerPosition bidder, int bid, int team1Tricks)

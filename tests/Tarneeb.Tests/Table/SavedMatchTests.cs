@@ -206,11 +206,34 @@ public class SavedMatchTests
         { "NORTH holds an unknown card", "latestCallbreakGame.playerCardMap.NORTH[2]=null" },
         { "no bidding", "latestCallbreakGame.bidding=null" },
         { "no list of tricks", "latestCallbreakGame.rounds=null" },
+        { "the match lacks its achievement tracker", "achievementManager=null" },
+        { "the match lacks its turn order", "playerPositionHelper=null" },
+        { "the match lacks its score cards", "team2ScoreCard=null" },
+        { "the hand lacks its card helpers", "latestCallbreakGame.cardHelper=null" },
+        { "trick 2 lacks its turn order", "latestCallbreakGame.rounds[1].playerPositionHelper=null" },
+        { "trick 2 has trumps H but the hand S", "latestCallbreakGame.rounds[1].trumpSuit=\"H\"" },
+        { "trick 1 is led by WEST but NORTH was to lead", "latestCallbreakGame.matchStarter=2" },
+        { "trick 1 is played out of turn: EAST after WEST", "latestCallbreakGame.rounds[0]:swap-second-and-third" },
+        { "trick 1 is won by WEST but EAST's card wins it", "latestCallbreakGame.rounds[0].winner=1" },
+        { "trick 2 waits for WEST but SOUTH is to play", "latestCallbreakGame.rounds[1].nextMovePlayer=1" },
+        { "2 passes counted but 3 calls are passes", "latestCallbreakGame.bidding.numPass=2" },
+        { "the bidding is over but still in progress", "latestCallbreakGame.bidding.biddingStatus=0" },
+        { "NORTH is to call but has passed", "latestCallbreakGame.bidding.biddingStatus=0 && latestCallbreakGame.bidding.currentCallPosition=2" },
+        { "a thrown-in bidding that is not four passes", "latestCallbreakGame.bidding.biddingStatus=2" },
+        { "the hand is passing cards, which this game never does", "latestCallbreakGame.gameStatus=1" },
+        { "the hand is of variant 2 but the match of 4", "latestCallbreakGame.gameVariant=2" },
     };
 
-    private static string Edit(string text, string edit)
+    private static string Edit(string text, string edits)
     {
         var root = JObject.Parse(text);
+        foreach (var edit in edits.Split(" && "))
+            Apply(root, edit);
+        return root.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    private static void Apply(JObject root, string edit)
+    {
         if (edit.EndsWith(":remove", StringComparison.Ordinal))
             root.SelectToken(edit[..^":remove".Length])!.Remove();
         else if (edit.EndsWith(":append-first", StringComparison.Ordinal))
@@ -223,12 +246,21 @@ public class SavedMatchTests
             var list = (JArray)root.SelectToken(edit[..^":repeat-first-14".Length])!;
             while (list.Count < 14) list.Add(list[0].DeepClone());
         }
+        else if (edit.EndsWith(":swap-second-and-third", StringComparison.Ordinal))
+        {
+            // The same cards in the trick's lists, played in another order.
+            var trick = root.SelectToken(edit[..^":swap-second-and-third".Length])!;
+            foreach (var name in new[] { "moves", "playedCards" })
+            {
+                var list = (JArray)trick[name]!;
+                (list[1], list[2]) = (list[2].DeepClone(), list[1].DeepClone());
+            }
+        }
         else
         {
             int eq = edit.IndexOf('=');
             root.SelectToken(edit[..eq])!.Replace(JToken.Parse(edit[(eq + 1)..]));
         }
-        return root.ToString(Newtonsoft.Json.Formatting.None);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ namespace Tarneeb.Tests.Views;
 public sealed class TableHandLayoutTests
 {
     [Theory]
-    // portrait 1080 x 1920: the Part's own example
+    // portrait 1080 x 1920
     [InlineData(1080, 1920, 0, 51)]
     [InlineData(1080, 1920, 6, 975)]
     [InlineData(1080, 1920, 7, 60)]

@@ -1,0 +1,316 @@
+#!/usr/bin/env python3
+"""The panels around the table, driven as a person would with xdotool.
+
+Every panel is opened through its icon and closed through it and by a press outside it; sound is
+turned off and the stored value checked; the achievements' banners are checked against the stored
+record; the how-to-play guide is paged; the language goes to Arabic and back; a face takes an avatar
+and a picture typed as a path; the restart popup's confirmation deals a new match; holding Escape
+shows the quit dialog, whose confirmation closes the window cleanly. Screenshots of every panel go
+to the artifact folder.
+
+  shell_panels.py DLL ARTIFACT_DIR     (DISPLAY must point at a running X server)
+"""
+import json
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+import time
+
+DLL, ART = sys.argv[1], sys.argv[2]
+DEADLINE = time.monotonic() + 240
+tmp = tempfile.mkdtemp(prefix="tarneeb-shell.")
+data, dump, trace = os.path.join(tmp, "data"), os.path.join(tmp, "dump.json"), os.path.join(tmp, "trace.jsonl")
+failures = 0
+game = None
+wx = wy = 0
+
+
+def say(ok, name, why=""):
+    global failures
+    if ok:
+        print("PASS " + name, flush=True)
+    else:
+        failures += 1
+        print(f"FAIL {name}: {why}", flush=True)
+    return ok
+
+
+def views():
+    try:
+        with open(dump, encoding="utf-8") as f:
+            d = json.load(f)
+        return {v["path"]: v for v in d["views"]}, d["window"]
+    except (OSError, ValueError, KeyError):
+        return {}, {"w": 0, "h": 0}
+
+
+def shown(path):
+    """The view when it is drawn on the window with a real size, else None."""
+    vs, window = views()
+    v = vs.get(path)
+    if v and v["w"] > 4 and v["h"] > 4 and v["x"] >= -1 and v["y"] >= -1 and v["x"] + v["w"] <= window["w"] + 1 and v["y"] + v["h"] <= window["h"] + 1:
+        return v
+    return None
+
+
+def text(path):
+    v = views()[0].get(path)
+    return (v or {}).get("text") or ""
+
+
+def wait(cond, seconds=8):
+    end = time.monotonic() + seconds
+    while time.monotonic() < min(end, DEADLINE):
+        if cond():
+            return True
+        time.sleep(0.1)
+    return cond()
+
+
+def xdo(*args):
+    subprocess.run(["xdotool", *map(str, args)], check=False, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+
+
+def click_at(x, y):
+    # Press, a short pause (raylib samples input once per frame), release.
+    xdo("mousemove", int(wx + x), int(wy + y), "mousedown", 1, "sleep", 0.12, "mouseup", 1)
+    time.sleep(0.15)
+
+
+def click(path):
+    v = shown(path)
+    if not v:
+        return False
+    click_at(v["x"] + v["w"] / 2, v["y"] + v["h"] / 2)
+    return True
+
+
+def opened(path, seconds=8):
+    """Waits until the panel's view is shown and has stopped moving (its opening animation is over)."""
+    def still():
+        a = shown(path)
+        time.sleep(0.3)
+        b = shown(path)
+        return a is not None and b is not None and (a["x"], a["y"], a["w"], a["h"]) == (b["x"], b["y"], b["w"], b["h"])
+    return wait(still, seconds)
+
+
+def outside():
+    """A press on the felt at the left edge, where no panel reaches."""
+    click_at(12, 330)
+
+
+def shot(name):
+    time.sleep(0.6)  # let the opening animation end
+    subprocess.run(["import", "-window", "root", "-crop", f"1280x720+{wx}+{wy}", os.path.join(ART, name + ".png")],
+                   check=False, stderr=subprocess.DEVNULL)
+
+
+def prefs():
+    """The preferences as the file on disk holds them."""
+    try:
+        with open(os.path.join(data, "preferences.dat"), "rb") as f:
+            _, _, payload = f.read().partition(b"\n")
+        return json.loads(payload.decode("utf-8"))
+    except (OSError, ValueError):
+        return {}
+
+
+def statuses():
+    try:
+        with open(trace, encoding="utf-8") as f:
+            return [json.loads(line).get("status") for line in f if line.strip()]
+    except (OSError, ValueError):
+        return []
+
+
+def start(extra=()):
+    global game, wx, wy
+    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, *extra],
+                            stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    if not opened("bottomBar/settingsiconbtn", 40):
+        return False
+    out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=10).stdout.split()
+    geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=10).stdout
+    g = dict(line.split("=", 1) for line in geo.split() if "=" in line)
+    wx, wy = int(g["X"]), int(g["Y"])
+    return True
+
+
+def past_bidding():
+    """Pass whenever the call is the user's, name spades if the user has to: until trumps are named."""
+    end = time.monotonic() + 60
+    while time.monotonic() < min(end, DEADLINE):
+        if "TRUMP_SET" in statuses():
+            return True
+        if shown("trumpSelector/trumpsuitS"):
+            click("trumpSelector/trumpsuitS")
+        elif shown("biddingparentV2/spadeBidButton1"):
+            click("biddingparentV2/spadeBidButton1")
+        time.sleep(0.3)
+    return False
+
+
+def toggle_panel(name, icon, probe, open_shot):
+    """Open through the icon, close through the icon; open again, close by a press outside."""
+    ok = click(icon) and opened(probe)
+    say(ok, f"the {name} opens through its icon", f"{probe} not shown")
+    if ok:
+        shot(open_shot)
+    click(icon)
+    say(wait(lambda: shown(probe) is None), f"the {name} closes through its icon", f"{probe} still shown")
+    ok = click(icon) and opened(probe)
+    outside()
+    say(ok and wait(lambda: shown(probe) is None), f"the {name} closes on a press outside it", f"{probe} still shown")
+
+
+def main():
+    if not say(start(), "the table starts with its bottom bar", "no layout dump with the bottom bar"):
+        return
+    say(past_bidding(), "a hand gets past its bidding (the user passes)", f"statuses {statuses()[-5:]}")
+    say(views()[0].get("fps") is None, "without --debug the frame counter is not shown", text("fps"))
+
+    # Settings: sound off is stored when the panel closes.
+    toggle_panel("settings panel", "bottomBar/settingsiconbtn", "settingsparent/settingstitle", "settings")
+    click("bottomBar/settingsiconbtn")
+    opened("settingsparent/settingstitle")
+    sound_was = prefs().get("BraySoundEnabled")
+    click("settingsparent/SoundEnabledToggle")
+    outside()
+    say(wait(lambda: prefs().get("BraySoundEnabled") == 0), "turning sound off and closing stores 0 under BraySoundEnabled",
+        f"stored {prefs().get('BraySoundEnabled')} (was {sound_was})")
+
+    # Achievements: the banners show the stored record.
+    toggle_panel("achievements panel", "bottomBar/achievementIconv2", "achievementparent/achievementtitle", "achievements")
+    click("bottomBar/achievementIconv2")
+    opened("achievementparent/achievementtitle")
+    record = json.loads(prefs().get("SPADES_OFFLINE_NEW") or "{}").get("achievements", [])
+    want = [(a["description"], f"{a['achieved']}/{a['target']}") for a in record]
+    got = [(text(f"achievementparent/achievementgroup{i}/description"), text(f"achievementparent/achievementgroup{i}/result")) for i in range(1, 5)]
+    say(len(want) == 4 and got == want, "the achievement banners show the stored record", f"shown {got}, stored {want}")
+    outside()
+    wait(lambda: shown("achievementparent/achievementtitle") is None)
+
+    # How to play: four pages.
+    toggle_panel("how-to-play guide", "bottomBar/help", "howtoplay/header", "howtoplay-1")
+    click("bottomBar/help")
+    opened("howtoplay/header")
+    titles = [text("howtoplay/header")]
+    for page in (2, 3, 4):
+        click("howtoplay/nexthelpicon")
+        wait(lambda: text("howtoplay/pagecount") == f"{page} / 4", 3)
+        time.sleep(0.5)
+        titles.append(text("howtoplay/header"))
+        shot(f"howtoplay-{page}")
+    say(titles == ["Objective", "GamePlay", "GamePlay (Trump)", "Scoring"], "the guide pages through its four titles", str(titles))
+    click("howtoplay/howtoplayclose")
+    wait(lambda: shown("howtoplay/header") is None)
+
+    # Other games and the restart popup.
+    toggle_panel("other-games popup", "bottomBar/othergamesicon", "OtherGames/othergamestitle", "othergames")
+    toggle_panel("restart popup", "bottomBar/icon4", "restartgame/restarttitle", "restart")
+
+    # Profile: an avatar, then a picture given by its path.
+    ok = click("playerSouthSeat/playersouthavatar") and opened("avatarParent/profiletitle")
+    say(ok, "a tap on the user's face opens the profile panel")
+    shot("profile")
+    click("avatarParent/avatar5")
+    say(wait(lambda: (shown("playerSouthSeat/playersouthavatar") or {}).get("sprite") == "avatars/avatar5"), "a built-in avatar goes on the face",
+        str((shown("playerSouthSeat/playersouthavatar") or {}).get("sprite")))
+    picture = os.path.join(tmp, "me.png")
+    subprocess.run(["convert", "-size", "320x240", "gradient:#c04030-#3050c0", picture], check=False)
+    click("avatarParent/galleryButton")
+    opened("avatarParent/galleryprompt/gallerytitle", 3)
+    shot("profile-file")
+    xdo("type", "--delay", 20, picture)
+    xdo("key", "Return")
+    ok = wait(lambda: (shown("playerSouthSeat/playersouthavatar") or {}).get("sprite") == "gallery/player_south")
+    say(ok and os.path.exists(os.path.join(data, "player_southplayerImage.png")),
+        "a typed picture path puts the picture, cut to a circle, on the face and into the data folder",
+        str((shown("playerSouthSeat/playersouthavatar") or {}).get("sprite")))
+    shot("profile-picture")
+    click("avatarParent/avatarclose")
+    wait(lambda: shown("avatarParent/profiletitle") is None)
+
+    # Arabic and back.
+    click("bottomBar/settingsiconbtn")
+    opened("settingsparent/settingstitle")
+    click("settingsparent/languagebuttons/languagearabic")
+    ok = wait(lambda: text("settingsparent/settingstitle") == "الإعدادات") and wait(lambda: prefs().get("LocaleKey") == 0)
+    say(ok, "the Arabic button turns the panels to Arabic and stores LocaleKey 0",
+        f"title {text('settingsparent/settingstitle')!r}, LocaleKey {prefs().get('LocaleKey')}")
+    shot("settings-arabic")
+    outside()
+    wait(lambda: shown("settingsparent/settingstitle") is None)
+    shot("table-arabic")
+    say(text("TopObj/scorepanel/team1scorecaption") == "نحن", "the table's own labels are Arabic too", text("TopObj/scorepanel/team1scorecaption"))
+    click("bottomBar/help")
+    opened("howtoplay/header")
+    shot("howtoplay-arabic")
+    say(text("howtoplay/header") == "الهدف", "the guide's title is Arabic", text("howtoplay/header"))
+    click("howtoplay/howtoplayclose")
+    wait(lambda: shown("howtoplay/header") is None)
+    click("bottomBar/settingsiconbtn")
+    opened("settingsparent/settingstitle")
+    click("settingsparent/languagebuttons/languageenglish")
+    say(wait(lambda: text("settingsparent/settingstitle") == "Settings") and wait(lambda: prefs().get("LocaleKey") == 1),
+        "the English button turns everything back and stores LocaleKey 1", text("settingsparent/settingstitle"))
+    outside()
+    wait(lambda: shown("settingsparent/settingstitle") is None)
+
+    # Restart: a new match is dealt.
+    dealt = statuses().count("CARD_DISTRIBUTED")
+    click("bottomBar/icon4")
+    opened("restartgame/restartconfirm")
+    click("restartgame/restartconfirm")
+    say(wait(lambda: "New Match" in text("infoText"), 4), "the restart popup's confirmation announces a new match", text("infoText"))
+    say(wait(lambda: statuses().count("CARD_DISTRIBUTED") > dealt, 10), "and a new match is dealt", f"statuses {statuses()[-4:]}")
+
+    # Share: the text goes to the clipboard and the banner says so.
+    click("bottomBar/icon3")
+    say(wait(lambda: text("playwarningv2/playwarningtxtv2") == "Copied to the clipboard" and shown("playwarningv2") is not None, 4),
+        "share puts its text on the clipboard and the banner says so", text("playwarningv2/playwarningtxtv2"))
+    shot("share")
+
+    # Quit: hold Escape, then stay; hold it again, then quit.
+    xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
+    ok = opened("quitgame/quitbody/quittitle", 4)
+    say(ok, "holding Escape shows the quit dialog")
+    shot("quit")
+    click("quitgame/quitbody/quitcancel")
+    say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and game.poll() is None, "its Stay button puts it away and the game goes on")
+    xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
+    opened("quitgame/quitbody/quitconfirm", 4)
+    click("quitgame/quitbody/quitconfirm")
+    try:
+        out, _ = game.communicate(timeout=15)
+    except subprocess.TimeoutExpired:
+        out = ""
+    say(game.returncode == 0 and "closed cleanly, preferences saved" in out, "its Quit button closes the window cleanly, preferences saved",
+        f"exit {game.returncode}, said {out.strip()[-80:]!r}")
+    try:
+        with open(os.path.join(data, "tarneeb.log"), encoding="utf-8") as f:
+            log = f.read()
+    except OSError:
+        log = ""
+    say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
+
+    # The developer's switch: the frame counter shows.
+    if start(["--debug"]):
+        ok = wait(lambda: "aspect : " in text("fps"), 10)
+        say(ok, "with --debug the frame counter shows", repr(text("fps")))
+        game.kill()
+        game.wait()
+
+
+try:
+    main()
+finally:
+    if game and game.poll() is None:
+        game.kill()
+        game.wait()
+    shutil.rmtree(tmp, ignore_errors=True)
+print(f"shell panels: {failures} failed", flush=True)
+sys.exit(1 if failures else 0)
