@@ -485,6 +485,14 @@ def check_trick_resume(g, pre, mark):
     shown_hand = sorted(g.hand())
     down = len(trick["moves"]) if trick and trick["roundState"] == 0 else 0
     table_ok = down == 0 or g.wait(lambda: trick_shown(g, trick), 2)
+    # The bid that won and the trump named come back on the table too.
+    won = hand["bidding"]["winningCall"]
+    bubble = f"{SEATS[won['playerPosition']].lower()}bubble/{SEATS[won['playerPosition']].lower()}bidval"
+    icon = {"S": "spadeicon", "H": "hearticon", "D": "diamondicon", "C": "clubicon"}[hand["trumpCard"]["suit"]]
+    marks_ok = g.wait(lambda: g.drawn(bubble) == f"BID {won['bidValue']}" and g.shown(bubble)
+                      and (g.shown("TopObj/toolpanel/trumpCard/cardfront") or {}).get("sprite") == "Cards/" + icon
+                      and g.shown("TopObj/toolpanel/trumpCard/cardfront")["w"] > 30, 4)
+    marks = (g.drawn(bubble), (g.shown("TopObj/toolpanel/trumpCard/cardfront") or {}).get("sprite"))
     if down and not shots_taken.get("resumed"):
         shots_taken["resumed"] = True
         g.shot(art("resumed"))
@@ -494,14 +502,14 @@ def check_trick_resume(g, pre, mark):
     a = after and after["latestCallbreakGame"]
     lines = g.trace()
     alive, why = healthy(g, mark)
-    ok = (alive and shown_hand == south_remaining(pre) and table_ok and a is not None
+    ok = (alive and shown_hand == south_remaining(pre) and table_ok and marks_ok and a is not None
           and a["gameNumber"] == hand["gameNumber"] and a["playerCardMap"] == hand["playerCardMap"]
           and all_moves(after)[:len(all_moves(pre))] == all_moves(pre) and moves(after) > moves(pre)
           and all(t["hand"] == hand["gameNumber"] for t in lines)
           and (not lines or lines[0]["trick"] in (number, number + 1)))
     return say(ok, f"kill {kills} (hand {hand['gameNumber']}, trick {number}, {len(trick['moves']) if trick else 0} cards down): "
                    "the same hand, trick and cards come back and play goes on",
-               why if not alive else f"hand shows {shown_hand} for {south_remaining(pre)}; table {table_ok}; "
+               why if not alive else f"hand shows {shown_hand} for {south_remaining(pre)}; table {table_ok}; bid and trump {marks}; "
                                      f"moves {moves(after) if after else None} after {moves(pre)}; trace {lines[:2]}")
 
 
