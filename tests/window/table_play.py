@@ -69,10 +69,18 @@ def all_moves(match):
 
 
 def fresh_saved(g, cond, seconds=4):
-    """The saved match once it satisfies cond (the file is written just after each trace line)."""
-    found = []
-    g.wait(lambda: (lambda m: m is not None and cond(m) and not found.append(m))(g.saved()), seconds)
-    return found[0] if found else g.saved()
+    """The saved match once it satisfies cond (the file is written just after each trace line); else the last one read."""
+    end = time.monotonic() + seconds
+    while True:
+        m = g.saved()
+        try:
+            if m is not None and cond(m):
+                return m
+        except (KeyError, IndexError, TypeError):
+            pass
+        if time.monotonic() > end:
+            return m
+        time.sleep(0.1)
 
 
 # ---- the user's card ------------------------------------------------------------------------------
@@ -144,7 +152,7 @@ def choose(legal):
     return sorted(legal, key=lambda c: (c[0], order.index(c[1:])))[0]
 
 
-def play_on(g, seconds, until=lambda: False, how=lambda: "tap"):
+def play_on(g, seconds, until=lambda: False):
     """Acts for the user for a while: passes on the bidding panel, names spades, plays the chosen legal card."""
     end = time.monotonic() + seconds
     while time.monotonic() < end and g.alive() and not until():
@@ -157,7 +165,7 @@ def play_on(g, seconds, until=lambda: False, how=lambda: "tap"):
         else:
             m = card_due(g)
             if m is not None:
-                play(g, m, choose(legal_cards(m)), how())
+                play(g, m, choose(legal_cards(m)), "tap")
         time.sleep(0.1)
 
 
@@ -350,6 +358,7 @@ def after_hand(g, number):
 # ---- kills ----------------------------------------------------------------------------------------
 
 kills = resumed = 0
+kill_counter = [-1]  # the save counter the last kill left on disk
 shots_taken = {}
 
 
@@ -359,12 +368,13 @@ def kill_and_resume(g, what):
     g.kill()
     kills += 1
     pre = g.saved()
+    kill_counter[0] = g.save_counter()
     mark = len(g.log())
     if not g.start():
         say(False, f"kill {kills} ({what}): the game starts again", f"exited {g.proc.returncode}: {g.stderr_tail()}")
         return None, mark
     resuming = g.wait(lambda: "Resuming" in g.text("infoText"), 5)
-    time.sleep(max(0.0, g.started + 4.3 - time.monotonic()))  # the resume waits four seconds before it rebuilds the table
+    time.sleep(max(0.0, g.started + 4.0 - time.monotonic()))  # the resume waits four seconds before it rebuilds the table
     if not resuming:
         say(False, f"kill {kills} ({what}): the table says it is resuming", f"info {g.text('infoText')!r}")
         return None, mark
@@ -379,7 +389,9 @@ def healthy(g, mark):
 def check_bidding_resume(g, pre, mark, what):
     hand = pre["latestCallbreakGame"]
     calls = hand["bidding"]["playerLatestCallMap"]
-    after = fresh_saved(g, lambda x: True)
+    # The replayed notification writes the match again: read that save, not the one the kill left.
+    g.wait(lambda: g.save_counter() > kill_counter[0], 4)
+    after = g.saved() if g.save_counter() > kill_counter[0] else None
     a = after and after["latestCallbreakGame"]
     ok = (a is not None and a["gameNumber"] == hand["gameNumber"] and a["playerCardMap"] == hand["playerCardMap"]
           and all(a["bidding"]["playerLatestCallMap"].get(s) == c for s, c in calls.items())
@@ -433,8 +445,10 @@ def kill_loop(g):
 
     # In the middle of tricks: random tricks over the whole hand, each with 0 to 3 cards down, at a
     # random moment after the last of them.
-    for number in sorted(rng.sample(range(1, 13), max(0, KILLS - 3))):
-        down = rng.randint(0, 3)
+    count = max(0, KILLS - 3)
+    downs = [i % 4 for i in range(count)]
+    rng.shuffle(downs)
+    for number, down in zip(sorted(rng.sample(range(1, 13), count)), downs):
 
         def there():
             m = g.saved()

@@ -160,6 +160,14 @@ class Game:
     def prefs(self):
         return read_preferences(os.path.join(self.data, "preferences.dat"))
 
+    def save_counter(self):
+        """The save counter in the preferences file's header; -1 when there is none."""
+        try:
+            with open(os.path.join(self.data, "preferences.dat"), "rb") as f:
+                return int(f.readline().split()[2])
+        except (OSError, ValueError, IndexError):
+            return -1
+
     def saved(self):
         """The saved match as the preferences file on disk holds it; None when there is none."""
         text = self.prefs().get("OfflineBrayGameSaved", "")
