@@ -359,6 +359,14 @@ def after_hand(g, number):
 
 kills = resumed = 0
 kill_counter = [-1]  # the save counter the last kill left on disk
+phases = set()  # where in a hand the kills found the match
+
+
+def phase_of(match):
+    hand = match["latestCallbreakGame"]
+    if hand["gameStatus"] == BIDDING:
+        return "trump choice" if hand["bidding"]["biddingStatus"] == 1 and hand["trumpCard"] is None else "bidding"
+    return "mid-trick" if hand["gameStatus"] == IN_PROGRESS else "between hands"
 shots_taken = {}
 
 
@@ -369,6 +377,8 @@ def kill_and_resume(g, what):
     kills += 1
     pre = g.saved()
     kill_counter[0] = g.save_counter()
+    if pre is not None:
+        phases.add(phase_of(pre))
     mark = len(g.log())
     if not g.start():
         say(False, f"kill {kills} ({what}): the game starts again", f"exited {g.proc.returncode}: {g.stderr_tail()}")
@@ -448,7 +458,7 @@ def kill_loop(g):
     count = max(0, KILLS - 3)
     downs = [i % 4 for i in range(count)]
     rng.shuffle(downs)
-    for number, down in zip(sorted(rng.sample(range(1, 13), count)), downs):
+    for number, down in zip(sorted(rng.sample(range(1, 11), count)), downs):
 
         def there():
             m = g.saved()
@@ -586,7 +596,9 @@ def main():
         timings.append(f"first hand {t1 - t0:.0f} s, kill loop {time.monotonic() - t1:.0f} s")
     g.kill()
     print(f"table play kill loop: {kills} kills tried, {resumed} resumed", flush=True)
-    say(kills >= min(KILLS, 4) and resumed == kills, f"every one of {kills} kills resumed a consistent match", f"{resumed} of {kills} resumed")
+    everywhere = {"bidding", "trump choice", "mid-trick", "between hands"}
+    say(phases == everywhere and resumed == kills, f"every one of {kills} kills, in {len(phases)} places of a hand, resumed a consistent match",
+        f"{resumed} of {kills} resumed; no kill found the match at {', '.join(sorted(everywhere - phases)) or '-'}")
     if os.path.exists(os.path.join(g.data, "tarneeb.log")):
         shutil.copy(os.path.join(g.data, "tarneeb.log"), os.path.join(ART, "play-match.log"))
     source = os.path.join(g.data, "preferences.dat")
