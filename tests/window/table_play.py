@@ -509,6 +509,9 @@ def check_trick_resume(g, pre, mark):
     shown_hand = sorted(g.hand())
     down = len(trick["moves"]) if trick and trick["roundState"] == 0 else 0
     table_ok = down == 0 or g.wait(lambda: trick_shown(g, trick), 2)
+    if down and table_ok and not shots_taken.get("resumed"):
+        shots_taken["resumed"] = True
+        g.shot(art("resumed"))
     # The bid that won and the trump named come back on the table too.
     won = hand["bidding"]["winningCall"]
     bubble = f"{SEATS[won['playerPosition']].lower()}bubble/{SEATS[won['playerPosition']].lower()}bidval"
@@ -517,9 +520,6 @@ def check_trick_resume(g, pre, mark):
                       and (g.shown("TopObj/toolpanel/trumpCard/cardfront") or {}).get("sprite") == "Cards/" + icon
                       and g.shown("TopObj/toolpanel/trumpCard/cardfront")["w"] > 30, 4)
     marks = (g.drawn(bubble), (g.shown("TopObj/toolpanel/trumpCard/cardfront") or {}).get("sprite"))
-    if down and not shots_taken.get("resumed"):
-        shots_taken["resumed"] = True
-        g.shot(art("resumed"))
     # Play goes on from there: the seat due plays (or the user, here).
     play_on(g, 4.0, until=lambda: (lambda a: a is not None and moves(a) > moves(pre))(g.saved()))
     after = g.saved()
