@@ -81,15 +81,7 @@ public sealed class ShellFixture : IDisposable
     /// <summary>A running match with idle seats, dealt; bidding under way unless the hand is moved on.</summary>
     public WhistMatchState StartMatch(bool pastBidding = false)
     {
-        var match = new WhistMatchState
-        {
-            appVersion = GamePlay.appVersion,
-            playerMap = Fixtures.IdleSeats(),
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        GamePlay.matchState = match;
-        match.startGame();
+        var match = Fixtures.StartIdleMatch();
         if (pastBidding) match.latestCallbreakGame!.gameStatus = WhistGameState.GameStatus.IN_PROGRESS;
         return match;
     }

@@ -47,19 +47,7 @@ public sealed class PanelsFixture : IDisposable
         host.Scene.FindObject(path) ?? throw new InvalidOperationException($"no view object '{path}'");
 
     /// <summary>A new running match with idle seats, dealt, bidding under way.</summary>
-    public WhistMatchState StartMatch()
-    {
-        var match = new WhistMatchState
-        {
-            appVersion = GamePlay.appVersion,
-            playerMap = Fixtures.IdleSeats(),
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        GamePlay.matchState = match;
-        match.startGame();
-        return match;
-    }
+    public WhistMatchState StartMatch() => Fixtures.StartIdleMatch();
 
     /// <summary>Other seats make these calls (0 for a pass) in turn until the call is the user's.</summary>
     public WhistMatchState StartMatchWithSouthToCall(params int[] callsBefore)
