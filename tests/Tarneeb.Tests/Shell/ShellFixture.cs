@@ -44,17 +44,9 @@ public sealed class ShellFixture : IDisposable
 
     private static void ResetStatics()
     {
-        GamePlay.reset();
+        TableStart.ResetClassLevelState();
         Services.Reset();
-        TrumpScript.reset();
-        WarningScript.reset();
-        AudioManagerScript.reset();
-        BidButtonGo.isTrumpShownAtleastOnce = false;
-        SettingsScript.isOpen = false;
-        AchievementScript.isOpen = false;
         HowToPlayScript.reset();
-        RatingManager.ratingSet = false;
-        RatingManager.ratingValue = 0;
         DebugShowPlayerHand.open = false;
         DebugLog.debugEnabled = false;
         NilBustedEventController.nilBustedEvent = null;

@@ -22,17 +22,11 @@ public sealed class PanelsFixture : IDisposable
 
     public PanelsFixture(int seed = 7)
     {
-        GamePlay.reset();
+        TableStart.ResetClassLevelState();
         GameRandom.Seed(seed);
         Services.Reset();
         Services.Audio = audio;
         PlayerPrefs.Store = prefs;
-        TrumpScript.reset();
-        WarningScript.reset();
-        AudioManagerScript.reset();
-        BidButtonGo.isTrumpShownAtleastOnce = false;
-        SettingsScript.isOpen = false;
-        AchievementScript.isOpen = false;
         onLine = line => log.Add(line);
         Log.LineWritten += onLine;
         host = new HeadlessHost();
