@@ -89,7 +89,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     {
         var shown = Scene.All().Where(v => v.ActiveInHierarchy && v.Image?.Sprite != null).Select(v => v.Image!.Sprite!).ToHashSet();
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
-        textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
+        textures.Prepare(box.Scale, recipe => shown.Contains(recipe.Path));
     }
 
     /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
