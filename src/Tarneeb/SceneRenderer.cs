@@ -49,7 +49,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         var entry = textures.Get(image.Sprite);
         if (entry == null) return;
         bool axisAligned = MathF.Abs(c[0].X - c[1].X) < 0.01f && MathF.Abs(c[1].Y - c[2].Y) < 0.01f;
-        if (entry.Spec.SliceBorder > 0 && axisAligned)
+        if (entry.Recipe.SliceBorder > 0 && axisAligned)
             NineSlice(entry, c, colour, box.Scale * MathF.Min(MathF.Abs(view.LossyScale.X), MathF.Abs(view.LossyScale.Y)));
         else
             Quad(entry.Texture.Id, c, 0, 0, 1, 1, colour);
@@ -74,7 +74,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
     {
         float x0 = MathF.Min(c[1].X, c[2].X), x1 = MathF.Max(c[1].X, c[2].X);
         float y0 = MathF.Min(c[1].Y, c[0].Y), y1 = MathF.Max(c[1].Y, c[0].Y);
-        float border = entry.Spec.SliceBorder;
+        float border = entry.Recipe.SliceBorder;
         float b = MathF.Min(border * pixelsPerUnit, MathF.Min(x1 - x0, y1 - y0) / 2);
         float tw = entry.Texture.Width, th = entry.Texture.Height;
         float bu = border * entry.Scale / tw, bv = border * entry.Scale / th;

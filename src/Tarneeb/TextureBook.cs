@@ -14,7 +14,7 @@ public sealed class TextureBook : IDisposable
     // Pictures are drawn a little larger than 1:1 because the table shows cards somewhat enlarged.
     private const float Oversample = 1.25f;
 
-    public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale);
+    public sealed record Entry(Texture2D Texture, PictureRecipe Recipe, float Scale);
 
     // A drawn picture as bytes: a quarter of the canvas's memory, so many can wait for upload.
     private sealed record Picture(byte[] Rgba, int Width, int Height, float Scale)
@@ -27,34 +27,37 @@ public sealed class TextureBook : IDisposable
     private readonly SemaphoreSlim background = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     private readonly Dictionary<string, Entry> textures = [];
-    private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
+    private readonly ConcurrentQueue<(PictureRecipe recipe, Picture picture, int generation)> finished = new();
     private readonly HashSet<string> missingTold = [];
     private int generation;
     private int pending;
 
     public float RenderedScale { get; private set; }
 
+    /// <summary>Pictures moved to the GPU so far.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>True while pictures of the current generation are still being drawn.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
 
     /// <summary>Draws every picture for a window scale; the ones in <paramref name="first"/> are drawn before this returns.</summary>
-    public void Prepare(float windowScale, Func<PictureSpec, bool> first)
+    public void Prepare(float windowScale, Func<PictureRecipe, bool> first)
     {
         float scale = Math.Clamp(windowScale * Oversample, 0.5f, 4f);
         RenderedScale = scale;
         int gen = ++generation;
         var now = PictureBook.All.Where(first).ToList();
         var later = PictureBook.All.Where(s => !first(s)).ToList();
-        Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
+        Parallel.ForEach(now, Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
         Upload();
         Interlocked.Add(ref pending, later.Count);
-        foreach (var spec in later)
+        foreach (var recipe in later)
         {
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 background.Wait();
-                try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
-                catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
+                try { finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)); }
+                catch (Exception e) { Log.Line($"Pictures: drawing {recipe.Path} failed: {e.Message}"); }
                 finally
                 {
                     background.Release();
@@ -80,7 +83,7 @@ public sealed class TextureBook : IDisposable
         bool any = false;
         while (finished.TryDequeue(out var item))
         {
-            if (item.generation != generation && textures.ContainsKey(item.spec.Path)) continue;
+            if (item.generation != generation && textures.ContainsKey(item.recipe.Path)) continue;
             var pic = item.picture;
             Texture2D tex;
             fixed (byte* p = pic.Rgba)
@@ -92,8 +95,9 @@ public sealed class TextureBook : IDisposable
             // than mipmaps on a software renderer).
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale);
+            if (textures.TryGetValue(item.recipe.Path, out var old)) Raylib.UnloadTexture(old.Texture);
+            textures[item.recipe.Path] = new Entry(tex, item.recipe, pic.Scale);
+            Uploads++;
             any = true;
         }
         return any;
@@ -126,10 +130,11 @@ public sealed class TextureBook : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (e != null) Raylib.UnloadTexture(e.Texture);
-        var spec = new PictureSpec(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
-        var entry = new Entry(tex, spec, 1f);
+        var recipe = new PictureRecipe(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
+        var entry = new Entry(tex, recipe, 1f);
         textures[path] = entry;
         runtimeVersions[path] = version;
+        Uploads++;
         return entry;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Views;
+using static Tarneeb.Shell.PanelKit;
 
 namespace Tarneeb.Table;
 
@@ -44,9 +45,8 @@ public static class TableScene
     public const float BID_BODY_WIDTH = 560f;
     public const float BID_BODY_HEIGHT = 250f;
 
-    private static readonly Rgba Gold = Rgba.FromBytes(255, 224, 131);
-    private static readonly Rgba Cream = Rgba.FromBytes(255, 250, 240);
-    private static readonly Rgba Ink = Rgba.FromBytes(48, 36, 22);
+    // Gold, Cream, Ink and the Node and Label builders are the panels' own; the table's soft white
+    // is a shade fainter than theirs.
     private static readonly Rgba SoftWhite = new(1f, 1f, 1f, 0.75f);
 
     private static readonly (PlayerPosition seat, string avatar, string name, string role)[] Seats =
@@ -503,26 +503,6 @@ public static class TableScene
     }
 
     // ---- helpers --------------------------------------------------------------------------------
-
-    /// <summary>A child at a world position with a rectangle size.</summary>
-    private static ViewObject Node(ViewObject parent, string name, float x, float y, float width, float height)
-    {
-        var v = parent.Scene.Create(name, parent);
-        v.Size = new Vector2(width, height);
-        v.Position = new Vector3(x, y, 0);
-        return v;
-    }
-
-    private static ViewText Label(ViewObject view, string text, float size, Rgba colour, bool bold = false,
-        TextAlignment align = TextAlignment.Center)
-    {
-        var t = view.AddText(text);
-        t.Size = size;
-        t.Color = colour;
-        t.Bold = bold;
-        t.Alignment = align;
-        return t;
-    }
 
     private static ViewObject Caption(ViewObject button, string name, string text, float size)
     {

@@ -10,12 +10,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>Cards played to the middle, greying of losing cards, and the trick's flight to its winner.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableTrickTests : IDisposable
+public sealed class TableTrickTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     private MovePlayedCard Cards => t.Behaviour<MovePlayedCard>();
 
     private static ViewObject Slot(string seat) => View("playedCard/player" + seat + "card");
