@@ -11,6 +11,7 @@ public static class DesktopGame
         string dir;
         try { dir = DataFolder.Open(o.DataDir); }
         catch (IOException e) { throw new StartupException(e.Message); }
+        using var folderLock = TakeFolder(dir);
         if (o.LayoutDump != null && !Directory.Exists(System.IO.Path.GetDirectoryName(o.LayoutDump)))
             throw new StartupException($"the folder of the layout dump {o.LayoutDump} does not exist");
 
@@ -59,6 +60,19 @@ public static class DesktopGame
             log.Dispose();
         }
         return 0;
+    }
+
+    private static DataFolderLock TakeFolder(string dir)
+    {
+        try
+        {
+            return DataFolderLock.TryTake(dir)
+                ?? throw new StartupException($"another Tarneeb is already running with the data folder {dir}; close it first, or give this one its own --data-dir");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder {dir}: {e.Message}");
+        }
     }
 
     // The table is the game; the window test scene stays for the window's own tests.

@@ -59,4 +59,24 @@ public class DataFolderTests
 
         Assert.Contains("cannot create the data folder " + Path.Combine(blocker, "data"), error.Message);
     }
+
+    [Fact]
+    public void OnlyOneGameAtATimeHoldsAFolder()
+    {
+        using var temp = new TempFolder();
+        using var other = new TempFolder();
+
+        var first = DataFolderLock.TryTake(temp.Path);
+        Assert.NotNull(first);
+        Assert.Null(DataFolderLock.TryTake(temp.Path));
+        // Another folder is free all the same.
+        using (var elsewhere = DataFolderLock.TryTake(other.Path)) Assert.NotNull(elsewhere);
+
+        first.Dispose();
+        var again = DataFolderLock.TryTake(temp.Path);
+        Assert.NotNull(again);
+        again.Dispose();
+        // It names the game that holds it, for whoever looks.
+        Assert.Equal(Environment.ProcessId.ToString() + "\n", File.ReadAllText(temp.File(DataFolderLock.FileName)));
+    }
 }
