@@ -12,6 +12,9 @@ public sealed class FontBook : IDisposable
     private readonly Dictionary<(bool bold, int px), Font> fonts = [];
     private bool fallbackTold;
 
+    /// <summary>Font sizes loaded so far.</summary>
+    public int Loads { get; private set; }
+
     // Arabic is drawn from its presentation forms (shaped in code), plus the basic block for marks
     // and digits; the icons of the bottom bar and the key help are single symbols.
     private static readonly int[] Codepoints =
@@ -37,6 +40,7 @@ public sealed class FontBook : IDisposable
         font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[(bold, px)] = font;
+        Loads++;
         return font;
     }
 

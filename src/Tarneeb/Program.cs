@@ -53,11 +53,14 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 10 or > 100_000) r.AddError("--frames must be from 10 to 100000");
         });
+        var hand = new Option<bool>("--hand") { Description = "Play one whole hand of the table at normal speed (SOUTH by the computer strategy, through taps) and report its frame times" };
+        var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand played with --hand", DefaultValueFactory = _ => 7 };
         var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
         {
-            frames, window,
+            frames, window, hand, benchSeed,
         };
-        windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720));
+        windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
+            r.GetValue(hand), r.GetValue(benchSeed)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
@@ -94,8 +97,9 @@ public static class Program
         root.Subcommands.Add(pictures);
 
         // The benchmark's own child processes; not for people.
-        if (args.Length == 5 && args[0] == "window-bench-child")
-            return WindowBench.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+        if (args.Length == 6 && args[0] == WindowBench.ChildCommand)
+            return WindowBench.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
+                int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

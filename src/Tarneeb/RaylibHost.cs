@@ -45,9 +45,12 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     /// <summary>Milliseconds from process start to the first frame on screen; null before it.</summary>
     public double? FirstFrameMs { get; private set; }
 
-    /// <summary>Wall and CPU time of every drawn frame, for the benchmark.</summary>
-    public List<(double wallMs, double cpuMs)> FrameTimes { get; } = [];
+    /// <summary>Every drawn frame while <see cref="RecordFrameTimes"/> is on, for the benchmark.</summary>
+    public List<FrameSample> FrameTimes { get; } = [];
     public bool RecordFrameTimes { get; set; }
+
+    /// <summary>Frames follow each other without the pacing sleep (the uncapped benchmark).</summary>
+    public bool Uncapped { get; set; }
 
     public long FramesRested { get; private set; }
 
@@ -128,12 +131,11 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             if (forceFrame || Game.IsDirty || due <= 0)
             {
                 forceFrame = false;
-                long cpuBefore = CpuTicks();
+                var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
                 RunFrame(sinceFrame);
                 lastFrameAt = now;
                 polledByDraw = true;
-                double wall = (clock.Elapsed.TotalSeconds - now) * 1000;
-                if (RecordFrameTimes) FrameTimes.Add((wall, (CpuTicks() - cpuBefore) / (double)TimeSpan.TicksPerMillisecond));
+                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - now) * 1000, LoadsSoFar));
                 dump?.MarkChanged();
                 dump?.MaybeWrite(Scene, box, now, FramesDrawn);
                 PaceFrame(now);
@@ -147,13 +149,23 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         }
     }
 
-    private static long CpuTicks() => Process.GetCurrentProcess().TotalProcessorTime.Ticks;
+    private int LoadsSoFar => textures.Uploads + fonts.Loads;
+
+    // The counters read at a frame's start, for its sample.
+    private readonly record struct FrameProbe(double Cpu, double Thread, long Allocated, int Collections, int Loads, bool AfterStartup)
+    {
+        public static FrameProbe Start(bool picturesComplete, int loads) => new(CpuClock.ProcessMs(), CpuClock.ThreadMs(),
+            GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), loads, picturesComplete);
+
+        public FrameSample Stop(double wallMs, int loads) => new(wallMs, CpuClock.ProcessMs() - Cpu, CpuClock.ThreadMs() - Thread,
+            GC.GetAllocatedBytesForCurrentThread() - Allocated, GC.CollectionCount(0) - Collections, loads - Loads, AfterStartup);
+    }
 
     // Holds a moving scene to the target frame rate by sleeping, never by spinning.
     private void PaceFrame(double frameStart)
     {
         int fps = Game.TargetFrameRate > 0 ? Game.TargetFrameRate : DefaultFrameRate;
-        if (RecordFrameTimes) return; // the benchmark measures frames uncapped
+        if (Uncapped) return;
         double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
         Sleep(left);
     }

@@ -34,6 +34,9 @@ public sealed class TextureBook : IDisposable
 
     public float RenderedScale { get; private set; }
 
+    /// <summary>Pictures moved to the GPU so far.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>True while pictures of the current generation are still being drawn.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
 
@@ -94,6 +97,7 @@ public sealed class TextureBook : IDisposable
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
             textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale);
+            Uploads++;
             any = true;
         }
         return any;
@@ -130,6 +134,7 @@ public sealed class TextureBook : IDisposable
         var entry = new Entry(tex, spec, 1f);
         textures[path] = entry;
         runtimeVersions[path] = version;
+        Uploads++;
         return entry;
     }
 
