@@ -6,14 +6,24 @@ namespace Tarneeb.Desktop;
 /// <summary>
 /// Label fonts, each loaded at the pixel size it is drawn at (a glyph drawn larger than its atlas
 /// blurs), with bilinear filtering: DejaVu Sans, or raylib's own font when the system has none.
+/// Loading a size takes milliseconds, so sizes are loaded before the first frame for what it shows,
+/// then a few at a time between frames: the sizes the scene's labels have at rest, and any size a
+/// label keeps for several frames in a row. A size that only passes by while a label grows or
+/// shrinks is drawn from the nearest loaded size instead and never loaded.
 /// </summary>
 public sealed class FontBook : IDisposable
 {
-    private readonly Dictionary<(bool bold, int px), Font> fonts = [];
-    private bool fallbackTold;
+    /// <summary>Frames in a row a size must be asked for before it is loaded.</summary>
+    public const int SettleFrames = 6;
 
-    /// <summary>Font sizes loaded so far.</summary>
-    public int Loads { get; private set; }
+    private const int MinPixels = 6, MaxPixels = 256;
+
+    private readonly Dictionary<(bool bold, int px), Font> fonts = [];
+    private readonly Dictionary<(bool bold, int px), Font> standIns = [];
+    private readonly Dictionary<(bool bold, int px), (long first, long last)> asked = [];
+    private readonly Queue<(bool bold, int px)> preload = new();
+    private long frame;
+    private bool fallbackTold;
 
     // Arabic is drawn from its presentation forms (shaped in code), plus the basic block for marks
     // and digits; the icons of the bottom bar and the key help are single symbols.
@@ -21,12 +31,23 @@ public sealed class FontBook : IDisposable
         [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2660, 0x2663, 0x2665, 0x2666, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212, 0x00D7,
          0x2191, 0x2193, 0x2197, 0x21BB, 0x2605, 0x2606, 0x2699, 0x25A6, 0x060C, 0x061B, 0x061F, .. Enumerable.Range(0x0621, 0x3A), .. Enumerable.Range(0xFE70, 0x8D)];
 
-    /// <summary>The font for a pixel size; sizes are rounded to whole pixels and capped.</summary>
-    public Font Get(bool bold, float pixelSize, out bool isFallback)
+    /// <summary>While true (until the first frame is on screen) a missing size is loaded at once.</summary>
+    public bool LoadAtOnce { get; set; } = true;
+
+    /// <summary>Font sizes loaded so far.</summary>
+    public int Loads { get; private set; }
+
+    /// <summary>Sizes waiting to be loaded: the host keeps drawing frames (cheap ones) until they are.</summary>
+    public bool HasWork => preload.Count > 0 || asked.Count > 0;
+
+    /// <summary>The font for a pixel size, rounded to whole pixels and capped. <paramref name="exact"/> tells
+    /// whether it was loaded at that size; otherwise it is the nearest loaded size, to be drawn scaled.</summary>
+    public Font Get(bool bold, float pixelSize, out bool exact, out bool isFallback)
     {
-        int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        int px = Round(pixelSize);
         string? file = bold ? FontFiles.Bold : FontFiles.Regular;
         isFallback = file == null;
+        exact = false;
         if (file == null)
         {
             if (!fallbackTold)
@@ -36,10 +57,97 @@ public sealed class FontBook : IDisposable
             }
             return Raylib.GetFontDefault();
         }
-        if (fonts.TryGetValue((bold, px), out var font)) return font;
-        font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+        var key = (bold, px);
+        if (fonts.TryGetValue(key, out var font))
+        {
+            exact = true;
+            return font;
+        }
+        if (LoadAtOnce || !HasWeight(bold))
+        {
+            exact = true;
+            return Load(file, key);
+        }
+        asked[key] = asked.TryGetValue(key, out var seen) && seen.last >= frame - 1 ? (seen.first, frame) : (frame, frame);
+        if (!standIns.TryGetValue(key, out var standIn)) standIns[key] = standIn = Nearest(bold, px);
+        return standIn;
+    }
+
+    /// <summary>Sizes to load soon, a few per frame, so that labels find them when they come to rest.</summary>
+    public void Preload(IEnumerable<(bool bold, float pixelSize)> sizes)
+    {
+        foreach (var (bold, size) in sizes)
+        {
+            var key = (bold, Round(size));
+            if (!fonts.ContainsKey(key) && !preload.Contains(key)) preload.Enqueue(key);
+        }
+    }
+
+    /// <summary>Between frames: loads one size that has been asked for in each of the last frames, or else one
+    /// size to preload. Answers whether a size was loaded (labels drawn from a stand-in change).</summary>
+    public bool LoadBetweenFrames()
+    {
+        frame++;
+        (bool bold, int px)? settled = null;
+        foreach (var (key, seen) in asked)
+        {
+            if (seen.last < frame - 2) asked.Remove(key);
+            else if (settled == null && seen.last == frame - 1 && seen.last - seen.first >= SettleFrames - 1) settled = key;
+        }
+        if (settled is { } k)
+        {
+            asked.Remove(k);
+            Load(k.bold ? FontFiles.Bold! : FontFiles.Regular!, k);
+            return true;
+        }
+        while (preload.TryDequeue(out var p))
+        {
+            if (fonts.ContainsKey(p)) continue;
+            string? file = p.bold ? FontFiles.Bold : FontFiles.Regular;
+            if (file == null) return false;
+            Load(file, p);
+            return true;
+        }
+        return false;
+    }
+
+    private static int Round(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
+
+    private bool HasWeight(bool bold)
+    {
+        foreach (var k in fonts.Keys)
+            if (k.bold == bold) return true;
+        return false;
+    }
+
+    // The smallest loaded size above (drawn a little smaller stays sharp), else the largest below.
+    private Font Nearest(bool bold, int px)
+    {
+        int best = -1;
+        foreach (var k in fonts.Keys)
+        {
+            if (k.bold != bold) continue;
+            bool better = best < 0 || (k.px >= px ? best < px || k.px < best : best < px && k.px > best);
+            if (better) best = k.px;
+        }
+        return fonts[(bold, best)];
+    }
+
+    private unsafe Font Load(string file, (bool bold, int px) key)
+    {
+        var font = Raylib.LoadFontEx(file, key.px, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[(bold, px)] = font;
+        // Raylib keeps a copy of every glyph's picture for drawing text into images, which the
+        // game never does: only the atlas, the rectangles and the advances are used.
+        bool own = font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        for (int i = 0; own && i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        fonts[key] = font;
+        standIns.Clear();
+        asked.Remove(key);
         Loads++;
         return font;
     }
@@ -48,5 +156,6 @@ public sealed class FontBook : IDisposable
     {
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
+        standIns.Clear();
     }
 }

@@ -35,6 +35,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private Vector2 lastPointer;
     private bool open;
     private bool polledByDraw;
+    private GlxPresenter? presenter;
+    // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
+    private bool drawWhole = true;
 
     public RaylibHost(Game game, string? screenshotFolder) : base(game)
     {
@@ -71,6 +74,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Raylib.SetWindowMinSize(320, 240);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
+        presenter = GlxPresenter.TryCreate();
         if (layoutDumpPath != null) dump = new LayoutDump(layoutDumpPath);
 
         audio = new RaylibAudio();
@@ -123,12 +127,16 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             ReadWindow();
             ReadInput();
             audio?.Update();
-            if (textures.Upload()) forceFrame = true;
+            if (textures.Upload())
+            {
+                forceFrame = true;
+                drawWhole = true;
+            }
 
             double now = clock.Elapsed.TotalSeconds;
             double sinceFrame = now - lastFrameAt;
             double due = Game.TimeUntilNextDue() - sinceFrame;
-            if (forceFrame || Game.IsDirty || due <= 0)
+            if (forceFrame || Game.IsDirty || due <= 0 || fonts.HasWork)
             {
                 forceFrame = false;
                 var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
@@ -183,12 +191,14 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         {
             wasFocused = focused;
             forceFrame = true; // an uncovered window may need its picture again
+            drawWhole = true;
         }
         if (Raylib.IsWindowResized() || box.WindowWidth != Raylib.GetScreenWidth() || box.WindowHeight != Raylib.GetScreenHeight())
         {
             UpdateBox();
             textures.OnWindowScale(box.Scale);
             forceFrame = true;
+            drawWhole = true;
             Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
         }
     }
@@ -221,6 +231,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             {
                 Raylib.ToggleBorderlessWindowed();
                 forceFrame = true;
+                drawWhole = true;
                 continue;
             }
             if (key == KeyboardKey.F12 && screenshotFolder != null)
@@ -302,24 +313,52 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     protected override void Draw()
     {
+        fonts.LoadBetweenFrames();
+        // Swapping leaves the back buffer undefined: without the presenter every frame is whole.
+        var (whole, regions) = renderer.Plan(Scene, box, drawWhole || presenter == null);
+        drawWhole = false;
+        LastFramePixels = renderer.PlannedPixels;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginScissorMode((int)MathF.Floor(box.OffsetX), (int)MathF.Floor(box.OffsetY),
-            (int)MathF.Ceiling(box.LogicalWidth * box.Scale), (int)MathF.Ceiling(box.LogicalHeight * box.Scale));
-        renderer.Draw(Scene, box);
-        Raylib.EndScissorMode();
+        renderer.Draw(whole, regions);
         if (screenshotWanted)
         {
             screenshotWanted = false;
             SaveScreenshot();
         }
         while (capturesWanted.TryDequeue(out var wanted)) SaveScreenshotAt(wanted);
-        Raylib.EndDrawing();
+        if (presenter != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            presenter.Present(whole ? [new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)] : regions, box.WindowHeight);
+            // What EndDrawing would do besides the swap that is left out: read input for the next frame.
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing();
         if (FirstFrameMs == null)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Line($"Window: first frame {FirstFrameMs:F0} ms after start, {textures.Count} pictures ready");
+            fonts.LoadAtOnce = false;
+            fonts.Preload(RestingLabelSizes());
             audio?.StartDevice();
+        }
+    }
+
+    /// <summary>Window pixels the last frame drew (the whole window, or the regions that changed).</summary>
+    public long LastFramePixels { get; private set; }
+
+    // The pixel size of every label of the scene once its panel is open: a panel closed to scale 0
+    // opens to its full size, so a zero scale up the chain counts as 1.
+    private IEnumerable<(bool bold, float px)> RestingLabelSizes()
+    {
+        foreach (var v in Scene.All())
+        {
+            if (v.Text is not { } t) continue;
+            float scale = 1;
+            for (var p = v; p != null; p = p.Parent)
+                if (p.LocalScale.Y != 0) scale *= MathF.Abs(p.LocalScale.Y);
+            float px = t.Size * scale * box.Scale;
+            if (px >= 2) yield return (t.Bold, px);
         }
     }
 

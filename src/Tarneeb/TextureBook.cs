@@ -14,7 +14,8 @@ public sealed class TextureBook : IDisposable
     // Pictures are drawn a little larger than 1:1 because the table shows cards somewhat enlarged.
     private const float Oversample = 1.25f;
 
-    public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale);
+    /// <summary>A picture on the GPU; <see cref="Opaque"/> when every one of its pixels is.</summary>
+    public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale, bool Opaque);
 
     // A drawn picture as bytes: a quarter of the canvas's memory, so many can wait for upload.
     private sealed record Picture(byte[] Rgba, int Width, int Height, float Scale)
@@ -96,7 +97,7 @@ public sealed class TextureBook : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale);
+            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale, IsOpaque(pic.Rgba));
             Uploads++;
             any = true;
         }
@@ -131,11 +132,18 @@ public sealed class TextureBook : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (e != null) Raylib.UnloadTexture(e.Texture);
         var spec = new PictureSpec(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
-        var entry = new Entry(tex, spec, 1f);
+        var entry = new Entry(tex, spec, 1f, IsOpaque(picture.Rgba));
         textures[path] = entry;
         runtimeVersions[path] = version;
         Uploads++;
         return entry;
+    }
+
+    private static bool IsOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     public int Count => textures.Count;
