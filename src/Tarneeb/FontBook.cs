@@ -9,7 +9,8 @@ namespace Tarneeb.Desktop;
 /// Loading a size takes milliseconds, so sizes are loaded before the first frame for what it shows,
 /// then a few at a time between frames: the sizes the scene's labels have at rest, and any size a
 /// label keeps for several frames in a row. A size that only passes by while a label grows or
-/// shrinks is drawn from the nearest loaded size instead and never loaded.
+/// shrinks is drawn from the nearest loaded size instead and never loaded. Arabic letters take as many
+/// glyphs again as the rest, so only labels with Arabic text get fonts that hold them.
 /// </summary>
 public sealed class FontBook : IDisposable
 {
@@ -18,31 +19,35 @@ public sealed class FontBook : IDisposable
 
     private const int MinPixels = 6, MaxPixels = 256;
 
-    private readonly Dictionary<(bool bold, int px), Font> fonts = [];
-    private readonly Dictionary<(bool bold, int px), Font> standIns = [];
-    private readonly Dictionary<(bool bold, int px), (long first, long last)> asked = [];
-    private readonly Queue<(bool bold, int px)> preload = new();
+    private readonly Dictionary<(bool bold, int px, bool arabic), Font> fonts = [];
+    private readonly Dictionary<(bool bold, int px, bool arabic), Font> standIns = [];
+    private readonly Dictionary<(bool bold, int px, bool arabic), (long first, long last)> asked = [];
+    private readonly Queue<(bool bold, int px, bool arabic)> preload = new();
     private long frame;
     private bool fallbackTold;
 
-    // Arabic is drawn from its presentation forms (shaped in code), plus the basic block for marks
-    // and digits; the icons of the bottom bar and the key help are single symbols.
-    private static readonly int[] Codepoints =
+    // The icons of the bottom bar and the key help are single symbols.
+    private static readonly int[] Latin =
         [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2660, 0x2663, 0x2665, 0x2666, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212, 0x00D7,
-         0x2191, 0x2193, 0x2197, 0x21BB, 0x2605, 0x2606, 0x2699, 0x25A6, 0x060C, 0x061B, 0x061F, .. Enumerable.Range(0x0621, 0x3A), .. Enumerable.Range(0xFE70, 0x8D)];
+         0x2191, 0x2193, 0x2197, 0x21BB, 0x2605, 0x2606, 0x2699, 0x25A6];
+
+    // Arabic is drawn from its presentation forms (shaped in code), plus the basic block for marks and digits.
+    private static readonly int[] WithArabic = [.. Latin, 0x060C, 0x061B, 0x061F, .. Enumerable.Range(0x0621, 0x3A), .. Enumerable.Range(0xFE70, 0x8D)];
 
     /// <summary>While true (until the first frame is on screen) a missing size is loaded at once.</summary>
     public bool LoadAtOnce { get; set; } = true;
 
     /// <summary>Font sizes loaded so far.</summary>
     public int Loads { get; private set; }
+    public long AtlasBytes { get; private set; }
 
     /// <summary>Sizes waiting to be loaded: the host keeps drawing frames (cheap ones) until they are.</summary>
     public bool HasWork => preload.Count > 0 || asked.Count > 0;
 
-    /// <summary>The font for a pixel size, rounded to whole pixels and capped. <paramref name="exact"/> tells
-    /// whether it was loaded at that size; otherwise it is the nearest loaded size, to be drawn scaled.</summary>
-    public Font Get(bool bold, float pixelSize, out bool exact, out bool isFallback)
+    /// <summary>The font for a pixel size, rounded to whole pixels and capped, holding Arabic letters when
+    /// asked. <paramref name="exact"/> tells whether it was loaded at that size; otherwise it is the
+    /// nearest loaded size, to be drawn scaled.</summary>
+    public Font Get(bool bold, float pixelSize, bool arabic, out bool exact, out bool isFallback)
     {
         int px = Round(pixelSize);
         string? file = bold ? FontFiles.Bold : FontFiles.Regular;
@@ -57,28 +62,28 @@ public sealed class FontBook : IDisposable
             }
             return Raylib.GetFontDefault();
         }
-        var key = (bold, px);
+        var key = (bold, px, arabic);
         if (fonts.TryGetValue(key, out var font))
         {
             exact = true;
             return font;
         }
-        if (LoadAtOnce || !HasWeight(bold))
+        if (LoadAtOnce || !HasStandIn(bold, arabic))
         {
             exact = true;
             return Load(file, key);
         }
         asked[key] = asked.TryGetValue(key, out var seen) && seen.last >= frame - 1 ? (seen.first, frame) : (frame, frame);
-        if (!standIns.TryGetValue(key, out var standIn)) standIns[key] = standIn = Nearest(bold, px);
+        if (!standIns.TryGetValue(key, out var standIn)) standIns[key] = standIn = Nearest(bold, px, arabic);
         return standIn;
     }
 
     /// <summary>Sizes to load soon, a few per frame, so that labels find them when they come to rest.</summary>
-    public void Preload(IEnumerable<(bool bold, float pixelSize)> sizes)
+    public void Preload(IEnumerable<(bool bold, float pixelSize, bool arabic)> sizes)
     {
-        foreach (var (bold, size) in sizes)
+        foreach (var (bold, size, arabic) in sizes)
         {
-            var key = (bold, Round(size));
+            var key = (bold, Round(size), arabic);
             if (!fonts.ContainsKey(key) && !preload.Contains(key)) preload.Enqueue(key);
         }
     }
@@ -88,7 +93,7 @@ public sealed class FontBook : IDisposable
     public bool LoadBetweenFrames()
     {
         frame++;
-        (bool bold, int px)? settled = null;
+        (bool bold, int px, bool arabic)? settled = null;
         foreach (var (key, seen) in asked)
         {
             if (seen.last < frame - 2) asked.Remove(key);
@@ -113,29 +118,34 @@ public sealed class FontBook : IDisposable
 
     private static int Round(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
 
-    private bool HasWeight(bool bold)
+    // A font can stand in for another of its weight that holds no more letters than it does.
+    private static bool CanStandIn((bool bold, int px, bool arabic) k, bool bold, bool arabic) => k.bold == bold && (k.arabic || !arabic);
+
+    private bool HasStandIn(bool bold, bool arabic)
     {
         foreach (var k in fonts.Keys)
-            if (k.bold == bold) return true;
+            if (CanStandIn(k, bold, arabic)) return true;
         return false;
     }
 
     // The smallest loaded size above (drawn a little smaller stays sharp), else the largest below.
-    private Font Nearest(bool bold, int px)
+    private Font Nearest(bool bold, int px, bool arabic)
     {
-        int best = -1;
+        (bool bold, int px, bool arabic) best = default;
+        bool found = false;
         foreach (var k in fonts.Keys)
         {
-            if (k.bold != bold) continue;
-            bool better = best < 0 || (k.px >= px ? best < px || k.px < best : best < px && k.px > best);
-            if (better) best = k.px;
+            if (!CanStandIn(k, bold, arabic)) continue;
+            bool better = !found || (k.px >= px ? best.px < px || k.px < best.px : best.px < px && k.px > best.px);
+            if (better) (best, found) = (k, true);
         }
-        return fonts[(bold, best)];
+        return fonts[best];
     }
 
-    private unsafe Font Load(string file, (bool bold, int px) key)
+    private unsafe Font Load(string file, (bool bold, int px, bool arabic) key)
     {
-        var font = Raylib.LoadFontEx(file, key.px, Codepoints, Codepoints.Length);
+        var codepoints = key.arabic ? WithArabic : Latin;
+        var font = Raylib.LoadFontEx(file, key.px, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         // Raylib keeps a copy of every glyph's picture for drawing text into images, which the
         // game never does: only the atlas, the rectangles and the advances are used.
@@ -146,6 +156,7 @@ public sealed class FontBook : IDisposable
             font.Glyphs[i].Image = default;
         }
         fonts[key] = font;
+        AtlasBytes += (long)font.Texture.Width * font.Texture.Height * 2;
         standIns.Clear();
         asked.Remove(key);
         Loads++;

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        MallocTuning.Apply();
         // Pictures are drawn on all cores at start-up; spare them the thread pool's slow ramp-up.
         ThreadPool.SetMinThreads(Math.Max(4, Environment.ProcessorCount), 4);
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and the log (default $XDG_DATA_HOME/tarneeb)" };

@@ -56,6 +56,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     public bool Uncapped { get; set; }
 
     public long FramesRested { get; private set; }
+    public int FontCount => fonts.Loads;
+    public long FontBytes => fonts.AtlasBytes;
+
 
     /// <summary>The window was closed (or the game quit).</summary>
     public bool Closed { get; private set; }
@@ -349,7 +352,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     // The pixel size of every label of the scene once its panel is open: a panel closed to scale 0
     // opens to its full size, so a zero scale up the chain counts as 1.
-    private IEnumerable<(bool bold, float px)> RestingLabelSizes()
+    private IEnumerable<(bool bold, float px, bool arabic)> RestingLabelSizes()
     {
         foreach (var v in Scene.All())
         {
@@ -358,7 +361,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             for (var p = v; p != null; p = p.Parent)
                 if (p.LocalScale.Y != 0) scale *= MathF.Abs(p.LocalScale.Y);
             float px = t.Size * scale * box.Scale;
-            if (px >= 2) yield return (t.Bold, px);
+            if (px >= 2) yield return (t.Bold, px, Tarneeb.Shell.ArabicShaper.HasArabic(Tarneeb.Shell.Localizer.Translate(t.Text)));
         }
     }
 

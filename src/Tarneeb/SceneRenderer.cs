@@ -286,13 +286,13 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         float y0 = Min(c0.Y, c1.Y, c2.Y, c3.Y), y1 = Max(c0.Y, c1.Y, c2.Y, c3.Y);
         float px = label.Size * MathF.Abs(view.LossyScale.Y) * box.Scale;
         if (px < 2) return;
-        var font = fonts.Get(label.Bold, px, out bool exact, out bool fallback);
+        string shown = Localizer.Translate(label.Text);
+        var font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out bool fallback);
         // Draw at the atlas's own size when it was loaded for this pixel size (rounded); a stand-in
         // font is drawn scaled to the whole pixel size.
         px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
         float spacing = fallback ? px / 10 : 0;
         float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
-        string shown = Localizer.Translate(label.Text);
         var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
         if (!blocks.TryGetValue(blockKey, out var block))
         {

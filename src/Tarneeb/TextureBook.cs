@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarneeb.Platform;
 
@@ -17,26 +18,53 @@ public sealed class TextureBook : IDisposable
     /// <summary>A picture on the GPU; <see cref="Opaque"/> when every one of its pixels is.</summary>
     public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale, bool Opaque);
 
-    // A drawn picture as bytes: a quarter of the canvas's memory, so many can wait for upload.
-    private sealed record Picture(byte[] Rgba, int Width, int Height, float Scale)
+    // A drawn picture as bytes, a quarter of the canvas's memory, outside the collected heap (as the
+    // canvases are) until it is uploaded; then it is freed.
+    private sealed unsafe class Picture(int width, int height, float scale)
     {
-        public static Picture Of(Canvas c) => new(c.ToRgba8(), c.Width, c.Height, c.Scale);
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public float Scale { get; } = scale;
+        public byte* Data { get; private set; } = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+        public Span<byte> Bytes => new(Data, Data == null ? 0 : Width * Height * 4);
+
+        public static Picture Of(Canvas c)
+        {
+            var picture = new Picture(c.Width, c.Height, c.Scale);
+            c.ToRgba8(picture.Bytes);
+            c.Release();
+            return picture;
+        }
+
+        public void Free()
+        {
+            if (Data == null) return;
+            NativeMemory.Free(Data);
+            Data = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~Picture() => Free();
     }
 
     // Half the cores: start-up stays quick and the frame thread keeps a core of its own.
     private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
     private readonly SemaphoreSlim background = new(Math.Max(1, Environment.ProcessorCount / 2));
+    // Large pictures (the help pages) are drawn one after another: each needs tens of megabytes while drawn.
+    private const float LargePixels = 300_000;
 
     private readonly Dictionary<string, Entry> textures = [];
     private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
     private readonly HashSet<string> missingTold = [];
     private int generation;
+    private int drawnGeneration;
     private int pending;
 
     public float RenderedScale { get; private set; }
 
     /// <summary>Pictures moved to the GPU so far.</summary>
     public int Uploads { get; private set; }
+
 
     /// <summary>True while pictures of the current generation are still being drawn.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
@@ -49,22 +77,31 @@ public sealed class TextureBook : IDisposable
         int gen = ++generation;
         var now = PictureBook.All.Where(first).ToList();
         var later = PictureBook.All.Where(s => !first(s)).ToList();
+        Interlocked.Add(ref pending, later.Count);
         Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
         Upload();
-        Interlocked.Add(ref pending, later.Count);
-        foreach (var spec in later)
+        bool IsLarge(PictureSpec spec)
         {
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                background.Wait();
-                try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
-                catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
-                finally
-                {
-                    background.Release();
-                    Interlocked.Decrement(ref pending);
-                }
-            });
+            float s = MathF.Min(scale, spec.MaxScale);
+            return spec.Width * spec.Height * s * s > LargePixels;
+        }
+        foreach (var spec in later.Where(s => !IsLarge(s))) ThreadPool.QueueUserWorkItem(_ => DrawLater(spec, scale, gen));
+        var large = later.Where(IsLarge).ToList();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            foreach (var spec in large) DrawLater(spec, scale, gen);
+        });
+    }
+
+    private void DrawLater(PictureSpec spec, float scale, int gen)
+    {
+        background.Wait();
+        try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
+        catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
+        finally
+        {
+            background.Release();
+            Interlocked.Decrement(ref pending);
         }
     }
 
@@ -84,22 +121,30 @@ public sealed class TextureBook : IDisposable
         bool any = false;
         while (finished.TryDequeue(out var item))
         {
-            if (item.generation != generation && textures.ContainsKey(item.spec.Path)) continue;
             var pic = item.picture;
-            Texture2D tex;
-            fixed (byte* p = pic.Rgba)
+            if (item.generation != generation && textures.ContainsKey(item.spec.Path))
             {
-                var image = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(image);
+                pic.Free();
+                continue;
             }
+            var image = new Image { Data = pic.Data, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            bool opaque = IsOpaque(pic.Bytes);
+            pic.Free();
             // Pictures are drawn for the window's scale, so bilinear is enough (and far cheaper
             // than mipmaps on a software renderer).
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale, IsOpaque(pic.Rgba));
+            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale, opaque);
             Uploads++;
             any = true;
+        }
+        if (any && Complete && drawnGeneration != generation)
+        {
+            drawnGeneration = generation;
+            if (Environment.GetEnvironmentVariable("EXPGC") != null) { var sw = System.Diagnostics.Stopwatch.StartNew(); GC.Collect(2, GCCollectionMode.Aggressive, true, true); Console.Error.WriteLine($"GCTIME {sw.Elapsed.TotalMilliseconds:F1} ms"); }
+            if (Environment.GetEnvironmentVariable("EXPTRIM") != null) { var sw = System.Diagnostics.Stopwatch.StartNew(); MallocTrim(0); Console.Error.WriteLine($"TRIMTIME {sw.Elapsed.TotalMilliseconds:F1} ms"); }
         }
         return any;
     }
@@ -139,13 +184,14 @@ public sealed class TextureBook : IDisposable
         return entry;
     }
 
-    private static bool IsOpaque(byte[] rgba)
+    private static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4)
             if (rgba[i] != 255) return false;
         return true;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] private static extern int MallocTrim(nuint pad);
     public int Count => textures.Count;
 
     /// <summary>Every picture drawn and on the GPU.</summary>
@@ -153,6 +199,7 @@ public sealed class TextureBook : IDisposable
 
     public void Dispose()
     {
+        while (finished.TryDequeue(out var item)) item.picture.Free();
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         textures.Clear();
     }

@@ -114,6 +114,19 @@ public static class WindowBench
     /// <summary>One side of the benchmark, in its own process; prints one line of figures.</summary>
     public static int Child(string mode, int frames, int width, int height, int seed)
     {
+        if (mode == "picstats")
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var spec in PictureBook.All)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                var c = spec.Draw(MathF.Min(1.25f, spec.MaxScale));
+                var b = c.ToRgba8(); c.Release();
+                Console.WriteLine($"{spec.Path,-24} {c.Width}x{c.Height} {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1048576.0,8:F2} MB");
+            }
+            Console.WriteLine($"TOTAL {(GC.GetAllocatedBytesForCurrentThread() - t0) / 1048576.0,8:F2} MB");
+            return 0;
+        }
         object f = mode switch
         {
             "bare" => Bare(frames, width, height),
@@ -218,6 +231,7 @@ public static class WindowBench
 
     private static HandFigures PlayHand(int width, int height)
     {
+        if (Environment.GetEnvironmentVariable("EXPMMAP") is { } mm) Console.Error.WriteLine($"mallopt {MallOpt(-3, int.Parse(mm))}");
         var game = new Game();
         using var host = new RaylibHost(game, null);
         host.Open(width, height, false, null);
@@ -232,10 +246,27 @@ public static class WindowBench
         WhistGameState? played = null;
         WhistMatchState? match = null;
         string? problem = null;
+        double nextMem = 0;
         while (true)
         {
             host.Run(1, 0.02);
             pilot.Step();
+            if (Environment.GetEnvironmentVariable("MEMTRACE") != null && clock.Elapsed.TotalSeconds > nextMem)
+            {
+                nextMem += clock.Elapsed.TotalSeconds < 3 ? 0.25 : 2;
+                long heapKb = 0, anonKb = 0; string? cur = null;
+                foreach (var l in File.ReadLines("/proc/self/smaps"))
+                {
+                    if (char.IsAsciiHexDigit(l[0]) && l.Contains('-')) { var parts = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries); cur = parts.Length > 5 ? parts[5].Trim() : "[anon]"; continue; }
+                    if (l.StartsWith("Rss:")) { long kb = long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]); if (cur == "[heap]") heapKb += kb; else if (cur == "[anon]") anonKb += kb; }
+                }
+                var mi = MallInfo2();
+                Console.Error.Write($"[heap] {heapKb / 1024} anon {anonKb / 1024} malloc arena {mi.arena >> 20} used {mi.uordblks >> 20} free {mi.fordblks >> 20} mmapped {mi.hblkhd >> 20} ");
+                var gi = GC.GetGCMemoryInfo();
+                string rss = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS"));
+                if (Environment.GetEnvironmentVariable("LIVE") != null) { Console.Error.WriteLine($"LIVE {GC.GetTotalMemory(true) / 1048576.0:F1} MB"); var f = typeof(GlyphFont).GetField("Cache", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!; ((System.Collections.IDictionary)f.GetValue(null)!).Clear(); Console.Error.WriteLine($"LIVE without glyph fonts {GC.GetTotalMemory(true) / 1048576.0:F1} MB"); }
+                Console.Error.WriteLine($"MEM hwm {PeakResidentMb():F0} t={clock.Elapsed.TotalSeconds:F0} {rss} heap {gi.HeapSizeBytes / 1048576.0:F1} committed {gi.TotalCommittedBytes / 1048576.0:F1} alloc {GC.GetTotalAllocatedBytes() / 1048576.0:F0} gc2 {GC.CollectionCount(2)} gc0 {GC.CollectionCount(0)} fonts {host.FontCount} {host.FontBytes >> 20} MB");
+            }
             var hand = GamePlay.matchState?.latestCallbreakGame;
             match ??= GamePlay.matchState;
             if (hand?.gameStatus == WhistGameState.GameStatus.COMPLETED) played ??= hand;
@@ -260,6 +291,11 @@ public static class WindowBench
             Median(all.Select(f => f.AllocatedBytes / 1024.0)), GC.CollectionCount(0) - collections0, PeakResidentMb(), pilot.Taps,
             played?.rounds.Count ?? 0, slowest, problem);
     }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MI { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")] private static extern MI MallInfo2();
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")] internal static extern int MallOpt(int p, int v);
 
     private static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);
 
