@@ -10,7 +10,9 @@ namespace Tarneeb.Desktop;
 /// then a few at a time between frames: the sizes the scene's labels have at rest, and any size a
 /// label keeps for several frames in a row. A size that only passes by while a label grows or
 /// shrinks is drawn from the nearest loaded size instead and never loaded. Arabic letters take as many
-/// glyphs again as the rest, so only labels with Arabic text get fonts that hold them.
+/// glyphs again as the rest, so only labels with Arabic text get fonts that hold them. An atlas holds
+/// only the glyphs' coverage, one byte a pixel (raylib's own holds a second, always white, byte);
+/// such fonts are drawn with <see cref="CoverageShader"/>.
 /// </summary>
 public sealed class FontBook : IDisposable
 {
@@ -25,6 +27,7 @@ public sealed class FontBook : IDisposable
     private readonly Queue<(bool bold, int px, bool arabic)> preload = new();
     private long frame;
     private bool fallbackTold;
+    private bool unreadable;
 
     // The icons of the bottom bar and the key help are single symbols.
     private static readonly int[] Latin =
@@ -39,7 +42,6 @@ public sealed class FontBook : IDisposable
 
     /// <summary>Font sizes loaded so far.</summary>
     public int Loads { get; private set; }
-    public long AtlasBytes { get; private set; }
 
     /// <summary>Sizes waiting to be loaded: the host keeps drawing frames (cheap ones) until they are.</summary>
     public bool HasWork => preload.Count > 0 || asked.Count > 0;
@@ -50,7 +52,7 @@ public sealed class FontBook : IDisposable
     public Font Get(bool bold, float pixelSize, bool arabic, out bool exact, out bool isFallback)
     {
         int px = Round(pixelSize);
-        string? file = bold ? FontFiles.Bold : FontFiles.Regular;
+        string? file = unreadable ? null : bold ? FontFiles.Bold : FontFiles.Regular;
         isFallback = file == null;
         exact = false;
         if (file == null)
@@ -142,21 +144,67 @@ public sealed class FontBook : IDisposable
         return fonts[best];
     }
 
+    private const int GlyphPadding = 4; // raylib's own, so glyphs drawn scaled don't bleed into their neighbours
+
+    /// <summary>A fragment shader for the fonts of this book: the atlas's one channel is the glyph's
+    /// coverage, where raylib's default shader would find white with the coverage as alpha. The sum is
+    /// written the way the default shader writes it, so that the pixels come out the same.</summary>
+    public const string CoverageShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texelColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
+            finalColor = texelColor*colDiffuse*fragColor;
+        }
+        """;
+
+    // Like raylib's LoadFontEx, but the atlas keeps only the coverage, and no copy of each glyph's
+    // picture is kept (raylib keeps one for drawing text into images, which the game never does).
     private unsafe Font Load(string file, (bool bold, int px, bool arabic) key)
     {
         var codepoints = key.arabic ? WithArabic : Latin;
-        var font = Raylib.LoadFontEx(file, key.px, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // Raylib keeps a copy of every glyph's picture for drawing text into images, which the
-        // game never does: only the atlas, the rectangles and the advances are used.
-        bool own = font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        for (int i = 0; own && i < font.GlyphCount; i++)
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            Log.Line($"Fonts: cannot read {file}: {e.Message}; labels use raylib's font");
+            unreadable = fallbackTold = true;
+            return Raylib.GetFontDefault();
         }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, key.px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            Log.Line($"Fonts: {file} could not be read as a font; labels use raylib's font");
+            unreadable = fallbackTold = true;
+            return Raylib.GetFontDefault();
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, key.px, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        int pixels = atlas.Width * atlas.Height;
+        byte* coverage = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)pixels);
+        byte* source = (byte*)atlas.Data;
+        int step = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+        for (int i = 0; i < pixels; i++) coverage[i] = source[i * step + step - 1];
+        Raylib.UnloadImage(atlas);
+        var image = new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = Raylib.LoadTextureFromImage(image);
+        System.Runtime.InteropServices.NativeMemory.Free(coverage);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font { BaseSize = key.px, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         fonts[key] = font;
-        AtlasBytes += (long)font.Texture.Width * font.Texture.Height * 2;
         standIns.Clear();
         asked.Remove(key);
         Loads++;

@@ -38,6 +38,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private GlxPresenter? presenter;
     // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
     private bool drawWhole = true;
+    // The next frame is swapped even with the presenter: Mesa sizes its back buffer to the window's
+    // new size only at a swap, and copying a region of the new size out of the old buffer is an
+    // X error that ends the process.
+    private bool swapNext = true;
 
     public RaylibHost(Game game, string? screenshotFolder) : base(game)
     {
@@ -55,9 +59,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     /// <summary>Frames follow each other without the pacing sleep (the uncapped benchmark).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Every frame is drawn whole, as if everything had changed (the benchmark's worst case).</summary>
+    public bool DrawEveryFrameWhole { get; set; }
+
     public long FramesRested { get; private set; }
-    public int FontCount => fonts.Loads;
-    public long FontBytes => fonts.AtlasBytes;
 
 
     /// <summary>The window was closed (or the game quit).</summary>
@@ -93,7 +98,15 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     /// </summary>
     public void PreparePictures()
     {
-        var shown = Scene.All().Where(v => v.ActiveInHierarchy && v.Image?.Sprite != null).Select(v => v.Image!.Sprite!).ToHashSet();
+        var shown = new HashSet<string>();
+        foreach (var v in Scene.DrawList())
+        {
+            // Closed panels (scaled to nothing), parked views and transparent ones show nothing yet.
+            if (v.Image is not { Enabled: true, Sprite: { } sprite } image || image.Color.a <= 0.001f) continue;
+            var b = v.ScreenBounds;
+            if (b.width <= 0 || b.height <= 0 || b.xMax < 0 || b.yMax < 0 || b.xMin > Game.ScreenWidth || b.yMin > Game.ScreenHeight) continue;
+            shown.Add(sprite);
+        }
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
         textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
     }
@@ -130,6 +143,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             ReadWindow();
             ReadInput();
             audio?.Update();
+            textures.FollowLanguage();
             if (textures.Upload())
             {
                 forceFrame = true;
@@ -146,7 +160,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
                 RunFrame(sinceFrame);
                 lastFrameAt = now;
                 polledByDraw = true;
-                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - now) * 1000, LoadsSoFar));
+                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - now) * 1000, LoadsSoFar, LastFramePixels));
                 dump?.MarkChanged();
                 dump?.MaybeWrite(Scene, box, now, FramesDrawn);
                 PaceFrame(now);
@@ -168,8 +182,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         public static FrameProbe Start(bool picturesComplete, int loads) => new(CpuClock.ProcessMs(), CpuClock.ThreadMs(),
             GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), loads, picturesComplete);
 
-        public FrameSample Stop(double wallMs, int loads) => new(wallMs, CpuClock.ProcessMs() - Cpu, CpuClock.ThreadMs() - Thread,
-            GC.GetAllocatedBytesForCurrentThread() - Allocated, GC.CollectionCount(0) - Collections, loads - Loads, AfterStartup);
+        public FrameSample Stop(double wallMs, int loads, long pixels) => new(wallMs, CpuClock.ProcessMs() - Cpu, CpuClock.ThreadMs() - Thread,
+            GC.GetAllocatedBytesForCurrentThread() - Allocated, GC.CollectionCount(0) - Collections, loads - Loads, pixels, AfterStartup);
     }
 
     // Holds a moving scene to the target frame rate by sleeping, never by spinning.
@@ -202,6 +216,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             textures.OnWindowScale(box.Scale);
             forceFrame = true;
             drawWhole = true;
+            swapNext = true;
             Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
         }
     }
@@ -235,6 +250,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
                 Raylib.ToggleBorderlessWindowed();
                 forceFrame = true;
                 drawWhole = true;
+                swapNext = true;
                 continue;
             }
             if (key == KeyboardKey.F12 && screenshotFolder != null)
@@ -317,9 +333,11 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     protected override void Draw()
     {
         fonts.LoadBetweenFrames();
-        // Swapping leaves the back buffer undefined: without the presenter every frame is whole.
-        var (whole, regions) = renderer.Plan(Scene, box, drawWhole || presenter == null);
-        drawWhole = false;
+        bool copy = presenter != null && !swapNext;
+        // Swapping leaves the back buffer undefined: a swapped frame is whole, and so is the next one.
+        var (whole, regions) = renderer.Plan(Scene, box, drawWhole || !copy || DrawEveryFrameWhole);
+        drawWhole = !copy;
+        swapNext = false;
         LastFramePixels = renderer.PlannedPixels;
         Raylib.BeginDrawing();
         renderer.Draw(whole, regions);
@@ -329,10 +347,11 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             SaveScreenshot();
         }
         while (capturesWanted.TryDequeue(out var wanted)) SaveScreenshotAt(wanted);
-        if (presenter != null)
+        if (copy)
         {
             Rlgl.DrawRenderBatchActive();
-            presenter.Present(whole ? [new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)] : regions, box.WindowHeight);
+            presenter!.Present(whole ? [new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)] : regions, box.WindowHeight);
+            if (RedrawCheckFolder != null && !whole && regions.Count > 0) CheckRedraw();
             // What EndDrawing would do besides the swap that is left out: read input for the next frame.
             Raylib.PollInputEvents();
         }
@@ -344,6 +363,49 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             fonts.LoadAtOnce = false;
             fonts.Preload(RestingLabelSizes());
             audio?.StartDevice();
+        }
+    }
+
+    /// <summary>Test aid: with a folder, every frame drawn in part is compared with the same frame drawn
+    /// whole; a difference is logged, and the first few are written there as pictures.</summary>
+    public string? RedrawCheckFolder { get; init; }
+
+    private int redrawChecks, redrawDifferences;
+    private const int KeptDifferences = 3;
+
+    // The back buffer after a partial frame against the same frame drawn whole. Whole is what the
+    // window then shows, so a difference is logged but never left on screen.
+    private unsafe void CheckRedraw()
+    {
+        var part = Raylib.LoadImageFromScreen();
+        renderer.Draw(true, []);
+        Rlgl.DrawRenderBatchActive();
+        var all = Raylib.LoadImageFromScreen();
+        try
+        {
+            redrawChecks++;
+            int pixels = Math.Min(part.Width * part.Height, all.Width * all.Height), differ = 0, first = -1;
+            var a = new ReadOnlySpan<uint>(part.Data, pixels);
+            var b = new ReadOnlySpan<uint>(all.Data, pixels);
+            for (int i = 0; i < pixels; i++)
+            {
+                if (a[i] == b[i]) continue;
+                if (differ++ == 0) first = i;
+            }
+            if (differ == 0) return;
+            redrawDifferences++;
+            Log.Line($"Redraw check: frame {FramesDrawn} drawn in part differs from it drawn whole in {differ} pixels, the first at ({first % part.Width}, {first / part.Width})");
+            if (redrawDifferences <= KeptDifferences)
+            {
+                Raylib.ExportImage(part, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-part.png"));
+                Raylib.ExportImage(all, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-whole.png"));
+            }
+            presenter?.Present([new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)], box.WindowHeight);
+        }
+        finally
+        {
+            Raylib.UnloadImage(part);
+            Raylib.UnloadImage(all);
         }
     }
 
@@ -383,9 +445,12 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     {
         if (!open) return;
         open = false;
+        if (RedrawCheckFolder != null)
+            Log.Line($"Redraw check: {redrawChecks} frames drawn in part compared with them drawn whole, {redrawDifferences} differed");
         audio?.Dispose();
         Services.Audio = new SilentAudio();
         Services.ScreenCapture = new NoScreenCapture();
+        renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

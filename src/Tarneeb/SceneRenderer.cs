@@ -18,7 +18,7 @@ namespace Tarneeb.Desktop;
 /// whole redraw would.
 /// </para>
 /// </summary>
-public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
+public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDisposable
 {
     private const int Quads = 0x0007;
     // More than this share of the window changed: draw it whole, one region.
@@ -47,6 +47,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         public TextBlock? Block;
         public float X0, X1, Top;
         public TextAlignment Alignment;
+        public bool Coverage; // the font's atlas is coverage only: drawn with the coverage shader
     }
 
     private readonly List<ViewObject> drawList = [];
@@ -57,6 +58,8 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
     private readonly Dictionary<string, IReadOnlyList<TextRun>> runsByText = [];
     private PixelRect viewport;
     private PixelRect window;
+    private Shader? coverageShader;
+    private bool inCoverage;
 
     /// <summary>What the last plan found: pixels to draw, items in the scene and items drawn.</summary>
     public long PlannedPixels { get; private set; }
@@ -139,6 +142,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         {
             var item = items[i];
             if (!item.Bounds.Intersects(r)) continue;
+            CoverageMode(item.Kind == Kind.Text && item.Coverage);
             switch (item.Kind)
             {
                 case Kind.Solid:
@@ -162,7 +166,28 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
                     break;
             }
         }
+        CoverageMode(false);
         Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        if (coverageShader is { } shader) Raylib.UnloadShader(shader);
+        coverageShader = null;
+    }
+
+    // Labels of one-channel fonts need their own shader; switching flushes the batch, so runs of
+    // labels share one switch.
+    private void CoverageMode(bool on)
+    {
+        if (on == inCoverage) return;
+        inCoverage = on;
+        if (on)
+        {
+            coverageShader ??= Raylib.LoadShaderFromMemory(null, FontBook.CoverageShader);
+            Raylib.BeginShaderMode(coverageShader.Value);
+        }
+        else Raylib.EndShaderMode();
     }
 
     private static Color ToColor(Rgba c) => new(
@@ -318,7 +343,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         var bounds = PixelRect.Around(left, top, right, top + block.Height, margin).Intersect(viewport);
         if (bounds.IsEmpty) return;
         var colour = ToColor(label.Color);
-        items.Add(new Item { Kind = Kind.Text, Bounds = bounds, Block = block, X0 = x0, X1 = x1, Top = top, Alignment = label.Alignment, Colour = colour });
+        items.Add(new Item { Kind = Kind.Text, Bounds = bounds, Block = block, X0 = x0, X1 = x1, Top = top, Alignment = label.Alignment, Colour = colour, Coverage = !fallback });
         damage.Add(new Key(view, true), bounds,
             new Look(Kind.Text, font.Texture.Id, new(x0, x1), new(top, 0), default, default, Pack(colour), px, block, (int)label.Alignment));
     }
@@ -366,11 +391,14 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
                 }
                 else if (RichText.SpritePath(piece.Icon) is { } path && textures.Get(path) is { } icon)
                 {
+                    bool coverage = inCoverage;
+                    CoverageMode(false);
                     float s = px * 0.9f;
                     float iy = top + (lineHeight - s) / 2;
                     float ix = x + (piece.Width - s) / 2;
                     Quad(icon.Texture.Id, new(ix, iy + s), new(ix, iy), new(ix + s, iy), new(ix + s, iy + s), 0, 0, 1, 1,
                         new Color((byte)255, (byte)255, (byte)255, item.Colour.A));
+                    CoverageMode(coverage);
                 }
                 x += piece.Width;
             }

@@ -47,8 +47,9 @@ public sealed class TextureBook : IDisposable
         ~Picture() => Free();
     }
 
-    // Half the cores: start-up stays quick and the frame thread keeps a core of its own.
-    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+    // The first frame waits for its pictures: every core draws them. Later ones are drawn on half
+    // the cores, so the frame thread keeps a core of its own.
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) };
     private readonly SemaphoreSlim background = new(Math.Max(1, Environment.ProcessorCount / 2));
     // Large pictures (the help pages) are drawn one after another: each needs tens of megabytes while drawn.
     private const float LargePixels = 300_000;
@@ -57,6 +58,7 @@ public sealed class TextureBook : IDisposable
     private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
     private readonly HashSet<string> missingTold = [];
     private int generation;
+    private string language = "";
     private int drawnGeneration;
     private int pending;
 
@@ -75,22 +77,67 @@ public sealed class TextureBook : IDisposable
         float scale = Math.Clamp(windowScale * Oversample, 0.5f, 4f);
         RenderedScale = scale;
         int gen = ++generation;
-        var now = PictureBook.All.Where(first).ToList();
-        var later = PictureBook.All.Where(s => !first(s)).ToList();
+        language = Services.Localization.Selected.Code;
+        var wanted = PictureBook.All.Where(s => ShownIn(s, language)).ToList();
+        var now = wanted.Where(first).ToList();
+        var later = wanted.Where(s => !first(s)).ToList();
         Interlocked.Add(ref pending, later.Count);
         Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
         Upload();
+        DrawInBackground(later, scale, gen);
+    }
+
+    private void DrawInBackground(List<PictureSpec> specs, float scale, int gen)
+    {
         bool IsLarge(PictureSpec spec)
         {
             float s = MathF.Min(scale, spec.MaxScale);
             return spec.Width * spec.Height * s * s > LargePixels;
         }
-        foreach (var spec in later.Where(s => !IsLarge(s))) ThreadPool.QueueUserWorkItem(_ => DrawLater(spec, scale, gen));
-        var large = later.Where(IsLarge).ToList();
-        ThreadPool.QueueUserWorkItem(_ =>
+        foreach (var spec in specs.Where(s => !IsLarge(s))) ThreadPool.QueueUserWorkItem(_ => DrawLater(spec, scale, gen));
+        var large = specs.Where(IsLarge).ToList();
+        if (large.Count > 0)
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                foreach (var spec in large) DrawLater(spec, scale, gen);
+            });
+    }
+
+    // A picture with versions per language ("path@code") is kept in the selected language's version
+    // only, or as itself when that language has none: the others would only take memory.
+    private static bool ShownIn(PictureSpec spec, string code)
+    {
+        int at = spec.Path.IndexOf('@');
+        if (at >= 0) return spec.Path[(at + 1)..] == code;
+        return !PictureBook.HasVersions(spec.Path) || PictureBook.Find(spec.Path + "@" + code) == null;
+    }
+
+    /// <summary>After the language changed: draws its versions of the pictures that have them. Until they
+    /// arrive the versions held stand in; then those are let go.</summary>
+    public void FollowLanguage()
+    {
+        string code = Services.Localization.Selected.Code;
+        if (code == language) return;
+        language = code;
+        var missing = PictureBook.All.Where(s => ShownIn(s, code) && !textures.ContainsKey(s.Path)).ToList();
+        if (missing.Count == 0) return;
+        Log.Line($"Pictures: drawing {missing.Count} for the language {code}");
+        Interlocked.Add(ref pending, missing.Count);
+        DrawInBackground(missing, RenderedScale, generation);
+    }
+
+    // A version of a picture for the selected language has arrived: the other versions go.
+    private void DropOtherVersions(string path)
+    {
+        int at = path.IndexOf('@');
+        string basePath = at < 0 ? path : path[..at];
+        if (!PictureBook.HasVersions(basePath)) return;
+        foreach (var key in textures.Keys.ToList())
         {
-            foreach (var spec in large) DrawLater(spec, scale, gen);
-        });
+            if (key == path || !(key == basePath || key.StartsWith(basePath + "@", StringComparison.Ordinal))) continue;
+            Raylib.UnloadTexture(textures[key].Texture);
+            textures.Remove(key);
+        }
     }
 
     private void DrawLater(PictureSpec spec, float scale, int gen)
@@ -137,14 +184,15 @@ public sealed class TextureBook : IDisposable
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
             textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale, opaque);
+            DropOtherVersions(item.spec.Path);
             Uploads++;
             any = true;
         }
         if (any && Complete && drawnGeneration != generation)
         {
             drawnGeneration = generation;
-            if (Environment.GetEnvironmentVariable("EXPGC") != null) { var sw = System.Diagnostics.Stopwatch.StartNew(); GC.Collect(2, GCCollectionMode.Aggressive, true, true); Console.Error.WriteLine($"GCTIME {sw.Elapsed.TotalMilliseconds:F1} ms"); }
-            if (Environment.GetEnvironmentVariable("EXPTRIM") != null) { var sw = System.Diagnostics.Stopwatch.StartNew(); MallocTrim(0); Console.Error.WriteLine($"TRIMTIME {sw.Elapsed.TotalMilliseconds:F1} ms"); }
+            // The drawing's buffers are all freed now: hand the heap's empty pages back to the system.
+            MallocTuning.Trim();
         }
         return any;
     }
@@ -154,10 +202,16 @@ public sealed class TextureBook : IDisposable
     /// version; a picture the game made while running (<see cref="RuntimePictures"/>) is uploaded on first use.</summary>
     public Entry? Get(string path)
     {
-        string localized = path + "@" + Services.Localization.Selected.Code;
-        if (textures.TryGetValue(localized, out var l)) return l;
+        bool versions = PictureBook.HasVersions(path);
+        if (versions && textures.TryGetValue(path + "@" + Services.Localization.Selected.Code, out var l)) return l;
         if (RuntimePictures.TryGet(path, out var picture, out int version)) return Runtime(path, picture, version);
         if (textures.TryGetValue(path, out var e)) return e;
+        if (versions)
+        {
+            // The selected language's version is still being drawn: another language's stands in.
+            foreach (var (key, entry) in textures)
+                if (key.StartsWith(path, StringComparison.Ordinal) && key.Length > path.Length && key[path.Length] == '@') return entry;
+        }
         if (PictureBook.Find(path) == null && missingTold.Add(path)) Log.Line($"Pictures: no picture at '{path}'");
         return null;
     }
@@ -191,7 +245,6 @@ public sealed class TextureBook : IDisposable
         return true;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] private static extern int MallocTrim(nuint pad);
     public int Count => textures.Count;
 
     /// <summary>Every picture drawn and on the GPU.</summary>
