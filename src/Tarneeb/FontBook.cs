@@ -163,9 +163,54 @@ public sealed class FontBook : IDisposable
         }
         """;
 
+    // An atlas drawn on the CPU, waiting for the frame thread to put it on the GPU.
+    private sealed unsafe class Drawn(GlyphInfo* glyphs, Rectangle* recs, byte* coverage, int width, int height, int count)
+    {
+        public GlyphInfo* Glyphs = glyphs;
+        public Rectangle* Recs = recs;
+        public byte* Coverage = coverage;
+        public int Width = width, Height = height, Count = count;
+    }
+
+    private readonly List<((bool bold, int px, bool arabic) key, Task<Drawn?> task)> drawing = [];
+
+    /// <summary>Starts drawing the atlases of these sizes on worker threads (the CPU's part of loading a
+    /// font); <see cref="FinishDrawing"/> puts them on the GPU.</summary>
+    public void DrawInBackground(IEnumerable<(bool bold, float pixelSize, bool arabic)> sizes)
+    {
+        foreach (var (bold, size, arabic) in sizes)
+        {
+            var key = (bold, Round(size), arabic);
+            string? file = bold ? FontFiles.Bold : FontFiles.Regular;
+            if (file == null || fonts.ContainsKey(key) || drawing.Any(d => d.key == key)) continue;
+            drawing.Add((key, Task.Run(() => Draw(file, key))));
+        }
+    }
+
+    /// <summary>Waits for the atlases started by <see cref="DrawInBackground"/> and puts them on the GPU.</summary>
+    public void FinishDrawing()
+    {
+        foreach (var (key, task) in drawing)
+        {
+            var drawn = task.Result;
+            if (drawn == null) unreadable = fallbackTold = true;
+            else if (!fonts.ContainsKey(key)) Upload(key, drawn);
+        }
+        drawing.Clear();
+    }
+
     // Like raylib's LoadFontEx, but the atlas keeps only the coverage, and no copy of each glyph's
     // picture is kept (raylib keeps one for drawing text into images, which the game never does).
     private unsafe Font Load(string file, (bool bold, int px, bool arabic) key)
+    {
+        var drawn = Draw(file, key);
+        if (drawn != null) return Upload(key, drawn);
+        unreadable = fallbackTold = true;
+        return Raylib.GetFontDefault();
+    }
+
+    // The CPU's part: glyphs rasterized and packed. Safe on any thread; null (logged) when the file can't be used.
+    private static unsafe Drawn? Draw(string file, (bool bold, int px, bool arabic) key)
     {
         var codepoints = key.arabic ? WithArabic : Latin;
         byte[] data;
@@ -173,8 +218,7 @@ public sealed class FontBook : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Line($"Fonts: cannot read {file}: {e.Message}; labels use raylib's font");
-            unreadable = fallbackTold = true;
-            return Raylib.GetFontDefault();
+            return null;
         }
         GlyphInfo* glyphs;
         fixed (byte* d = data)
@@ -183,8 +227,7 @@ public sealed class FontBook : IDisposable
         if (glyphs == null)
         {
             Log.Line($"Fonts: {file} could not be read as a font; labels use raylib's font");
-            unreadable = fallbackTold = true;
-            return Raylib.GetFontDefault();
+            return null;
         }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, key.px, GlyphPadding, 0);
@@ -198,12 +241,20 @@ public sealed class FontBook : IDisposable
         byte* source = (byte*)atlas.Data;
         int step = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
         for (int i = 0; i < pixels; i++) coverage[i] = source[i * step + step - 1];
+        var drawn = new Drawn(glyphs, recs, coverage, atlas.Width, atlas.Height, codepoints.Length);
         Raylib.UnloadImage(atlas);
-        var image = new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return drawn;
+    }
+
+    // The GPU's part, on the frame thread.
+    private unsafe Font Upload((bool bold, int px, bool arabic) key, Drawn drawn)
+    {
+        var image = new Image { Data = drawn.Coverage, Width = drawn.Width, Height = drawn.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         var texture = Raylib.LoadTextureFromImage(image);
-        System.Runtime.InteropServices.NativeMemory.Free(coverage);
+        System.Runtime.InteropServices.NativeMemory.Free(drawn.Coverage);
+        drawn.Coverage = null;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var font = new Font { BaseSize = key.px, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var font = new Font { BaseSize = key.px, GlyphCount = drawn.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = drawn.Recs, Glyphs = drawn.Glyphs };
         fonts[key] = font;
         standIns.Clear();
         asked.Remove(key);
@@ -213,6 +264,7 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
+        FinishDrawing();
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
         standIns.Clear();

@@ -108,7 +108,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             shown.Add(sprite);
         }
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
+        // The labels' fonts are drawn meanwhile, on other cores.
+        fonts.DrawInBackground(RestingLabelSizes());
         textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
+        fonts.FinishDrawing();
     }
 
     /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
@@ -131,6 +134,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         double end = clock.Elapsed.TotalSeconds + maxSeconds;
         while (FramesDrawn - start < maxFrames && clock.Elapsed.TotalSeconds < end)
         {
+            // A frame's time counts from here: uploads and input between frames delay it as much as drawing.
+            double iterationStart = clock.Elapsed.TotalSeconds;
+            var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
             // Drawing polls input itself (in EndDrawing); polling twice would swallow presses.
             if (!polledByDraw) Raylib.PollInputEvents();
             polledByDraw = false;
@@ -156,11 +162,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             if (forceFrame || Game.IsDirty || due <= 0 || fonts.HasWork)
             {
                 forceFrame = false;
-                var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
                 RunFrame(sinceFrame);
                 lastFrameAt = now;
                 polledByDraw = true;
-                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - now) * 1000, LoadsSoFar, LastFramePixels));
+                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - iterationStart) * 1000, LoadsSoFar, LastFramePixels));
                 dump?.MarkChanged();
                 dump?.MaybeWrite(Scene, box, now, FramesDrawn);
                 PaceFrame(now);
