@@ -64,7 +64,6 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     public long FramesRested { get; private set; }
 
-
     /// <summary>The window was closed (or the game quit).</summary>
     public bool Closed { get; private set; }
 
@@ -357,7 +356,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             Rlgl.DrawRenderBatchActive();
             presenter!.Present(whole ? [new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)] : regions, box.WindowHeight);
             if (RedrawCheckFolder != null && !whole && regions.Count > 0) CheckRedraw();
-            // What EndDrawing would do besides the swap that is left out: read input for the next frame.
+            // Of the rest of what EndDrawing does, only reading the input is wanted.
             Raylib.PollInputEvents();
         }
         else Raylib.EndDrawing();
