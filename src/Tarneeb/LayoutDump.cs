@@ -6,8 +6,9 @@ namespace Tarneeb.Desktop;
 
 /// <summary>
 /// A test aid: the visible view objects (name, path, rectangle in window pixels with y down, text as shown,
-/// sprite) written as JSON, at most a few times a second and only when the scene changed. Each write
-/// goes to a temporary file renamed over the dump, so a reader never sees half a file.
+/// the text with its icons as suit symbols, sprite) written as JSON, at most a few times a second and only
+/// when the scene changed. Each write goes to a temporary file renamed over the dump, so a reader never
+/// sees half a file.
 /// </summary>
 public sealed class LayoutDump(string path)
 {
@@ -47,6 +48,8 @@ public sealed class LayoutDump(string path)
                 h = Math.Round(y1 - y0, 1),
                 // What the label shows: in the selected language, in reading order.
                 text = text ? RichText.PlainText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
+                // The same with its inline icons, each as its suit symbol where it is drawn.
+                drawn = text ? RichText.SymbolText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
                 sprite = image ? v.Image!.Sprite : null,
                 input = v.TakesInput,
             });

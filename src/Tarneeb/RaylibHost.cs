@@ -87,6 +87,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         audio = new RaylibAudio();
         Services.Audio = audio;
         Services.ScreenCapture = this;
+        Services.Clipboard = new RaylibClipboard();
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
     }
@@ -109,7 +110,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
         // The labels' fonts are drawn meanwhile, on other cores.
         fonts.DrawInBackground(RestingLabelSizes());
-        textures.Prepare(box.Scale, spec => shown.Contains(spec.Path));
+        textures.Prepare(box.Scale, recipe => shown.Contains(recipe.Path));
         fonts.FinishDrawing();
     }
 
@@ -454,6 +455,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         audio?.Dispose();
         Services.Audio = new SilentAudio();
         Services.ScreenCapture = new NoScreenCapture();
+        Services.Clipboard = new MemoryClipboard();
         renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();

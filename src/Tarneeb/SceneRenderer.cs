@@ -242,7 +242,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
             item.Entry = entry;
             texture = entry.Texture.Id;
             bool axisAligned = MathF.Abs(c0.X - c1.X) < 0.01f && MathF.Abs(c1.Y - c2.Y) < 0.01f;
-            if (entry.Spec.SliceBorder > 0 && axisAligned)
+            if (entry.Recipe.SliceBorder > 0 && axisAligned)
             {
                 item.Kind = Kind.NineSlice;
                 item.Ppu = box.Scale * MathF.Min(MathF.Abs(view.LossyScale.X), MathF.Abs(view.LossyScale.Y));
@@ -283,7 +283,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         var entry = item.Entry!;
         float x0 = MathF.Min(item.C1.X, item.C2.X), x1 = MathF.Max(item.C1.X, item.C2.X);
         float y0 = MathF.Min(item.C1.Y, item.C0.Y), y1 = MathF.Max(item.C1.Y, item.C0.Y);
-        float border = entry.Spec.SliceBorder;
+        float border = entry.Recipe.SliceBorder;
         float b = MathF.Min(border * item.Ppu, MathF.Min(x1 - x0, y1 - y0) / 2);
         float tw = entry.Texture.Width, th = entry.Texture.Height;
         float bu = border * entry.Scale / tw, bv = border * entry.Scale / th;

@@ -16,7 +16,7 @@ public sealed class TextureBook : IDisposable
     private const float Oversample = 1.25f;
 
     /// <summary>A picture on the GPU; <see cref="Opaque"/> when every one of its pixels is.</summary>
-    public sealed record Entry(Texture2D Texture, PictureSpec Spec, float Scale, bool Opaque);
+    public sealed record Entry(Texture2D Texture, PictureRecipe Recipe, float Scale, bool Opaque);
 
     // A drawn picture as bytes, a quarter of the canvas's memory, outside the collected heap (as the
     // canvases are) until it is uploaded; then it is freed.
@@ -55,7 +55,7 @@ public sealed class TextureBook : IDisposable
     private const float LargePixels = 300_000;
 
     private readonly Dictionary<string, Entry> textures = [];
-    private readonly ConcurrentQueue<(PictureSpec spec, Picture picture, int generation)> finished = new();
+    private readonly ConcurrentQueue<(PictureRecipe recipe, Picture picture, int generation)> finished = new();
     private readonly HashSet<string> missingTold = [];
     private int generation;
     private string language = "";
@@ -72,7 +72,7 @@ public sealed class TextureBook : IDisposable
     public bool Busy => Volatile.Read(ref pending) > 0;
 
     /// <summary>Draws every picture for a window scale; the ones in <paramref name="first"/> are drawn before this returns.</summary>
-    public void Prepare(float windowScale, Func<PictureSpec, bool> first)
+    public void Prepare(float windowScale, Func<PictureRecipe, bool> first)
     {
         float scale = Math.Clamp(windowScale * Oversample, 0.5f, 4f);
         RenderedScale = scale;
@@ -82,34 +82,34 @@ public sealed class TextureBook : IDisposable
         var now = wanted.Where(first).ToList();
         var later = wanted.Where(s => !first(s)).ToList();
         Interlocked.Add(ref pending, later.Count);
-        Parallel.ForEach(now, Workers, spec => finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)));
+        Parallel.ForEach(now, Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
         Upload();
         DrawInBackground(later, scale, gen);
     }
 
-    private void DrawInBackground(List<PictureSpec> specs, float scale, int gen)
+    private void DrawInBackground(List<PictureRecipe> recipes, float scale, int gen)
     {
-        bool IsLarge(PictureSpec spec)
+        bool IsLarge(PictureRecipe recipe)
         {
-            float s = MathF.Min(scale, spec.MaxScale);
-            return spec.Width * spec.Height * s * s > LargePixels;
+            float s = MathF.Min(scale, recipe.MaxScale);
+            return recipe.Width * recipe.Height * s * s > LargePixels;
         }
-        foreach (var spec in specs.Where(s => !IsLarge(s))) ThreadPool.QueueUserWorkItem(_ => DrawLater(spec, scale, gen));
-        var large = specs.Where(IsLarge).ToList();
+        foreach (var recipe in recipes.Where(s => !IsLarge(s))) ThreadPool.QueueUserWorkItem(_ => DrawLater(recipe, scale, gen));
+        var large = recipes.Where(IsLarge).ToList();
         if (large.Count > 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                foreach (var spec in large) DrawLater(spec, scale, gen);
+                foreach (var recipe in large) DrawLater(recipe, scale, gen);
             });
     }
 
     // A picture with versions per language ("path@code") is kept in the selected language's version
     // only, or as itself when that language has none: the others would only take memory.
-    private static bool ShownIn(PictureSpec spec, string code)
+    private static bool ShownIn(PictureRecipe recipe, string code)
     {
-        int at = spec.Path.IndexOf('@');
-        if (at >= 0) return spec.Path[(at + 1)..] == code;
-        return !PictureBook.HasVersions(spec.Path) || PictureBook.Find(spec.Path + "@" + code) == null;
+        int at = recipe.Path.IndexOf('@');
+        if (at >= 0) return recipe.Path[(at + 1)..] == code;
+        return !PictureBook.HasVersions(recipe.Path) || PictureBook.Find(recipe.Path + "@" + code) == null;
     }
 
     /// <summary>After the language changed: draws its versions of the pictures that have them. Until they
@@ -140,11 +140,11 @@ public sealed class TextureBook : IDisposable
         }
     }
 
-    private void DrawLater(PictureSpec spec, float scale, int gen)
+    private void DrawLater(PictureRecipe recipe, float scale, int gen)
     {
         background.Wait();
-        try { finished.Enqueue((spec, Picture.Of(spec.Draw(MathF.Min(scale, spec.MaxScale))), gen)); }
-        catch (Exception e) { Log.Line($"Pictures: drawing {spec.Path} failed: {e.Message}"); }
+        try { finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)); }
+        catch (Exception e) { Log.Line($"Pictures: drawing {recipe.Path} failed: {e.Message}"); }
         finally
         {
             background.Release();
@@ -169,7 +169,7 @@ public sealed class TextureBook : IDisposable
         while (finished.TryDequeue(out var item))
         {
             var pic = item.picture;
-            if (item.generation != generation && textures.ContainsKey(item.spec.Path))
+            if (item.generation != generation && textures.ContainsKey(item.recipe.Path))
             {
                 pic.Free();
                 continue;
@@ -182,9 +182,9 @@ public sealed class TextureBook : IDisposable
             // than mipmaps on a software renderer).
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            if (textures.TryGetValue(item.spec.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.spec.Path] = new Entry(tex, item.spec, pic.Scale, opaque);
-            DropOtherVersions(item.spec.Path);
+            if (textures.TryGetValue(item.recipe.Path, out var old)) Raylib.UnloadTexture(old.Texture);
+            textures[item.recipe.Path] = new Entry(tex, item.recipe, pic.Scale, opaque);
+            DropOtherVersions(item.recipe.Path);
             Uploads++;
             any = true;
         }
@@ -230,8 +230,8 @@ public sealed class TextureBook : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (e != null) Raylib.UnloadTexture(e.Texture);
-        var spec = new PictureSpec(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
-        var entry = new Entry(tex, spec, 1f, IsOpaque(picture.Rgba));
+        var recipe = new PictureRecipe(path, picture.Width, picture.Height, _ => throw new InvalidOperationException("a picture made at run time is not drawn again"));
+        var entry = new Entry(tex, recipe, 1f, IsOpaque(picture.Rgba));
         textures[path] = entry;
         runtimeVersions[path] = version;
         Uploads++;

@@ -1,6 +1,7 @@
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Players;
+using Tarneeb.Table;
 
 namespace Tarneeb.Tests;
 
@@ -33,6 +34,22 @@ public static class Fixtures
         [PlayerPosition.NORTH] = new IdleSeat(PlayerPosition.NORTH),
         [PlayerPosition.SOUTH] = new IdleSeat(PlayerPosition.SOUTH),
     };
+
+    /// <summary>A new Tarneeb match to 41 with idle seats, made the table's running match and dealt:
+    /// bidding under way.</summary>
+    public static WhistMatchState StartIdleMatch()
+    {
+        var match = new WhistMatchState
+        {
+            appVersion = GamePlay.appVersion,
+            playerMap = IdleSeats(),
+            gameVariant = GameVariant.TARNEEB,
+            gameTarget = 41,
+        };
+        GamePlay.matchState = match;
+        match.startGame();
+        return match;
+    }
 
     /// <summary>A hand whose seats hold the given cards, with a trick led by <paramref name="leader"/> holding the given moves.</summary>
     public static WhistGameState HandWithTrick(Dictionary<PlayerPosition, string> holdings, string? trump, PlayerPosition leader, params (PlayerPosition seat, string card)[] played)

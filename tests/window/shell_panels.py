@@ -171,6 +171,7 @@ def main():
     if not say(start(), "the table starts with its bottom bar", "no layout dump with the bottom bar"):
         return
     say(past_bidding(), "a hand gets past its bidding (the user passes)", f"statuses {statuses()[-5:]}")
+    say(views()[0].get("fps") is None, "without --debug the frame counter is not shown", text("fps"))
 
     # Settings: sound off is stored when the panel closes.
     toggle_panel("settings panel", "bottomBar/settingsiconbtn", "settingsparent/settingstitle", "settings")
@@ -268,6 +269,12 @@ def main():
     say(wait(lambda: "New Match" in text("infoText"), 4), "the restart popup's confirmation announces a new match", text("infoText"))
     say(wait(lambda: statuses().count("CARD_DISTRIBUTED") > dealt, 10), "and a new match is dealt", f"statuses {statuses()[-4:]}")
 
+    # Share: the text goes to the clipboard and the banner says so.
+    click("bottomBar/icon3")
+    say(wait(lambda: text("playwarningv2/playwarningtxtv2") == "Copied to the clipboard" and shown("playwarningv2") is not None, 4),
+        "share puts its text on the clipboard and the banner says so", text("playwarningv2/playwarningtxtv2"))
+    shot("share")
+
     # Quit: hold Escape, then stay; hold it again, then quit.
     xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
     ok = opened("quitgame/quitbody/quittitle", 4)
@@ -284,7 +291,20 @@ def main():
         out = ""
     say(game.returncode == 0 and "closed cleanly, preferences saved" in out, "its Quit button closes the window cleanly, preferences saved",
         f"exit {game.returncode}, said {out.strip()[-80:]!r}")
+    try:
+        with open(os.path.join(data, "tarneeb.log"), encoding="utf-8") as f:
+            log = f.read()
+    except OSError:
+        log = ""
+    say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
     redraw_checked()
+
+    # The developer's switch: the frame counter shows.
+    if start(["--debug"]):
+        ok = wait(lambda: "aspect : " in text("fps"), 10)
+        say(ok, "with --debug the frame counter shows", repr(text("fps")))
+        game.kill()
+        game.wait()
 
 
 def redraw_checked():

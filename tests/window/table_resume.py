@@ -102,11 +102,34 @@ def start(n):
         os.remove(dump)
     game = subprocess.Popen(["dotnet", DLL, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
                              "--trace", os.path.join(trace_dir, f"trace{n}.jsonl")],
-                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+                            stdout=subprocess.DEVNULL, stderr=open(os.path.join(tmp, f"err{n}.txt"), "w"))
     end = time.monotonic() + 30
-    while time.monotonic() < end and not os.path.exists(dump):
+    while time.monotonic() < end and not os.path.exists(dump) and game.poll() is None:
         time.sleep(0.1)
     return window_origin() if os.path.exists(dump) else None
+
+
+def why_no_window(n):
+    state = "still running" if game.poll() is None else f"exited with {game.returncode}"
+    try:
+        with open(os.path.join(tmp, f"err{n}.txt"), encoding="utf-8", errors="replace") as f:
+            err = [l for l in f.read().splitlines() if l.strip() and not l.startswith("ALSA")]
+    except OSError:
+        err = []
+    return f"no window ({state}; {err[-1][:200] if err else 'nothing on stderr'})"
+
+
+def users_card_due(last):
+    """Whether the user is to play: from the last notification, or, right after a resume (which
+    raises none while the table waits for the user), from the saved match."""
+    if last:
+        return last.get("turn") == "SOUTH" and last.get("status") in ("TRUMP_SET", "MOVE", "ROUND_COMPLETE")
+    m = saved_match()
+    hand = m and m["latestCallbreakGame"]
+    if not hand or hand["gameStatus"] != 2 or not hand["rounds"]:
+        return False
+    trick = hand["rounds"][-1]
+    return trick["roundState"] == 0 and trick["nextMovePlayer"] == 3
 
 
 def play_for(origin, n, seconds):
@@ -124,7 +147,7 @@ def play_for(origin, n, seconds):
         elif on_screen(trump, window) and trump["w"] > 60:
             click(origin, trump)
             time.sleep(0.6)
-        elif last.get("turn") == "SOUTH" and last.get("status") in ("TRUMP_SET", "MOVE", "ROUND_COMPLETE"):
+        elif users_card_due(last):
             cards = sorted(hand_cards_shown())
             if cards:
                 before = len(lines)
@@ -155,7 +178,7 @@ kills = resumed = crashed = 0
 try:
     origin = start(0)
     if origin is None:
-        say(False, "the table starts for the kill test", "no window")
+        say(False, "the table starts for the kill test", why_no_window(0))
         sys.exit(1)
     play_for(origin, 0, 14)
     for k in range(1, KILLS + 1):
@@ -170,7 +193,7 @@ try:
         origin = start(k)
         if origin is None:
             crashed += 1
-            say(False, f"kill {k}: the game starts again", "no window")
+            say(False, f"kill {k}: the game starts again", why_no_window(k))
             break
         time.sleep(5.5)  # the resume waits four seconds before it rebuilds the table
         with open(os.path.join(data, "tarneeb.log"), encoding="utf-8", errors="replace") as f:
@@ -180,7 +203,9 @@ try:
         bad = [l for l in new_log.splitlines() if "Exception in resuming" in l or "Error in " in l or "not resumed" in l]
         if not alive or bad:
             crashed += 1
-            say(False, f"kill {k}: the game resumes without an error", "exited" if not alive else bad[0][:200])
+            tail = " | ".join(l[25:140] for l in new_log.splitlines()[-3:])
+            say(False, f"kill {k}: the game resumes without an error",
+                f"exited with {game.returncode} after: {tail}" if not alive else bad[0][:200])
             continue
         if before is None:
             say(True, f"kill {k}: nothing was saved yet, a new match starts")

@@ -26,29 +26,20 @@ public class PlayerPositionHelper
         rotationType = GamePlay.GAME_VARIANT == GameVariant.BRAY ? RotationType.ANTICLOCKWISE : RotationType.CLOCKWISE;
     }
 
-    public PlayerPosition getNextPlayerPosition(PlayerPosition seat)
-    {
-        bool clockwise = rotationType == RotationType.CLOCKWISE;
-        return seat switch
-        {
-            PlayerPosition.NORTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
-            PlayerPosition.EAST => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
-            PlayerPosition.SOUTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
-            _ => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
-        };
-    }
+    public PlayerPosition getNextPlayerPosition(PlayerPosition seat) =>
+        step(seat, rotationType == RotationType.CLOCKWISE);
 
-    public PlayerPosition getPreviousPlayerPosition(PlayerPosition seat)
+    /// <summary>The seat before is one step the other way round.</summary>
+    public PlayerPosition getPreviousPlayerPosition(PlayerPosition seat) =>
+        step(seat, rotationType != RotationType.CLOCKWISE);
+
+    private static PlayerPosition step(PlayerPosition seat, bool clockwise) => seat switch
     {
-        bool clockwise = rotationType == RotationType.CLOCKWISE;
-        return seat switch
-        {
-            PlayerPosition.NORTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
-            PlayerPosition.EAST => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
-            PlayerPosition.SOUTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
-            _ => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
-        };
-    }
+        PlayerPosition.NORTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
+        PlayerPosition.EAST => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
+        PlayerPosition.SOUTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
+        _ => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
+    };
 
     /// <summary>The partner: NORTH and SOUTH, EAST and WEST.</summary>
     public PlayerPosition getOppositePlayerPosition(PlayerPosition seat) => seat switch

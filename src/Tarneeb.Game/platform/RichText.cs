@@ -58,6 +58,18 @@ public static class RichText
         return sb.ToString();
     }
 
+    // The suit symbol of each sheet index, in the sheet's order.
+    private static readonly string[] SpriteSymbols = ["\u2665", "\u2663", "\u2666", "\u2660"];
+
+    /// <summary>The text as it is drawn, each icon written as its suit symbol (\u2665 \u2663 \u2666 \u2660), e.g. for layout dumps.</summary>
+    public static string SymbolText(string? text)
+    {
+        var sb = new StringBuilder();
+        foreach (var run in Parse(text))
+            sb.Append(run.kind == TextRunKind.Text ? run.text : SpriteSymbols[run.spriteIndex]);
+        return sb.ToString();
+    }
+
     private static bool TryReadTag(string text, int start, out int index, out int length)
     {
         const string open = "<sprite=";

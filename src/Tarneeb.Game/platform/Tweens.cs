@@ -73,19 +73,11 @@ public static class Tweens
 
     // ---- on images and labels -----------------------------------------------------------------
 
-    public static PropertyTween FadeTo(this ViewImage image, float alpha, float seconds) =>
-        Make(image.View, image, TweenProperty.Colour, seconds, () => new Vector4(image.Alpha, 0, 0, 0),
-            v => image.Alpha = v.X, new Vector4(alpha, 0, 0, 0));
+    public static PropertyTween FadeTo(this ViewPart part, float alpha, float seconds) =>
+        Make(part.View, part, TweenProperty.Colour, seconds, () => new Vector4(part.Alpha, 0, 0, 0),
+            v => part.Alpha = v.X, new Vector4(alpha, 0, 0, 0));
 
-    public static PropertyTween ColorTo(this ViewImage image, Rgba color, float seconds) =>
-        Make(image.View, image, TweenProperty.Colour, seconds, () => image.Color.ToVector(),
-            v => image.Color = Rgba.FromVector(v), color.ToVector());
-
-    public static PropertyTween FadeTo(this ViewText text, float alpha, float seconds) =>
-        Make(text.View, text, TweenProperty.Colour, seconds, () => new Vector4(text.Alpha, 0, 0, 0),
-            v => text.Alpha = v.X, new Vector4(alpha, 0, 0, 0));
-
-    public static PropertyTween ColorTo(this ViewText text, Rgba color, float seconds) =>
-        Make(text.View, text, TweenProperty.Colour, seconds, () => text.Color.ToVector(),
-            v => text.Color = Rgba.FromVector(v), color.ToVector());
+    public static PropertyTween ColorTo(this ViewPart part, Rgba color, float seconds) =>
+        Make(part.View, part, TweenProperty.Colour, seconds, () => part.Color.ToVector(),
+            v => part.Color = Rgba.FromVector(v), color.ToVector());
 }

@@ -5,24 +5,16 @@ namespace Tarneeb.Platform;
 /// suit icons (<c>&lt;sprite=0&gt;</c>..<c>&lt;sprite=3&gt;</c>), parsed into <see cref="Runs"/>.
 /// Size is in logical pixels.
 /// </summary>
-public sealed class ViewText
+public sealed class ViewText : ViewPart
 {
     private string text;
     private IReadOnlyList<TextRun>? runs;
     private float size = 24f;
-    private Rgba color = Rgba.White;
     private TextAlignment alignment = TextAlignment.Center;
     private VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
     private bool bold;
-    private bool enabled = true;
 
-    internal ViewText(ViewObject view, string text)
-    {
-        View = view;
-        this.text = text;
-    }
-
-    public ViewObject View { get; }
+    internal ViewText(ViewObject view, string text) : base(view) => this.text = text;
 
     /// <summary>Null is stored as the empty text.</summary>
     public string Text
@@ -44,43 +36,24 @@ public sealed class ViewText
     public float Size
     {
         get => size;
-        set { if (size != value) { size = value; View.Changed(); } }
-    }
-
-    public Rgba Color
-    {
-        get => color;
-        set { if (color != value) { color = value; View.Changed(); } }
-    }
-
-    public float Alpha
-    {
-        get => color.a;
-        set => Color = color.WithAlpha(value);
+        set => Set(ref size, value);
     }
 
     public TextAlignment Alignment
     {
         get => alignment;
-        set { if (alignment != value) { alignment = value; View.Changed(); } }
+        set => Set(ref alignment, value);
     }
 
     public VerticalAlignment VerticalAlignment
     {
         get => verticalAlignment;
-        set { if (verticalAlignment != value) { verticalAlignment = value; View.Changed(); } }
+        set => Set(ref verticalAlignment, value);
     }
 
     public bool Bold
     {
         get => bold;
-        set { if (bold != value) { bold = value; View.Changed(); } }
-    }
-
-    /// <summary>A disabled label is not drawn.</summary>
-    public bool Enabled
-    {
-        get => enabled;
-        set { if (enabled != value) { enabled = value; View.Changed(); } }
+        set => Set(ref bold, value);
     }
 }

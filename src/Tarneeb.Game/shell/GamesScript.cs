@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarneeb.Platform;
 using Tarneeb.Table;
 using Tarneeb.Views;
-using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Shell;
 
@@ -10,24 +9,15 @@ namespace Tarneeb.Shell;
 /// The other-games popup "OtherGames", on its icon "othergamesicon": a tap on the icon slides it up
 /// above the bottom bar, or away again; a press outside the popup and its icon closes it.
 /// </summary>
-public class GamesScript : Behaviour
+public class GamesScript : PopupScript
 {
     public const string POPUP = "OtherGames";
     public const string ICON = "othergamesicon";
 
-    public List<ViewObject> panels = [];
     public GamesConfig[] gamesCongigList = [];
-    public Vector3 originalPosition;
     public bool open;
 
-    // The slide's second step must not bring back a popup closed meanwhile.
-    private Sequence? opening;
-
-    protected internal override void Awake() => View.TakesInput = true;
-
-    protected internal override void OnTap(PointerEvent e) => show();
-
-    public void show()
+    public override void show()
     {
         if (open)
         {
@@ -36,26 +26,18 @@ public class GamesScript : Behaviour
         }
         open = true;
         var bar = Scene.Find("bottomBar");
-        float b = bar == null ? 0 : ViewRectUtil.Get_Height(bar) * bar.LossyScale.Y;
+        float b = BarHeight(bar);
         float y = bar?.Position.Y ?? 0;
         originalPosition = bar?.Position ?? Vector3.Zero;
         var target = new Vector3(Screen.Width / 2, y + b + 0.2f * b, 1);
-        var popup = Scene.Find(POPUP);
-        if (popup != null)
-        {
-            opening = Sequence()
-                .Append(popup.MoveTo(new Vector3(target.X, target.Y + 0.125f * b, 1), 0.2f))
-                .Append(popup.MoveTo(target, 0.05f));
-        }
+        SlideIn(Scene.Find(POPUP), target, b);
         AudioManagerScript.play(AudioClipType.DEFAULT_NOTIFICATION);
         FillPanels();
     }
 
     public void close()
     {
-        opening?.Kill();
-        opening = null;
-        Scene.Find(POPUP)?.MoveTo(new Vector3(Screen.Width / 2, -0.2f * Screen.Height, 1), 0.2f);
+        SlideOut(Scene.Find(POPUP));
         open = false;
     }
 

@@ -22,6 +22,15 @@ public static class PanelKit
         return v;
     }
 
+    /// <summary>A child at a position relative to its parent, with a rectangle size.</summary>
+    public static ViewObject Child(ViewObject parent, string name, Vector2 local, Vector2 size)
+    {
+        var v = parent.CreateChild(name);
+        v.LocalPosition = new Vector3(local, 0);
+        v.Size = size;
+        return v;
+    }
+
     public static ViewText Label(ViewObject view, string text, float size, Rgba colour, bool bold = false,
         TextAlignment align = TextAlignment.Center)
     {

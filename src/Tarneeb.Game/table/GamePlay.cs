@@ -626,11 +626,12 @@ public class GamePlay : Behaviour
         }
         catch (Exception e)
         {
-            // A saved match that the table cannot rebuild is set aside; the player gets a new match
-            // rather than a table that never moves.
+            // A saved match that the table cannot rebuild is kept aside for a look afterwards; the
+            // player gets a new match (whose first deal replaces it) rather than a table that never moves.
             Log.Line("Exception in resuming match " + e);
+            PlayerPrefs.SetString(SavedMatch.CORRUPT_KEY, PlayerPrefs.GetString(GAME_SAVED_JSON));
+            PlayerPrefs.Save();
             matchState = null;
-            SavedMatch.clear();
             StartCoroutine(startMatch());
         }
     }

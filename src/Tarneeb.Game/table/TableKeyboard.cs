@@ -22,6 +22,8 @@ public class TableKeyboard : Behaviour
     /// <summary>Acts on one key press; answers whether the key meant something here.</summary>
     public bool handle(string key)
     {
+        // Where the mouse can't reach the table, neither can the keys.
+        if (tableCovered()) return false;
         if (TrumpScript.isOpen)
         {
             var suit = suitForKey(key);
@@ -49,6 +51,17 @@ public class TableKeyboard : Behaviour
                 return true;
         }
         return false;
+    }
+
+    /// <summary>A panel that stops play lies over the table: a panel on the dimmed table, the scoreboard, the quit dialog.</summary>
+    public static bool tableCovered()
+    {
+        if (Scene.Find("darkbkg")?.Image is { Enabled: true }) return true;
+        if (Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>() is { displayed: true }) return true;
+        var quit = Scene.Find("quitgame");
+        if (quit == null) return false;
+        var b = quit.ScreenBounds;
+        return b.width > 0 && b.xMax > 0 && b.xMin < Screen.Width && b.yMax > 0 && b.yMin < Screen.Height;
     }
 
     /// <summary>The suit a key names on the trump selector: 1-4 in the selector's order, or its letter.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Views;
+using static Tarneeb.Shell.PanelKit;
 
 namespace Tarneeb.Table;
 
@@ -44,9 +45,8 @@ public static class TableScene
     public const float BID_BODY_WIDTH = 560f;
     public const float BID_BODY_HEIGHT = 250f;
 
-    private static readonly Rgba Gold = Rgba.FromBytes(255, 224, 131);
-    private static readonly Rgba Cream = Rgba.FromBytes(255, 250, 240);
-    private static readonly Rgba Ink = Rgba.FromBytes(48, 36, 22);
+    // Gold, Cream, Ink and the Node and Label builders are the panels' own; the table's soft white
+    // is a shade fainter than theirs.
     private static readonly Rgba SoftWhite = new(1f, 1f, 1f, 0.75f);
 
     private static readonly (PlayerPosition seat, string avatar, string name, string role)[] Seats =
@@ -213,12 +213,14 @@ public static class TableScene
         Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 128, 26), text, 15, Rgba.White, bold: true);
 
         var pill = north ? new Vector2(c.X + 112, c.Y - 14) : new Vector2(c.X, c.Y - 84);
-        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 132, 24);
+        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 92, 24);
         scoreGroup.AddImage("ui/panel_dark").Color = new Rgba(1, 1, 1, 0.8f);
-        Label(Node(scoreGroup, "player" + s + "scorecaption", pill.X - 46, pill.Y, 40, 22), "Hand", 12, SoftWhite);
-        Label(Node(scoreGroup, "player" + s + "score", pill.X - 14, pill.Y, 26, 22), "", 15, Gold, bold: true);
-        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X + 20, pill.Y, 40, 22), "Total", 12, SoftWhite);
-        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 50, pill.Y, 30, 22), "", 15, Gold, bold: true);
+        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X - 16, pill.Y, 44, 22), "Total", 12, SoftWhite);
+        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 22, pill.Y, 36, 22), "", 15, Gold, bold: true);
+        // The seat's score in the hand is written when the bidding ends and not again while the hand
+        // is played, so it would show a stale 0 all hand long: the label is kept but not drawn.
+        Label(Node(scoreGroup, "player" + s + "score", pill.X - 30, pill.Y, 26, 22), "", 15, Gold, bold: true).Enabled = false;
+        scoreGroup.AddBehaviour(new ScorePill { labelName = "player" + s + "totalscore", captionName = "player" + s + "totalcaption" });
 
         var spot = DeckSpot(seat);
         Node(root, "deck" + s, spot.X, spot.Y, CARD_WIDTH, CARD_HEIGHT);
@@ -303,7 +305,9 @@ public static class TableScene
             var glow = Node(card, "cardselection", deck.X, deck.Y, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f);
             glow.AddImage("ui/card_glow").Color = new Rgba(1f, 0.85f, 0.3f, 1f);
             glow.SetActive(false);
-            Node(card, "cardshadow", deck.X + 2, deck.Y - 4, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f).AddImage("ui/card_shadow");
+            var shadow = Node(card, "cardshadow", deck.X + 2, deck.Y - 4, CARD_WIDTH * 1.24f, CARD_HEIGHT * 1.17f);
+            shadow.AddImage("ui/card_shadow");
+            shadow.AddBehaviour<CardShadow>();
             Node(card, "cardback", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT).AddImage("Cards/card_back");
             var front = Node(card, "cardfront", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT);
             front.AddImage("Cards/card_back");
@@ -499,26 +503,6 @@ public static class TableScene
     }
 
     // ---- helpers --------------------------------------------------------------------------------
-
-    /// <summary>A child at a world position with a rectangle size.</summary>
-    private static ViewObject Node(ViewObject parent, string name, float x, float y, float width, float height)
-    {
-        var v = parent.Scene.Create(name, parent);
-        v.Size = new Vector2(width, height);
-        v.Position = new Vector3(x, y, 0);
-        return v;
-    }
-
-    private static ViewText Label(ViewObject view, string text, float size, Rgba colour, bool bold = false,
-        TextAlignment align = TextAlignment.Center)
-    {
-        var t = view.AddText(text);
-        t.Size = size;
-        t.Color = colour;
-        t.Bold = bold;
-        t.Alignment = align;
-        return t;
-    }
 
     private static ViewObject Caption(ViewObject button, string name, string text, float size)
     {

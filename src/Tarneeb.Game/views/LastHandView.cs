@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Table;
+using static Tarneeb.Shell.PanelKit;
 
 namespace Tarneeb.Views;
 
@@ -18,8 +19,6 @@ public static class LastHandView
     public const int SORT_ORDER = 55;
     public const float CARD_WIDTH = 72f;
     public const float CARD_HEIGHT = 100f;
-
-    private static readonly Rgba Gold = Rgba.FromBytes(255, 224, 131);
 
     /// <summary>Creates "showlasthand" under the parent and returns it.</summary>
     public static ViewObject Build(ViewObject parent)
@@ -38,11 +37,7 @@ public static class LastHandView
         felt.AddImage("ui/felt");
 
         var title = Child(panel, "lasthandtitle", new Vector2(-WIDTH / 2 + 110, HEIGHT / 2 - 40), new Vector2(170, 34));
-        var t = title.AddText("Last trick");
-        t.Size = 22;
-        t.Bold = true;
-        t.Color = Gold;
-        t.Alignment = TextAlignment.Left;
+        Label(title, "Last trick", 22, Gold, bold: true, TextAlignment.Left);
 
         Seat(panel, "playerNorthSeatLastHand", new Vector2(0, 170), "avatars/avatar2");
         Seat(panel, "playerSouthSeatLastHand", new Vector2(0, -170), "avatars/avatar1");
@@ -58,14 +53,6 @@ public static class LastHandView
         Icon(panel, "previousicon", new Vector2(-WIDTH / 2 + 50, -HEIGHT / 2 + 45), "ui/arrow_left", () => Viewer()?.previousRound());
         Icon(panel, "nexticon", new Vector2(WIDTH / 2 - 50, -HEIGHT / 2 + 45), "ui/arrow_right", () => Viewer()?.nextRound());
         return panel;
-    }
-
-    private static ViewObject Child(ViewObject parent, string name, Vector2 local, Vector2 size)
-    {
-        var v = parent.CreateChild(name);
-        v.LocalPosition = new Vector3(local, 0);
-        v.Size = size;
-        return v;
     }
 
     private static void Seat(ViewObject panel, string name, Vector2 at, string avatar)

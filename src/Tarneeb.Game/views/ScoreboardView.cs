@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarneeb.Platform;
 using Tarneeb.Table;
+using static Tarneeb.Shell.PanelKit;
 
 namespace Tarneeb.Views;
 
@@ -16,9 +17,8 @@ public static class ScoreboardView
     public const float HEIGHT = 430f;
     public const int SORT_ORDER = 60;
 
-    private static readonly Rgba Ink = Rgba.FromBytes(48, 36, 22);
+    // Ink, Gold and the Child and Label builders are the panel kit's.
     private static readonly Rgba SoftInk = Rgba.FromBytes(110, 92, 70);
-    private static readonly Rgba Gold = Rgba.FromBytes(255, 224, 131);
 
     /// <summary>Creates "ScoreCardV2" under the parent and returns it.</summary>
     public static ViewObject Build(ViewObject parent)
@@ -66,23 +66,6 @@ public static class ScoreboardView
         Label(footer, "* Match ends when one team reaches 41", 18, SoftInk, bold: false);
 
         return card;
-    }
-
-    private static ViewObject Child(ViewObject parent, string name, Vector2 local, Vector2 size)
-    {
-        var v = parent.CreateChild(name);
-        v.LocalPosition = new Vector3(local, 0);
-        v.Size = size;
-        return v;
-    }
-
-    private static void Label(ViewObject v, string text, float size, Rgba colour, bool bold, TextAlignment align = TextAlignment.Center)
-    {
-        var t = v.AddText(text);
-        t.Size = size;
-        t.Color = colour;
-        t.Bold = bold;
-        t.Alignment = align;
     }
 
     private static ScoreboardScript? Board() => Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();

@@ -5,18 +5,18 @@ namespace Tarneeb.Desktop;
 /// <summary>Every picture the game uses, by resource path, all drawn by our own code.</summary>
 public static class PictureBook
 {
-    public static IReadOnlyList<PictureSpec> All { get; } = Build();
+    public static IReadOnlyList<PictureRecipe> All { get; } = Build();
 
-    public static PictureSpec? Find(string path) => All.FirstOrDefault(p => p.Path == path);
+    public static PictureRecipe? Find(string path) => All.FirstOrDefault(p => p.Path == path);
 
     /// <summary>Whether the picture comes in versions per language ("path@code").</summary>
     public static bool HasVersions(string path) => Versioned.Contains(path);
 
     private static readonly HashSet<string> Versioned = All.Where(p => p.Path.Contains('@')).Select(p => p.Path[..p.Path.IndexOf('@')]).ToHashSet();
 
-    private static List<PictureSpec> Build()
+    private static List<PictureRecipe> Build()
     {
-        var list = new List<PictureSpec>();
+        var list = new List<PictureRecipe>();
         foreach (var s in CardPainter.Suits)
             foreach (var n in CardPainter.Numbers)
                 list.Add(new("Cards/" + (s + n).ToLowerInvariant(), CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k)));
@@ -56,7 +56,7 @@ public static class PictureBook
     public static IReadOnlyDictionary<string, Canvas> RenderAll(float scale)
     {
         var result = new ConcurrentDictionary<string, Canvas>();
-        Parallel.ForEach(All, spec => result[spec.Path] = spec.Draw(MathF.Min(scale, spec.MaxScale)));
+        Parallel.ForEach(All, recipe => result[recipe.Path] = recipe.Draw(MathF.Min(scale, recipe.MaxScale)));
         return result;
     }
 }

@@ -10,11 +10,11 @@ public static class PictureExport
         var started = System.Diagnostics.Stopwatch.StartNew();
         var pictures = PictureBook.RenderAll(scale);
         double drawMs = started.Elapsed.TotalMilliseconds;
-        foreach (var spec in PictureBook.All)
+        foreach (var recipe in PictureBook.All)
         {
-            var file = System.IO.Path.Combine(dir, spec.Path + ".png");
+            var file = System.IO.Path.Combine(dir, recipe.Path + ".png");
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            Write(pictures[spec.Path], file);
+            Write(pictures[recipe.Path], file);
         }
         Write(ContactSheet(pictures, scale), System.IO.Path.Combine(dir, "all.png"));
         Write(CloseUp(["Cards/ck", "Cards/hq", "Cards/dj", "Cards/sa", "Cards/card_back"], 4), System.IO.Path.Combine(dir, "closeup.png"));
@@ -26,12 +26,12 @@ public static class PictureExport
     {
         const int columns = 13;
         const float cell = 112, rowH = 152;
-        var rows = new List<List<PictureSpec>>();
-        foreach (var spec in PictureBook.All)
+        var rows = new List<List<PictureRecipe>>();
+        foreach (var recipe in PictureBook.All)
         {
-            if (rows.Count == 0 || rows[^1].Count == columns || (rows[^1][0].Width != spec.Width || rows[^1][0].Height != spec.Height) && spec.Width > 100)
+            if (rows.Count == 0 || rows[^1].Count == columns || (rows[^1][0].Width != recipe.Width || rows[^1][0].Height != recipe.Height) && recipe.Width > 100)
                 rows.Add([]);
-            rows[^1].Add(spec);
+            rows[^1].Add(recipe);
         }
         float height = rows.Sum(r => MathF.Max(rowH, r.Max(s => s.Height) + 12));
         float width = rows.Max(r => r.Sum(s => MathF.Max(cell, s.Width + 12)));
@@ -41,10 +41,10 @@ public static class PictureExport
         foreach (var row in rows)
         {
             float x = 6;
-            foreach (var spec in row)
+            foreach (var recipe in row)
             {
-                sheet.DrawImage(pictures[spec.Path], x, y, spec.Width, spec.Height);
-                x += MathF.Max(cell, spec.Width + 12);
+                sheet.DrawImage(pictures[recipe.Path], x, y, recipe.Width, recipe.Height);
+                x += MathF.Max(cell, recipe.Width + 12);
             }
             y += MathF.Max(rowH, row.Max(s => s.Height) + 12);
         }
@@ -55,15 +55,15 @@ public static class PictureExport
     // A few pictures drawn large, to judge their detail.
     private static Canvas CloseUp(string[] paths, float scale)
     {
-        var specs = paths.Select(p => PictureBook.Find(p)!).ToList();
-        float width = specs.Sum(s => s.Width + 8), height = specs.Max(s => s.Height) + 8;
+        var recipes = paths.Select(p => PictureBook.Find(p)!).ToList();
+        float width = recipes.Sum(s => s.Width + 8), height = recipes.Max(s => s.Height) + 8;
         var sheet = Canvas.ForUnits(width, height, scale);
         sheet.Fill(new Path().AddRect(0, 0, width, height), Paint.Hex("#2f6b45"));
         float x = 4;
-        foreach (var spec in specs)
+        foreach (var recipe in recipes)
         {
-            sheet.DrawImage(spec.Draw(scale), x, 4, spec.Width, spec.Height);
-            x += spec.Width + 8;
+            sheet.DrawImage(recipe.Draw(scale), x, 4, recipe.Width, recipe.Height);
+            x += recipe.Width + 8;
         }
         return sheet;
     }

@@ -20,7 +20,10 @@ public class NCutShufflerTests
         var deck = new CardDeck().fullDeck();
         var ids = deck.Select(c => c.getCardId()).ToList();
         var seenK = new HashSet<int>();
-        for (int i = 0; i < 300; i++)
+        // Seeded, because an earlier test may leave this thread's generators seeded: the draws must
+        // not depend on test order. 2000 cuts reach both ends of the range for any fair generator.
+        GameRandom.Seed(20261222);
+        for (int i = 0; i < 2000; i++)
         {
             var cut = new NCutShuffler().cut(deck);
             int k = ids.IndexOf(cut[0].getCardId());
@@ -29,6 +32,7 @@ public class NCutShufflerTests
             Assert.Same(deck[k], cut[0]);
             seenK.Add(k);
         }
+        GameRandom.Unseed();
         Assert.Contains(5, seenK);
         Assert.Contains(49, seenK);
         Assert.Equal("CA", Ids(deck.Take(1)));

@@ -27,4 +27,14 @@ public class RichTextTests
         Assert.Null(RichText.SpritePath(4));
         Assert.Equal("Player have to play  ", RichText.PlainText("Player have to play  <sprite=1>"));
     }
+
+    [Theory]
+    [InlineData("Player have to play  <sprite=1>", "Player have to play  \u2663")]
+    [InlineData("<sprite=0> <sprite=2><sprite=3>", "\u2665 \u2666\u2660")]
+    [InlineData("a <sprite=4> b", "a <sprite=4> b")]
+    [InlineData(null, "")]
+    public void SymbolTextWritesEachIconAsItsSuitWhereItIsDrawn(string? text, string expected)
+    {
+        Assert.Equal(expected, RichText.SymbolText(text));
+    }
 }

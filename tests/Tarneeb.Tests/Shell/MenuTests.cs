@@ -60,6 +60,18 @@ public class MenuTests
     }
 
     [Fact]
+    public void APopupClosedWhileItSlidesInStaysAway()
+    {
+        using var t = new ShellFixture();
+        var games = t.On<GamesScript>("bottomBar/" + GamesScript.ICON);
+        games.show();
+        t.host.Run(0.1);
+        games.close();
+        t.Settle();
+        Assert.Equal(new Vector3(640, -0.2f * 720, 1), t.View(GamesScript.POPUP).Position);
+    }
+
+    [Fact]
     public void AGameOpensItsConfiguredStorePageAndClosesThePopup()
     {
         var browser = new RecordingBrowser();

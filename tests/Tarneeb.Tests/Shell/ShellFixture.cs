@@ -44,17 +44,9 @@ public sealed class ShellFixture : IDisposable
 
     private static void ResetStatics()
     {
-        GamePlay.reset();
+        TableStart.ResetClassLevelState();
         Services.Reset();
-        TrumpScript.reset();
-        WarningScript.reset();
-        AudioManagerScript.reset();
-        BidButtonGo.isTrumpShownAtleastOnce = false;
-        SettingsScript.isOpen = false;
-        AchievementScript.isOpen = false;
         HowToPlayScript.reset();
-        RatingManager.ratingSet = false;
-        RatingManager.ratingValue = 0;
         DebugShowPlayerHand.open = false;
         DebugLog.debugEnabled = false;
         NilBustedEventController.nilBustedEvent = null;
@@ -81,15 +73,7 @@ public sealed class ShellFixture : IDisposable
     /// <summary>A running match with idle seats, dealt; bidding under way unless the hand is moved on.</summary>
     public WhistMatchState StartMatch(bool pastBidding = false)
     {
-        var match = new WhistMatchState
-        {
-            appVersion = GamePlay.appVersion,
-            playerMap = Fixtures.IdleSeats(),
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        GamePlay.matchState = match;
-        match.startGame();
+        var match = Fixtures.StartIdleMatch();
         if (pastBidding) match.latestCallbreakGame!.gameStatus = WhistGameState.GameStatus.IN_PROGRESS;
         return match;
     }

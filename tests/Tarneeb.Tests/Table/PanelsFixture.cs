@@ -22,17 +22,11 @@ public sealed class PanelsFixture : IDisposable
 
     public PanelsFixture(int seed = 7)
     {
-        GamePlay.reset();
+        TableStart.ResetClassLevelState();
         GameRandom.Seed(seed);
         Services.Reset();
         Services.Audio = audio;
         PlayerPrefs.Store = prefs;
-        TrumpScript.reset();
-        WarningScript.reset();
-        AudioManagerScript.reset();
-        BidButtonGo.isTrumpShownAtleastOnce = false;
-        SettingsScript.isOpen = false;
-        AchievementScript.isOpen = false;
         onLine = line => log.Add(line);
         Log.LineWritten += onLine;
         host = new HeadlessHost();
@@ -47,19 +41,7 @@ public sealed class PanelsFixture : IDisposable
         host.Scene.FindObject(path) ?? throw new InvalidOperationException($"no view object '{path}'");
 
     /// <summary>A new running match with idle seats, dealt, bidding under way.</summary>
-    public WhistMatchState StartMatch()
-    {
-        var match = new WhistMatchState
-        {
-            appVersion = GamePlay.appVersion,
-            playerMap = Fixtures.IdleSeats(),
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        GamePlay.matchState = match;
-        match.startGame();
-        return match;
-    }
+    public WhistMatchState StartMatch() => Fixtures.StartIdleMatch();
 
     /// <summary>Other seats make these calls (0 for a pass) in turn until the call is the user's.</summary>
     public WhistMatchState StartMatchWithSouthToCall(params int[] callsBefore)

@@ -207,4 +207,27 @@ public class PanelsKeyboardTests
         }
         Assert.Fail("no deal gave the user a card to refuse");
     }
+
+    [Theory]
+    [InlineData("dim")]
+    [InlineData("quit")]
+    public void KeysDoNothingWhileAPanelCoversTheTable(string cover)
+    {
+        using var t = new PanelsFixture();
+        var match = t.StartMatchWithSouthToCall();
+        t.panel.updateBidText(7);
+        t.panel.enableBidding();
+        if (cover == "dim") AnimationUtil.openDarkBkg(0.25f);
+        else
+        {
+            // The quit dialog, shown at the centre as the back key shows it.
+            var quit = t.host.Scene.FindObject("quitgame") ?? t.host.Scene.Create("quitgame");
+            quit.Size = new Vector2(400, 200);
+            quit.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+        }
+        t.host.PressKey("up");
+        t.host.PressKey("return");
+        Assert.Equal("7", t.View("biddingparentV2/bidButton/txt").Text!.Text);
+        Assert.False(match.latestCallbreakGame!.bidding.playerLatestCallMap.ContainsKey(PlayerPosition.SOUTH));
+    }
 }

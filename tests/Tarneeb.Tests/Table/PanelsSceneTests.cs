@@ -137,4 +137,36 @@ public class PanelsSceneTests
         t.host.Step(1.0 / 60);
         Assert.True(caption.Enabled);
     }
+
+    [Theory]
+    [InlineData(0f, 90f, 1f)]   // face up
+    [InlineData(90f, 0f, 1f)]   // face down
+    [InlineData(90f, 90f, 0f)]  // both edge-on, halfway through a flip
+    [InlineData(60f, 90f, 0.5f)]
+    public void ACardsShadowNarrowsAsTheCardTurnsEdgeOn(float frontY, float backY, float width)
+    {
+        using var t = new PanelsFixture();
+        var card = t.View("testCard5");
+        card.FindChild("cardfront")!.Rotation = new Vector3(0, frontY, 0);
+        card.FindChild("cardback")!.Rotation = new Vector3(0, backY, 0);
+        t.host.Step(1.0 / 60);
+        Assert.Equal(width, card.FindChild("cardshadow")!.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void ASeatsScorePlateShowsOnlyWhileItsTotalHasText()
+    {
+        using var t = new PanelsFixture();
+        var plate = t.View("playerwestscoregroup");
+        t.host.Step(1.0 / 60);
+        Assert.False(plate.Image!.Enabled);
+        Assert.False(t.View("playerwesttotalcaption").Text!.Enabled);
+        t.View("playerwesttotalscore").AddText("5");
+        t.host.Step(1.0 / 60);
+        Assert.True(plate.Image!.Enabled);
+        Assert.True(t.View("playerwesttotalcaption").Text!.Enabled);
+        t.View("playerwesttotalscore").AddText("");
+        t.host.Step(1.0 / 60);
+        Assert.False(plate.Image!.Enabled);
+    }
 }

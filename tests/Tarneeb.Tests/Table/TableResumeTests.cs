@@ -224,4 +224,44 @@ public class TableResumeTests
         Assert.Equal(1, t.hand.gameNumber);
         Assert.Equal(SavedMatch.serialize(t.match), t.savedText);
     }
+
+    /// <summary>A computer seat whose first answer to a card fails.</summary>
+    private sealed class FailingOnceSeat : Tarneeb.Players.CallbreakPlayer
+    {
+        public bool failed;
+
+        public override void updateMatchNotification(WhistMatchState match, Status status)
+        {
+            if (!failed && status == Status.MOVE)
+            {
+                failed = true;
+                throw new InvalidOperationException("seat failed");
+            }
+            base.updateMatchNotification(match, status);
+        }
+    }
+
+    [Fact]
+    public void ASeatThatFailsToTakeItsTurnOnResumeGetsANewHandOfTheSameMatch()
+    {
+        var kept = savedWhen(3, ComputerToPlayMidTrick);
+        var saved = SavedMatch.parse(kept.GetString(GamePlay.GAME_SAVED_JSON))!;
+        var next = saved.latestCallbreakGame!.getCurrentRound()!.nextMovePlayer;
+
+        using var r = new TableFixture(99, kept);
+        var seat = new FailingOnceSeat();
+        switch (next)
+        {
+            case PlayerPosition.NORTH: GamePlay.playerNorth = seat; break;
+            case PlayerPosition.EAST: GamePlay.playerEast = seat; break;
+            default: GamePlay.playerWest = seat; break;
+        }
+        Assert.True(r.runUntil(() => GamePlay.matchState != null, 6));
+        Assert.True(seat.failed);
+        Assert.Contains(r.log, l => l.StartsWith("Failure in starting match. Restatging again", StringComparison.Ordinal));
+        var match = r.match;
+        Assert.True(r.runUntil(() => match.latestCallbreakGame!.gameNumber == saved.gamePlayed + 1, 1));
+        Assert.Same(match, GamePlay.matchState);
+        Assert.Equal(Status.CARD_DISTRIBUTED, r.notifications[^1].status);
+    }
 }

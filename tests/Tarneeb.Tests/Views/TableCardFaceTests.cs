@@ -8,12 +8,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>A card view's faces, flips, tints and binding to a card.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableCardFaceTests : IDisposable
+public sealed class TableCardFaceTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     private static readonly Vector3 EdgeOn = new(0, 90, 0);
 
     private static Vector3 FrontRotation(CardFaceScript c) => c.View.FindChild(CardFaceScript.FRONT_NAME)!.Rotation;

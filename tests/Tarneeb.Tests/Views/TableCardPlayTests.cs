@@ -10,12 +10,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>The user's hand cards: tap and drag play, refusals, the one-play guard, auto-throw.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableCardPlayTests : IDisposable
+public sealed class TableCardPlayTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     /// <summary>A dealt hand with trumps named and the computers played up to the user's turn,
     /// where the user holds a card of the suit led (so some cards are refused).</summary>
     private void UserToPlayWithLeadSuit()

@@ -13,7 +13,7 @@ namespace Tarneeb.Tests.Views;
 public sealed class TableHandLayoutTests
 {
     [Theory]
-    // portrait 1080 x 1920: the Part's own example
+    // portrait 1080 x 1920
     [InlineData(1080, 1920, 0, 51)]
     [InlineData(1080, 1920, 6, 975)]
     [InlineData(1080, 1920, 7, 60)]
@@ -49,12 +49,8 @@ public sealed class TableHandLayoutTests
 
 /// <summary>The deal animation, the resumed hand and the trump indicator.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableDealingTests : IDisposable
+public sealed class TableDealingTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     [Fact]
     public void The_deal_gathers_the_hand_face_down_on_the_dealers_deck_sends_it_out_at_0_8_s_and_flips_from_1_9_s()
     {

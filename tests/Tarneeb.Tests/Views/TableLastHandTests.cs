@@ -10,12 +10,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>The last-hand viewer: its content, paging, opening and closing.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableLastHandTests : IDisposable
+public sealed class TableLastHandTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     private static ViewObject Button => View("showlasthandbutton");
     private static ShowLastHand Viewer => Button.GetBehaviour<ShowLastHand>()!;
     private static ViewObject Panel => View("showlasthand");

@@ -10,12 +10,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>The scoreboard: after a hand, on request, at the end of the match, paging and closing.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableScoreboardTests : IDisposable
+public sealed class TableScoreboardTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     private ScoreboardScript Board => t.Behaviour<ScoreboardScript>();
 
     private static ViewObject Card => View("ScoreCardV2");

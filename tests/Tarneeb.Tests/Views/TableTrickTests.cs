@@ -10,12 +10,8 @@ namespace Tarneeb.Tests.Views;
 
 /// <summary>Cards played to the middle, greying of losing cards, and the trick's flight to its winner.</summary>
 [Collection("ClassLevelState")]
-public sealed class TableTrickTests : IDisposable
+public sealed class TableTrickTests : TableViewsTest
 {
-    private readonly TableViewsFixture t = new();
-
-    public void Dispose() => t.Dispose();
-
     private MovePlayedCard Cards => t.Behaviour<MovePlayedCard>();
 
     private static ViewObject Slot(string seat) => View("playedCard/player" + seat + "card");
@@ -208,6 +204,41 @@ public sealed class TableTrickTests : IDisposable
         Assert.Equal("7", View("playereasttotalscore").Text!.Text);
         Assert.Equal("3", View("playernorthscore").Text!.Text);
         Assert.Equal("0", View("playersouthscore").Text!.Text);
+    }
+
+    [Theory]
+    [InlineData(13, true)]
+    [InlineData(12, false)]
+    public void The_no_trick_refresh_and_pulse_touch_only_seats_without_a_trick_and_only_after_the_last_trick(int trickNumber, bool pulses)
+    {
+        var match = GamePlay.createMatch();
+        var hand = new WhistGameState { gameStatus = WhistGameState.GameStatus.IN_PROGRESS };
+        for (int n = 1; n < trickNumber; n++) hand.rounds.Add(new SpadeRound(n, PlayerPosition.NORTH));
+        var last = new SpadeRound(trickNumber, PlayerPosition.NORTH) { trumpSuit = "S" };
+        foreach (var (seat, id) in new[] { (PlayerPosition.NORTH, "SA"), (PlayerPosition.EAST, "S2"), (PlayerPosition.SOUTH, "S3"), (PlayerPosition.WEST, "S4") })
+            last.updateMove(new SpadeMove(seat, Fixtures.Card(id)));
+        hand.rounds.Add(last);
+        hand.tricksWinnerCount[PlayerPosition.NORTH] = 7;
+        hand.tricksWinnerCount[PlayerPosition.EAST] = 3;
+        hand.tricksWinnerCount[PlayerPosition.SOUTH] = 3;
+        hand.tricksWinnerCount[PlayerPosition.WEST] = 0;
+        hand.gameScore[PlayerPosition.NORTH] = 9;
+        match.aggregateScoreCardWithLatestRound[PlayerPosition.NORTH] = 20;
+        match.aggregateScoreCardWithLatestRound[PlayerPosition.WEST] = 4;
+        match.aggregateScoreCardWithLatestRound[PlayerPosition.EAST] = 6;
+        match.latestCallbreakGame = hand;
+        GamePlay.matchState = match;
+        View("playereasttotalscore").Text!.Text = "old";
+
+        Cards.setScoreStringNoTrickWinMoonShoot();
+        t.Run(0.2);
+
+        Assert.Equal("9", View("playernorthscore").Text!.Text);
+        Assert.Equal(pulses ? "20" : "", View("playernorthtotalscore").Text!.Text);
+        Assert.Equal(pulses ? "4" : "", View("playerwesttotalscore").Text!.Text);
+        Assert.Equal("old", View("playereasttotalscore").Text!.Text); // it won tricks: left alone
+        Assert.Equal(pulses, View("playerwestscore").LocalScale.X > 1.05f);
+        Assert.Equal(1f, View("playereastscore").LocalScale.X);
     }
 
     [Fact]
