@@ -42,7 +42,7 @@ public static class DesktopGame
             PlayerPrefs.Store = prefs;
 
             var game = new Game();
-            using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null);
+            using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
             host.Open(o.WindowWidth, o.WindowHeight, o.Fullscreen, o.LayoutDump);
             BuildScene(game, o);
             host.PreparePictures();

@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Show the window test scene even when the table is there.</summary>
     public bool TestScene { get; init; }
 
+    /// <summary>Test aid: every frame drawn in part is compared with the same frame drawn whole.</summary>
+    public bool CheckRedraw { get; init; }
+
     /// <summary>The developer's debug aids are on (GamePlay.IS_DEBUG).</summary>
     public bool Debug { get; init; }
 

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        MallocTuning.Apply();
         // Pictures are drawn on all cores at start-up; spare them the thread pool's slow ramp-up.
         ThreadPool.SetMinThreads(Math.Max(4, Environment.ProcessorCount), 4);
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and the log (default $XDG_DATA_HOME/tarneeb)" };
@@ -23,6 +24,7 @@ public static class Program
         var screenshotOnKey = new Option<bool>("--screenshot-on-key") { Description = "Test aid: F12 writes a PNG screenshot into the data folder" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
         var testScene = new Option<bool>("--test-scene") { Description = "Test aid: show the window test scene instead of the table" };
+        var checkRedraw = new Option<bool>("--check-redraw") { Description = "Test aid: compare every frame drawn in part with the same frame drawn whole, and log what differs (slow)" };
         var debug = new Option<bool>("--debug") { Description = "For developers: the on-screen log, the frame counter, the seats' card views and the Space screenshot key" };
         seed.Validators.Add(r =>
         {
@@ -32,7 +34,7 @@ public static class Program
 
         var root = new RootCommand("Tarneeb: the partnership trick-taking card game. You sit South with your computer partner North against East and West.")
         {
-            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, debug,
+            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
         };
         root.SetAction(r => Play(new LaunchOptions
         {
@@ -45,6 +47,7 @@ public static class Program
             ScreenshotOnKey = r.GetValue(screenshotOnKey),
             Trace = r.GetValue(trace)?.FullName,
             TestScene = r.GetValue(testScene),
+            CheckRedraw = r.GetValue(checkRedraw),
             Debug = r.GetValue(debug),
         }));
 

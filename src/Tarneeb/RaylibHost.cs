@@ -35,6 +35,13 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private Vector2 lastPointer;
     private bool open;
     private bool polledByDraw;
+    private GlxPresenter? presenter;
+    // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
+    private bool drawWhole = true;
+    // The next frame is swapped even with the presenter: Mesa sizes its back buffer to the window's
+    // new size only at a swap, and copying a region of the new size out of the old buffer is an
+    // X error that ends the process.
+    private bool swapNext = true;
 
     public RaylibHost(Game game, string? screenshotFolder) : base(game)
     {
@@ -51,6 +58,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     /// <summary>Frames follow each other without the pacing sleep (the uncapped benchmark).</summary>
     public bool Uncapped { get; set; }
+
+    /// <summary>Every frame is drawn whole, as if everything had changed (the benchmark's worst case).</summary>
+    public bool DrawEveryFrameWhole { get; set; }
 
     public long FramesRested { get; private set; }
 
@@ -71,6 +81,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Raylib.SetWindowMinSize(320, 240);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
+        presenter = GlxPresenter.TryCreate();
         if (layoutDumpPath != null) dump = new LayoutDump(layoutDumpPath);
 
         audio = new RaylibAudio();
@@ -87,9 +98,20 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     /// </summary>
     public void PreparePictures()
     {
-        var shown = Scene.All().Where(v => v.ActiveInHierarchy && v.Image?.Sprite != null).Select(v => v.Image!.Sprite!).ToHashSet();
+        var shown = new HashSet<string>();
+        foreach (var v in Scene.DrawList())
+        {
+            // Closed panels (scaled to nothing), parked views and transparent ones show nothing yet.
+            if (v.Image is not { Enabled: true, Sprite: { } sprite } image || image.Color.a <= 0.001f) continue;
+            var b = v.ScreenBounds;
+            if (b.width <= 0 || b.height <= 0 || b.xMax < 0 || b.yMax < 0 || b.xMin > Game.ScreenWidth || b.yMin > Game.ScreenHeight) continue;
+            shown.Add(sprite);
+        }
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
+        // The labels' fonts are drawn meanwhile, on other cores.
+        fonts.DrawInBackground(RestingLabelSizes());
         textures.Prepare(box.Scale, recipe => shown.Contains(recipe.Path));
+        fonts.FinishDrawing();
     }
 
     /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
@@ -112,6 +134,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         double end = clock.Elapsed.TotalSeconds + maxSeconds;
         while (FramesDrawn - start < maxFrames && clock.Elapsed.TotalSeconds < end)
         {
+            // A frame's time counts from here: uploads and input between frames delay it as much as drawing.
+            double iterationStart = clock.Elapsed.TotalSeconds;
+            var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
             // Drawing polls input itself (in EndDrawing); polling twice would swallow presses.
             if (!polledByDraw) Raylib.PollInputEvents();
             polledByDraw = false;
@@ -124,19 +149,23 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             ReadWindow();
             ReadInput();
             audio?.Update();
-            if (textures.Upload()) forceFrame = true;
+            textures.FollowLanguage();
+            if (textures.Upload())
+            {
+                forceFrame = true;
+                drawWhole = true;
+            }
 
             double now = clock.Elapsed.TotalSeconds;
             double sinceFrame = now - lastFrameAt;
             double due = Game.TimeUntilNextDue() - sinceFrame;
-            if (forceFrame || Game.IsDirty || due <= 0)
+            if (forceFrame || Game.IsDirty || due <= 0 || fonts.HasWork)
             {
                 forceFrame = false;
-                var probe = RecordFrameTimes ? FrameProbe.Start(textures.Complete, LoadsSoFar) : default;
                 RunFrame(sinceFrame);
                 lastFrameAt = now;
                 polledByDraw = true;
-                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - now) * 1000, LoadsSoFar));
+                if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - iterationStart) * 1000, LoadsSoFar, LastFramePixels));
                 dump?.MarkChanged();
                 dump?.MaybeWrite(Scene, box, now, FramesDrawn);
                 PaceFrame(now);
@@ -158,8 +187,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         public static FrameProbe Start(bool picturesComplete, int loads) => new(CpuClock.ProcessMs(), CpuClock.ThreadMs(),
             GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), loads, picturesComplete);
 
-        public FrameSample Stop(double wallMs, int loads) => new(wallMs, CpuClock.ProcessMs() - Cpu, CpuClock.ThreadMs() - Thread,
-            GC.GetAllocatedBytesForCurrentThread() - Allocated, GC.CollectionCount(0) - Collections, loads - Loads, AfterStartup);
+        public FrameSample Stop(double wallMs, int loads, long pixels) => new(wallMs, CpuClock.ProcessMs() - Cpu, CpuClock.ThreadMs() - Thread,
+            GC.GetAllocatedBytesForCurrentThread() - Allocated, GC.CollectionCount(0) - Collections, loads - Loads, pixels, AfterStartup);
     }
 
     // Holds a moving scene to the target frame rate by sleeping, never by spinning.
@@ -184,12 +213,15 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         {
             wasFocused = focused;
             forceFrame = true; // an uncovered window may need its picture again
+            drawWhole = true;
         }
         if (Raylib.IsWindowResized() || box.WindowWidth != Raylib.GetScreenWidth() || box.WindowHeight != Raylib.GetScreenHeight())
         {
             UpdateBox();
             textures.OnWindowScale(box.Scale);
             forceFrame = true;
+            drawWhole = true;
+            swapNext = true;
             Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
         }
     }
@@ -222,6 +254,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             {
                 Raylib.ToggleBorderlessWindowed();
                 forceFrame = true;
+                drawWhole = true;
+                swapNext = true;
                 continue;
             }
             if (key == KeyboardKey.F12 && screenshotFolder != null)
@@ -303,24 +337,98 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     protected override void Draw()
     {
+        fonts.LoadBetweenFrames();
+        bool copy = presenter != null && !swapNext;
+        // Swapping leaves the back buffer undefined: a swapped frame is whole, and so is the next one.
+        var (whole, regions) = renderer.Plan(Scene, box, drawWhole || !copy || DrawEveryFrameWhole);
+        drawWhole = !copy;
+        swapNext = false;
+        LastFramePixels = renderer.PlannedPixels;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginScissorMode((int)MathF.Floor(box.OffsetX), (int)MathF.Floor(box.OffsetY),
-            (int)MathF.Ceiling(box.LogicalWidth * box.Scale), (int)MathF.Ceiling(box.LogicalHeight * box.Scale));
-        renderer.Draw(Scene, box);
-        Raylib.EndScissorMode();
+        renderer.Draw(whole, regions);
         if (screenshotWanted)
         {
             screenshotWanted = false;
             SaveScreenshot();
         }
         while (capturesWanted.TryDequeue(out var wanted)) SaveScreenshotAt(wanted);
-        Raylib.EndDrawing();
+        if (copy)
+        {
+            Rlgl.DrawRenderBatchActive();
+            presenter!.Present(whole ? [new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)] : regions, box.WindowHeight);
+            if (RedrawCheckFolder != null && !whole && regions.Count > 0) CheckRedraw();
+            // Of the rest of what EndDrawing does, only reading the input is wanted.
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing();
         if (FirstFrameMs == null)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Line($"Window: first frame {FirstFrameMs:F0} ms after start, {textures.Count} pictures ready");
+            fonts.LoadAtOnce = false;
+            fonts.Preload(RestingLabelSizes());
             audio?.StartDevice();
+        }
+    }
+
+    /// <summary>Test aid: with a folder, every frame drawn in part is compared with the same frame drawn
+    /// whole; a difference is logged, and the first few are written there as pictures.</summary>
+    public string? RedrawCheckFolder { get; init; }
+
+    private int redrawChecks, redrawDifferences;
+    private const int KeptDifferences = 3;
+
+    // The back buffer after a partial frame against the same frame drawn whole. Whole is what the
+    // window then shows, so a difference is logged but never left on screen.
+    private unsafe void CheckRedraw()
+    {
+        var part = Raylib.LoadImageFromScreen();
+        renderer.Draw(true, []);
+        Rlgl.DrawRenderBatchActive();
+        var all = Raylib.LoadImageFromScreen();
+        try
+        {
+            redrawChecks++;
+            int pixels = Math.Min(part.Width * part.Height, all.Width * all.Height), differ = 0, first = -1;
+            var a = new ReadOnlySpan<uint>(part.Data, pixels);
+            var b = new ReadOnlySpan<uint>(all.Data, pixels);
+            for (int i = 0; i < pixels; i++)
+            {
+                if (a[i] == b[i]) continue;
+                if (differ++ == 0) first = i;
+            }
+            if (differ == 0) return;
+            redrawDifferences++;
+            Log.Line($"Redraw check: frame {FramesDrawn} drawn in part differs from it drawn whole in {differ} pixels, the first at ({first % part.Width}, {first / part.Width})");
+            if (redrawDifferences <= KeptDifferences)
+            {
+                Raylib.ExportImage(part, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-part.png"));
+                Raylib.ExportImage(all, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-whole.png"));
+            }
+            presenter?.Present([new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)], box.WindowHeight);
+        }
+        finally
+        {
+            Raylib.UnloadImage(part);
+            Raylib.UnloadImage(all);
+        }
+    }
+
+    /// <summary>Window pixels the last frame drew (the whole window, or the regions that changed).</summary>
+    public long LastFramePixels { get; private set; }
+
+    // The pixel size of every label of the scene once its panel is open: a panel closed to scale 0
+    // opens to its full size, so a zero scale up the chain counts as 1.
+    private IEnumerable<(bool bold, float px, bool arabic)> RestingLabelSizes()
+    {
+        foreach (var v in Scene.All())
+        {
+            if (v.Text is not { } t) continue;
+            float scale = 1;
+            for (var p = v; p != null; p = p.Parent)
+                if (p.LocalScale.Y != 0) scale *= MathF.Abs(p.LocalScale.Y);
+            float px = t.Size * scale * box.Scale;
+            if (px >= 2) yield return (t.Bold, px, Tarneeb.Shell.ArabicShaper.HasArabic(Tarneeb.Shell.Localizer.Translate(t.Text)));
         }
     }
 
@@ -342,10 +450,13 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     {
         if (!open) return;
         open = false;
+        if (RedrawCheckFolder != null)
+            Log.Line($"Redraw check: {redrawChecks} frames drawn in part compared with them drawn whole, {redrawDifferences} differed");
         audio?.Dispose();
         Services.Audio = new SilentAudio();
         Services.ScreenCapture = new NoScreenCapture();
         Services.Clipboard = new MemoryClipboard();
+        renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -10,158 +10,363 @@ namespace Tarneeb.Desktop;
 /// corners (so scale, rotation and the edge-on card flip come out right), panels by nine-slice,
 /// labels with inline suit icons. Labels show their text in the selected language, Arabic letters
 /// joined and each line in display order. Only this class and the host call raylib.
+/// <para>
+/// Each frame is first planned: what would be drawn, where, and how it looks, leaving out what
+/// draws no pixel (transparent, scaled to nothing, outside the window). Compared with the frame
+/// before, the plan gives the regions that changed; when the window keeps its picture between
+/// frames only those are drawn again, each clipped to its region, which makes them exactly what a
+/// whole redraw would.
+/// </para>
 /// </summary>
-public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
+public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDisposable
 {
     private const int Quads = 0x0007;
+    // More than this share of the window changed: draw it whole, one region.
+    private const double WholeShare = 0.6;
+    // An opaque picture this large is drawn with blending off: the rasterizer skips reading the window.
+    private const long UnblendedArea = 64 * 1024;
+    private const int TextBlockCacheLimit = 2048;
 
-    public void Draw(Scene scene, Letterbox box)
+    private enum Kind : byte { Solid, Image, NineSlice, Text }
+
+    private readonly record struct Key(ViewObject View, bool Text);
+
+    // Everything that decides an item's pixels besides its bounds.
+    private readonly record struct Look(Kind Kind, uint Texture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, uint Colour, float Ppu, TextBlock? Block, int Alignment);
+
+    private struct Item
     {
-        foreach (var view in scene.DrawList())
+        public Kind Kind;
+        public PixelRect Bounds;
+        public Vector2 C0, C1, C2, C3; // window corners: bottom-left, top-left, top-right, bottom-right
+        public TextureBook.Entry? Entry;
+        public Color Colour;
+        public float Ppu;
+        public bool Opaque;
+        public PixelRect Covered; // pixels an opaque axis-aligned picture surely covers
+        public TextBlock? Block;
+        public float X0, X1, Top;
+        public TextAlignment Alignment;
+        public bool Coverage; // the font's atlas is coverage only: drawn with the coverage shader
+    }
+
+    private readonly List<ViewObject> drawList = [];
+    private readonly List<Item> items = [];
+    private readonly DamageTracker<Key, Look> damage = new();
+    private readonly List<PixelRect> regions = [];
+    private readonly Dictionary<(string text, uint font, float px, float spacing, float maxWidth), TextBlock> blocks = [];
+    private readonly Dictionary<string, IReadOnlyList<TextRun>> runsByText = [];
+    private PixelRect viewport;
+    private PixelRect window;
+    private Shader? coverageShader;
+    private bool inCoverage;
+
+    /// <summary>What the last plan found: pixels to draw, items in the scene and items drawn.</summary>
+    public long PlannedPixels { get; private set; }
+
+    /// <summary>The next frame is drawn whole (new pictures, a new window size).</summary>
+    public void Invalidate() => damage.Invalidate();
+
+    /// <summary>
+    /// Plans the frame. With <paramref name="whole"/> (or when most of it changed) the whole frame
+    /// is to be drawn; otherwise the regions that changed since the last plan, none when nothing did.
+    /// </summary>
+    public (bool whole, IReadOnlyList<PixelRect> regions) Plan(Scene scene, Letterbox box, bool whole)
+    {
+        var newViewport = new PixelRect((int)MathF.Floor(box.OffsetX), (int)MathF.Floor(box.OffsetY),
+            (int)MathF.Ceiling(box.LogicalWidth * box.Scale), (int)MathF.Ceiling(box.LogicalHeight * box.Scale));
+        window = new PixelRect(0, 0, box.WindowWidth, box.WindowHeight);
+        if (newViewport != viewport) damage.Invalidate();
+        viewport = newViewport;
+        if (whole) damage.Invalidate();
+
+        items.Clear();
+        damage.Begin();
+        scene.DrawList(drawList);
+        foreach (var view in drawList)
         {
             var image = view.Image;
-            if (image is { Enabled: true } && image.Color.a > 0.001f) DrawImage(view, image, box);
+            if (image is { Enabled: true } && image.Color.a > 0.001f) PlanImage(view, image, box);
             var text = view.Text;
-            if (text is { Enabled: true } && text.Color.a > 0.001f && text.Text.Length > 0) DrawText(view, text, box);
+            if (text is { Enabled: true } && text.Color.a > 0.001f && text.Text.Length > 0) PlanText(view, text, box);
         }
+        regions.Clear();
+        bool all = damage.End(out var changed);
+        long area = 0;
+        foreach (var r in changed)
+        {
+            var clipped = r.Intersect(viewport);
+            if (clipped.IsEmpty) continue;
+            regions.Add(clipped);
+            area += clipped.Area;
+        }
+        if (all || area > viewport.Area * WholeShare)
+        {
+            regions.Clear();
+            PlannedPixels = window.Area;
+            return (true, regions);
+        }
+        PlannedPixels = area;
+        return (false, regions);
+    }
+
+    /// <summary>Draws the plan: the whole window, or each region (cleared and drawn again, clipped to it).</summary>
+    public void Draw(bool whole, IReadOnlyList<PixelRect> toDraw)
+    {
+        if (whole)
+        {
+            // An opaque picture over the whole window (the felt) leaves nothing for a clear to do.
+            if (!(viewport == window && FirstCovers(window))) Raylib.ClearBackground(Color.Black);
+            DrawRegion(viewport, clear: false);
+            return;
+        }
+        foreach (var r in toDraw) DrawRegion(r, clear: true);
+    }
+
+    private bool FirstCovers(PixelRect r)
+    {
+        foreach (var item in items)
+        {
+            if (!item.Bounds.Intersects(r)) continue;
+            return item.Opaque && item.Covered.Contains(r);
+        }
+        return false;
+    }
+
+    private void DrawRegion(PixelRect r, bool clear)
+    {
+        if (r.IsEmpty) return;
+        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        if (clear && !FirstCovers(r)) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!item.Bounds.Intersects(r)) continue;
+            CoverageMode(item.Kind == Kind.Text && item.Coverage);
+            switch (item.Kind)
+            {
+                case Kind.Solid:
+                    Quad(Rlgl.GetTextureIdDefault(), item.C0, item.C1, item.C2, item.C3, 0, 0, 1, 1, item.Colour);
+                    break;
+                case Kind.Image when item.Opaque && item.Bounds.Intersect(r).Area >= UnblendedArea:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    Quad(item.Entry!.Texture.Id, item.C0, item.C1, item.C2, item.C3, 0, 0, 1, 1, item.Colour);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    break;
+                case Kind.Image:
+                    Quad(item.Entry!.Texture.Id, item.C0, item.C1, item.C2, item.C3, 0, 0, 1, 1, item.Colour);
+                    break;
+                case Kind.NineSlice:
+                    NineSlice(item);
+                    break;
+                case Kind.Text:
+                    DrawText(item);
+                    break;
+            }
+        }
+        CoverageMode(false);
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        if (coverageShader is { } shader) Raylib.UnloadShader(shader);
+        coverageShader = null;
+    }
+
+    // Labels of one-channel fonts need their own shader; switching flushes the batch, so runs of
+    // labels share one switch.
+    private void CoverageMode(bool on)
+    {
+        if (on == inCoverage) return;
+        inCoverage = on;
+        if (on)
+        {
+            coverageShader ??= Raylib.LoadShaderFromMemory(null, FontBook.CoverageShader);
+            Raylib.BeginShaderMode(coverageShader.Value);
+        }
+        else Raylib.EndShaderMode();
     }
 
     private static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp(c.r * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255 + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255 + 0.5f, 0, 255));
 
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
     /// <summary>The view's four corners in window pixels: bottom-left, top-left, top-right, bottom-right.</summary>
     public static Vector2[] WindowCorners(ViewObject view, Letterbox box)
     {
-        var w = view.GetWorldCorners();
-        return [box.ToWindow(w[0].X, w[0].Y), box.ToWindow(w[1].X, w[1].Y), box.ToWindow(w[2].X, w[2].Y), box.ToWindow(w[3].X, w[3].Y)];
+        Corners(view, box, out var c0, out var c1, out var c2, out var c3);
+        return [c0, c1, c2, c3];
     }
 
-    private void DrawImage(ViewObject view, ViewImage image, Letterbox box)
+    private static void Corners(ViewObject view, Letterbox box, out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
     {
-        var c = WindowCorners(view, box);
+        var r = view.LocalRect;
+        var m = view.WorldMatrix;
+        static Vector2 At(float x, float y, Matrix4x4 m, Letterbox box)
+        {
+            var w = Vector3.Transform(new Vector3(x, y, 0), m);
+            return box.ToWindow(w.X, w.Y);
+        }
+        c0 = At(r.xMin, r.yMin, m, box);
+        c1 = At(r.xMin, r.yMax, m, box);
+        c2 = At(r.xMax, r.yMax, m, box);
+        c3 = At(r.xMax, r.yMin, m, box);
+    }
+
+    private void PlanImage(ViewObject view, ViewImage image, Letterbox box)
+    {
+        Corners(view, box, out var c0, out var c1, out var c2, out var c3);
+        // Twice the area of the quad: nothing to draw when it is turned edge-on or scaled to nothing.
+        float area2 = MathF.Abs((c2.X - c0.X) * (c3.Y - c1.Y) - (c3.X - c1.X) * (c2.Y - c0.Y));
+        if (!(area2 > 0.02f)) return;
+        var bounds = PixelRect.Around(Min(c0.X, c1.X, c2.X, c3.X), Min(c0.Y, c1.Y, c2.Y, c3.Y),
+            Max(c0.X, c1.X, c2.X, c3.X), Max(c0.Y, c1.Y, c2.Y, c3.Y), 1).Intersect(viewport);
+        if (bounds.IsEmpty) return;
         var colour = ToColor(image.Color);
+        var item = new Item { C0 = c0, C1 = c1, C2 = c2, C3 = c3, Colour = colour, Bounds = bounds };
+        uint texture;
         if (image.Sprite == null)
         {
-            Quad(Rlgl.GetTextureIdDefault(), c, 0, 0, 1, 1, colour);
-            return;
+            item.Kind = Kind.Solid;
+            texture = 0;
         }
-        var entry = textures.Get(image.Sprite);
-        if (entry == null) return;
-        bool axisAligned = MathF.Abs(c[0].X - c[1].X) < 0.01f && MathF.Abs(c[1].Y - c[2].Y) < 0.01f;
-        if (entry.Recipe.SliceBorder > 0 && axisAligned)
-            NineSlice(entry, c, colour, box.Scale * MathF.Min(MathF.Abs(view.LossyScale.X), MathF.Abs(view.LossyScale.Y)));
         else
-            Quad(entry.Texture.Id, c, 0, 0, 1, 1, colour);
+        {
+            var entry = textures.Get(image.Sprite);
+            if (entry == null) return;
+            item.Entry = entry;
+            texture = entry.Texture.Id;
+            bool axisAligned = MathF.Abs(c0.X - c1.X) < 0.01f && MathF.Abs(c1.Y - c2.Y) < 0.01f;
+            if (entry.Recipe.SliceBorder > 0 && axisAligned)
+            {
+                item.Kind = Kind.NineSlice;
+                item.Ppu = box.Scale * MathF.Min(MathF.Abs(view.LossyScale.X), MathF.Abs(view.LossyScale.Y));
+            }
+            else
+            {
+                item.Kind = Kind.Image;
+                item.Opaque = entry.Opaque && colour.A == 255;
+                if (item.Opaque && axisAligned)
+                    item.Covered = PixelRect.FromEdges((int)MathF.Ceiling(MathF.Min(c1.X, c2.X)), (int)MathF.Ceiling(MathF.Min(c1.Y, c0.Y)),
+                        (int)MathF.Floor(MathF.Max(c1.X, c2.X)), (int)MathF.Floor(MathF.Max(c1.Y, c0.Y)));
+            }
+        }
+        items.Add(item);
+        damage.Add(new Key(view, false), bounds, new Look(item.Kind, texture, c0, c1, c2, c3, Pack(colour), item.Ppu, null, 0));
     }
 
+    private static float Min(float a, float b, float c, float d) => MathF.Min(MathF.Min(a, b), MathF.Min(c, d));
+    private static float Max(float a, float b, float c, float d) => MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
+
     // A textured quad through four corners (bl, tl, tr, br) with a texture sub-rectangle (u0,v0)-(u1,v1), v down.
-    private static void Quad(uint texture, Vector2[] c, float u0, float v0, float u1, float v1, Color colour)
+    private static void Quad(uint texture, Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3, float u0, float v0, float u1, float v1, Color colour)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c[1].X, c[1].Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c[0].X, c[0].Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c[3].X, c[3].Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(c[2].X, c[2].Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c1.X, c1.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c0.X, c0.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c3.X, c3.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(c2.X, c2.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void NineSlice(TextureBook.Entry entry, Vector2[] c, Color colour, float pixelsPerUnit)
+    private static void NineSlice(in Item item)
     {
-        float x0 = MathF.Min(c[1].X, c[2].X), x1 = MathF.Max(c[1].X, c[2].X);
-        float y0 = MathF.Min(c[1].Y, c[0].Y), y1 = MathF.Max(c[1].Y, c[0].Y);
+        var entry = item.Entry!;
+        float x0 = MathF.Min(item.C1.X, item.C2.X), x1 = MathF.Max(item.C1.X, item.C2.X);
+        float y0 = MathF.Min(item.C1.Y, item.C0.Y), y1 = MathF.Max(item.C1.Y, item.C0.Y);
         float border = entry.Recipe.SliceBorder;
-        float b = MathF.Min(border * pixelsPerUnit, MathF.Min(x1 - x0, y1 - y0) / 2);
+        float b = MathF.Min(border * item.Ppu, MathF.Min(x1 - x0, y1 - y0) / 2);
         float tw = entry.Texture.Width, th = entry.Texture.Height;
         float bu = border * entry.Scale / tw, bv = border * entry.Scale / th;
-        float[] xs = [x0, x0 + b, x1 - b, x1], ys = [y0, y0 + b, y1 - b, y1];
-        float[] us = [0, bu, 1 - bu, 1], vs = [0, bv, 1 - bv, 1];
+        Span<float> xs = [x0, x0 + b, x1 - b, x1];
+        Span<float> ys = [y0, y0 + b, y1 - b, y1];
+        Span<float> us = [0, bu, 1 - bu, 1];
+        Span<float> vs = [0, bv, 1 - bv, 1];
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
-                Vector2[] q = [new(xs[i], ys[j + 1]), new(xs[i], ys[j]), new(xs[i + 1], ys[j]), new(xs[i + 1], ys[j + 1])];
-                Quad(entry.Texture.Id, q, us[i], vs[j], us[i + 1], vs[j + 1], colour);
+                Quad(entry.Texture.Id, new(xs[i], ys[j + 1]), new(xs[i], ys[j]), new(xs[i + 1], ys[j]), new(xs[i + 1], ys[j + 1]),
+                    us[i], vs[j], us[i + 1], vs[j + 1], item.Colour);
             }
         }
     }
 
-    private readonly record struct Piece(string? Text, int Icon, float Width);
-
-    private void DrawText(ViewObject view, ViewText label, Letterbox box)
+    private void PlanText(ViewObject view, ViewText label, Letterbox box)
     {
-        var c = WindowCorners(view, box);
-        float drawnWidth = Vector2.Distance(c[1], c[2]);
+        Corners(view, box, out var c0, out var c1, out var c2, out var c3);
+        float drawnWidth = Vector2.Distance(c1, c2);
         if (drawnWidth < 0.5f && view.Size.X > 0) return; // turned edge-on
-        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        float x0 = Min(c0.X, c1.X, c2.X, c3.X), x1 = Max(c0.X, c1.X, c2.X, c3.X);
+        float y0 = Min(c0.Y, c1.Y, c2.Y, c3.Y), y1 = Max(c0.Y, c1.Y, c2.Y, c3.Y);
         float px = label.Size * MathF.Abs(view.LossyScale.Y) * box.Scale;
         if (px < 2) return;
-        var font = fonts.Get(label.Bold, px, out bool fallback);
-        // Draw at the atlas's own size: it was loaded for this pixel size (rounded).
-        if (!fallback) px = font.BaseSize;
+        string shown = Localizer.Translate(label.Text);
+        var font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out bool fallback);
+        // Draw at the atlas's own size when it was loaded for this pixel size (rounded); a stand-in
+        // font is drawn scaled to the whole pixel size.
+        px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
         float spacing = fallback ? px / 10 : 0;
-        var colour = ToColor(label.Color);
         float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
-        var lines = Layout(RunsOf(label), font, px, spacing, maxWidth);
-        float lineHeight = px * 1.2f;
-        float blockHeight = lines.Count * lineHeight;
+        var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
+        if (!blocks.TryGetValue(blockKey, out var block))
+        {
+            if (blocks.Count > TextBlockCacheLimit) blocks.Clear();
+            blocks[blockKey] = block = TextBlock.Lay(RunsOf(label, shown), font, px, spacing, maxWidth);
+        }
         float top = label.VerticalAlignment switch
         {
             VerticalAlignment.Top => y0,
-            VerticalAlignment.Bottom => y1 - blockHeight,
-            _ => (y0 + y1) / 2 - blockHeight / 2,
+            VerticalAlignment.Bottom => y1 - block.Height,
+            _ => (y0 + y1) / 2 - block.Height / 2,
         };
-        foreach (var logical in lines)
+        // Where the glyphs may reach: the lines' extent, widened for the atlas's padding and overhangs.
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        foreach (var line in block.Lines)
         {
-            var line = InDisplayOrder(logical, font, px, spacing, out bool rtl);
-            float width = line.Sum(p => p.Width);
-            // A right-to-left line starts at the right: its left alignment is the right edge.
-            var alignment = rtl ? Mirror(label.Alignment) : label.Alignment;
-            float x = alignment switch
-            {
-                TextAlignment.Left => x0,
-                TextAlignment.Right => x1 - width,
-                _ => (x0 + x1) / 2 - width / 2,
-            };
-            foreach (var piece in line)
-            {
-                if (piece.Text != null)
-                {
-                    Raylib.DrawTextEx(font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(top + (lineHeight - px) / 2)), px, spacing, colour);
-                }
-                else
-                {
-                    var icon = RichText.SpritePath(piece.Icon) is { } path ? textures.Get(path) : null;
-                    if (icon != null)
-                    {
-                        float s = px * 0.9f;
-                        float iy = top + (lineHeight - s) / 2;
-                        float ix = x + (piece.Width - s) / 2;
-                        Vector2[] q = [new(ix, iy + s), new(ix, iy), new(ix + s, iy), new(ix + s, iy + s)];
-                        Quad(icon.Texture.Id, q, 0, 0, 1, 1, new Color((byte)255, (byte)255, (byte)255, colour.A));
-                    }
-                }
-                x += piece.Width;
-            }
-            top += lineHeight;
+            float x = LineStart(line, label.Alignment, x0, x1);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + line.Width);
         }
+        if (block.Lines.Count == 0 || right <= left) return;
+        int margin = (int)MathF.Ceiling(px * 0.35f) + 6;
+        var bounds = PixelRect.Around(left, top, right, top + block.Height, margin).Intersect(viewport);
+        if (bounds.IsEmpty) return;
+        var colour = ToColor(label.Color);
+        items.Add(new Item { Kind = Kind.Text, Bounds = bounds, Block = block, X0 = x0, X1 = x1, Top = top, Alignment = label.Alignment, Colour = colour, Coverage = !fallback });
+        damage.Add(new Key(view, true), bounds,
+            new Look(Kind.Text, font.Texture.Id, new(x0, x1), new(top, 0), default, default, Pack(colour), px, block, (int)label.Alignment));
     }
 
-    private readonly Dictionary<string, IReadOnlyList<TextRun>> runsByText = [];
-
     // The label's text in the selected language, split into plain and icon runs.
-    private IReadOnlyList<TextRun> RunsOf(ViewText label)
+    private IReadOnlyList<TextRun> RunsOf(ViewText label, string shown)
     {
-        string shown = Localizer.Translate(label.Text);
         if (ReferenceEquals(shown, label.Text)) return label.Runs;
         if (runsByText.TryGetValue(shown, out var runs)) return runs;
-        if (runsByText.Count > 2048) runsByText.Clear();
+        if (runsByText.Count > TextBlockCacheLimit) runsByText.Clear();
         return runsByText[shown] = RichText.Parse(shown);
+    }
+
+    // A right-to-left line starts at the right: its left alignment is the right edge.
+    private static float LineStart(TextBlock.Line line, TextAlignment alignment, float x0, float x1)
+    {
+        var a = line.RightToLeft ? Mirror(alignment) : alignment;
+        return a switch
+        {
+            TextAlignment.Left => x0,
+            TextAlignment.Right => x1 - line.Width,
+            _ => (x0 + x1) / 2 - line.Width / 2,
+        };
     }
 
     private static TextAlignment Mirror(TextAlignment a) => a switch
@@ -171,91 +376,33 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts)
         _ => a,
     };
 
-    // Icons travel through the reordering as private-use characters, one per icon index.
-    private const char IconBase = '\uE000';
-
-    // A wrapped line in the order it is drawn, left to right. Lines without right-to-left letters
-    // are drawn as laid out; others are reordered as one string and cut into pieces again.
-    private static List<Piece> InDisplayOrder(List<Piece> line, Font font, float px, float spacing, out bool rtl)
+    private void DrawText(in Item item)
     {
-        rtl = false;
-        bool any = false;
-        foreach (var p in line)
-            if (p.Text != null && p.Text.Any(BidiText.IsRightToLeft)) { any = true; break; }
-        if (!any) return line;
-        var sb = new System.Text.StringBuilder();
-        foreach (var p in line) sb.Append(p.Text ?? ((char)(IconBase + p.Icon)).ToString());
-        string logical = sb.ToString().TrimEnd(' ');
-        rtl = BidiText.IsRightToLeftLine(logical);
-        string visual = BidiText.Visual(logical);
-        var pieces = new List<Piece>();
-        int start = 0;
-        for (int i = 0; i <= visual.Length; i++)
+        var block = item.Block!;
+        float px = block.PixelSize, lineHeight = block.LineHeight, top = item.Top;
+        foreach (var line in block.Lines)
         {
-            bool icon = i < visual.Length && visual[i] >= IconBase && visual[i] < IconBase + RichText.SpriteCount;
-            if (i < visual.Length && !icon) continue;
-            if (i > start)
+            float x = LineStart(line, item.Alignment, item.X0, item.X1);
+            foreach (var piece in line.Pieces)
             {
-                string text = visual[start..i];
-                pieces.Add(new Piece(text, -1, Raylib.MeasureTextEx(font, text, px, spacing).X + (text.EndsWith(' ') ? 0 : spacing)));
-            }
-            if (icon) pieces.Add(new Piece(null, visual[i] - IconBase, px * 1.05f));
-            start = i + 1;
-        }
-        return pieces;
-    }
-
-    // Lines of pieces: words (with their trailing space) and icons, wrapped at the view's width.
-    // Arabic words are shaped here, so that they are measured joined.
-    private static List<List<Piece>> Layout(IReadOnlyList<TextRun> runs, Font font, float px, float spacing, float maxWidth)
-    {
-        var lines = new List<List<Piece>> { new() };
-        float width = 0;
-        void Add(Piece p)
-        {
-            if (width + p.Width > maxWidth + 0.5f && lines[^1].Count > 0)
-            {
-                lines.Add([]);
-                width = 0;
-                if (p.Text == " ") return;
-            }
-            lines[^1].Add(p);
-            width += p.Width;
-        }
-        foreach (var run in runs)
-        {
-            if (run.kind == TextRunKind.Sprite)
-            {
-                Add(new Piece(null, run.spriteIndex, px * 1.05f));
-                continue;
-            }
-            var paragraphs = run.text.Replace("\r", "").Split('\n');
-            for (int i = 0; i < paragraphs.Length; i++)
-            {
-                if (i > 0)
+                if (piece.Text != null)
                 {
-                    lines.Add([]);
-                    width = 0;
+                    Raylib.DrawTextEx(block.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(top + (lineHeight - px) / 2)), px, block.Spacing, item.Colour);
                 }
-                foreach (var raw in SplitKeepingSpaces(paragraphs[i]))
+                else if (RichText.SpritePath(piece.Icon) is { } path && textures.Get(path) is { } icon)
                 {
-                    string word = ArabicShaper.Shape(raw);
-                    Add(new Piece(word, -1, Raylib.MeasureTextEx(font, word, px, spacing).X + (word.EndsWith(' ') ? 0 : spacing)));
+                    bool coverage = inCoverage;
+                    CoverageMode(false);
+                    float s = px * 0.9f;
+                    float iy = top + (lineHeight - s) / 2;
+                    float ix = x + (piece.Width - s) / 2;
+                    Quad(icon.Texture.Id, new(ix, iy + s), new(ix, iy), new(ix + s, iy), new(ix + s, iy + s), 0, 0, 1, 1,
+                        new Color((byte)255, (byte)255, (byte)255, item.Colour.A));
+                    CoverageMode(coverage);
                 }
+                x += piece.Width;
             }
+            top += lineHeight;
         }
-        return lines;
-    }
-
-    private static IEnumerable<string> SplitKeepingSpaces(string s)
-    {
-        int start = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (s[i] != ' ') continue;
-            yield return s[start..(i + 1)];
-            start = i + 1;
-        }
-        if (start < s.Length) yield return s[start..];
     }
 }

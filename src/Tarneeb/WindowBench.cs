@@ -23,12 +23,13 @@ public static class WindowBench
     private const double MaxHandSeconds = 240;
 
     public sealed record Figures(string Mode, double FirstFrameMs, double CpuMsPerFrame, double ThreadCpuMsPerFrame, double WallMsPerFrame,
-        double SlowestFrameMs, double FramesPerSecond, double RestCpuSeconds, double PeakResidentMb, long RestFramesDrawn);
+        double SlowestFrameMs, double FramesPerSecond, double RestCpuSeconds, double PeakResidentMb, long RestFramesDrawn, double DrawnShare,
+        double WholeCpuMsPerFrame, double WholeWallMsPerFrame);
 
     public sealed record HandFigures(double FirstFrameMs, double HandSeconds, int Frames, int FramesAfterStartup, double MedianMs,
         double P99Ms, double MaxMs, double MaxAfterStartupMs, int FramesOver20Ms, double CpuMsPerFrame, double ThreadCpuMsPerFrame,
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
-        List<string> Slowest, string? Problem);
+        double DrawnShare, List<string> Slowest, string? Problem);
 
     public static int Run(int frames, int width, int height, bool hand, int seed)
     {
@@ -43,7 +44,7 @@ public static class WindowBench
         }
         var s = results[0];
         var b = results[1];
-        Console.WriteLine($"Window benchmark, {width}x{height}, {frames} animated frames (first {WarmUpFrames} not counted), {RestSeconds:F0} s at rest");
+        Console.WriteLine($"Window benchmark, {width}x{height}: {frames} animated frames, then {frames / 2} drawn whole (the first {WarmUpFrames} of each not counted), {RestSeconds:F0} s at rest");
         Console.WriteLine($"{"figure",-40} {"full scene",12} {"bare window",12}");
         void Row(string name, double a, double c, string f) =>
             Console.WriteLine($"{name,-40} {a.ToString(f, CultureInfo.InvariantCulture),12} {c.ToString(f, CultureInfo.InvariantCulture),12}");
@@ -51,6 +52,9 @@ public static class WindowBench
         Row("CPU per animated frame, ms (median)", s.CpuMsPerFrame, b.CpuMsPerFrame, "F2");
         Row("  of it the frame thread, ms (median)", s.ThreadCpuMsPerFrame, b.ThreadCpuMsPerFrame, "F2");
         Row("wall per animated frame, ms (median)", s.WallMsPerFrame, b.WallMsPerFrame, "F2");
+        Row("window drawn per frame, % (median)", s.DrawnShare * 100, b.DrawnShare * 100, "F0");
+        Row("CPU per frame drawn whole, ms (median)", s.WholeCpuMsPerFrame, b.WholeCpuMsPerFrame, "F2");
+        Row("wall per frame drawn whole, ms (median)", s.WholeWallMsPerFrame, b.WholeWallMsPerFrame, "F2");
         Row("slowest frame, ms", s.SlowestFrameMs, b.SlowestFrameMs, "F2");
         Row("frames per second, uncapped", s.FramesPerSecond, b.FramesPerSecond, "F0");
         Row($"CPU seconds in {RestSeconds:F0} s at rest", s.RestCpuSeconds, b.RestCpuSeconds, "F3");
@@ -76,6 +80,7 @@ public static class WindowBench
         Row("frame time, ms: slowest (slowest after start-up)", $"{F(h.MaxMs, "F2")} ({F(h.MaxAfterStartupMs, "F2")})");
         Row("frames over 20 ms after start-up", h.FramesOver20Ms.ToString(CultureInfo.InvariantCulture));
         Row("CPU per drawn frame, ms (median)", F(h.CpuMsPerFrame, "F2"));
+        Row("window drawn per frame, % (median)", F(h.DrawnShare * 100, "F0"));
         Row("  of it the frame thread, ms (median)", F(h.ThreadCpuMsPerFrame, "F2"));
         Row("CPU seconds per minute of play", F(h.CpuSecondsPerMinute, "F2"));
         Row("allocated per frame on the frame thread, KB (median)", F(h.MedianAllocatedKb, "F1"));
@@ -139,6 +144,12 @@ public static class WindowBench
         host.Uncapped = true;
         host.Run(frames);
         var times = host.FrameTimes.Skip(WarmUpFrames).ToList();
+        // The same motion with every frame drawn whole: what a frame costs when all of it changes.
+        host.FrameTimes.Clear();
+        host.DrawEveryFrameWhole = true;
+        host.Run(frames / 2);
+        var whole = host.FrameTimes.Skip(WarmUpFrames).ToList();
+        host.DrawEveryFrameWhole = false;
         host.RecordFrameTimes = false;
         host.Uncapped = false;
 
@@ -149,7 +160,7 @@ public static class WindowBench
         var until = Stopwatch.StartNew();
         while (until.Elapsed.TotalSeconds < RestSeconds) host.Run(1, RestSeconds - until.Elapsed.TotalSeconds);
         double rest = (CpuClock.ProcessMs() - cpu0) / 1000;
-        return Summarize("scene", first, times, rest, host.FramesDrawn - drawnBefore);
+        return Summarize("scene", first, times, rest, host.FramesDrawn - drawnBefore, (long)width * height, whole);
     }
 
     private static Figures Bare(int frames, int width, int height)
@@ -169,7 +180,8 @@ public static class WindowBench
             Raylib.EndDrawing();
             if (i == 0) first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (i >= WarmUpFrames)
-                times.Add(new FrameSample(clock.Elapsed.TotalMilliseconds - t0, CpuClock.ProcessMs() - c0, CpuClock.ThreadMs() - th0, 0, 0, 0, true));
+                times.Add(new FrameSample(clock.Elapsed.TotalMilliseconds - t0, CpuClock.ProcessMs() - c0, CpuClock.ThreadMs() - th0, 0, 0, 0,
+                    (long)width * height, true));
         }
         // A bare window at rest still redraws: raylib's limiter holds it at 60 frames a second.
         Raylib.SetTargetFPS(60);
@@ -185,7 +197,7 @@ public static class WindowBench
         }
         double restCpu = (CpuClock.ProcessMs() - cpu0) / 1000;
         Raylib.CloseWindow();
-        return Summarize("bare", first, times, restCpu, drawn);
+        return Summarize("bare", first, times, restCpu, drawn, (long)width * height, times);
     }
 
     // One hand of the real table, in a data folder of its own that is removed afterwards.
@@ -251,14 +263,14 @@ public static class WindowBench
         var after = all.Where(f => f.AfterStartup).ToList();
         var slowest = all.Select((f, i) => (f, i)).Where(x => x.f.AfterStartup).OrderByDescending(x => x.f.WallMs).Take(5)
             .Select(x => string.Create(CultureInfo.InvariantCulture,
-                $"frame {x.i}: {x.f.WallMs:F2} ms wall, {x.f.CpuMs:F2} ms CPU, {x.f.ThreadCpuMs:F2} ms on the frame thread, {x.f.AllocatedBytes / 1024.0:F0} KB allocated, {x.f.Collections} collections, {x.f.Loads} pictures or fonts loaded"))
+                $"frame {x.i}: {x.f.WallMs:F2} ms wall, {x.f.CpuMs:F2} ms CPU, {x.f.ThreadCpuMs:F2} ms on the frame thread, {x.f.PixelsDrawn * 100.0 / ((double)width * height):F0} % of the window drawn, {x.f.AllocatedBytes / 1024.0:F0} KB allocated, {x.f.Collections} collections, {x.f.Loads} pictures or fonts loaded"))
             .ToList();
         return new HandFigures(host.FirstFrameMs ?? double.NaN, seconds, all.Count, after.Count,
             Median(all.Select(f => f.WallMs)), Percentile(all.Select(f => f.WallMs), 0.99), all.Count == 0 ? double.NaN : all.Max(f => f.WallMs),
             after.Count == 0 ? double.NaN : after.Max(f => f.WallMs), after.Count(f => f.WallMs > 20),
             Median(all.Select(f => f.CpuMs)), Median(all.Select(f => f.ThreadCpuMs)), cpu / 1000 / (seconds / 60),
             Median(all.Select(f => f.AllocatedBytes / 1024.0)), GC.CollectionCount(0) - collections0, PeakResidentMb(), pilot.Taps,
-            played?.rounds.Count ?? 0, slowest, problem);
+            played?.rounds.Count ?? 0, Median(all.Select(f => f.PixelsDrawn / ((double)width * height))), slowest, problem);
     }
 
     private static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);
@@ -271,11 +283,13 @@ public static class WindowBench
         return s[Math.Min(s.Count - 1, (int)Math.Floor(q * s.Count))];
     }
 
-    private static Figures Summarize(string mode, double first, List<FrameSample> times, double restCpu, long restFrames)
+    private static Figures Summarize(string mode, double first, List<FrameSample> times, double restCpu, long restFrames, long windowPixels,
+        List<FrameSample> whole)
     {
         double wall = Median(times.Select(t => t.WallMs));
         return new Figures(mode, first, Median(times.Select(t => t.CpuMs)), Median(times.Select(t => t.ThreadCpuMs)), wall,
-            times.Count == 0 ? double.NaN : times.Max(t => t.WallMs), 1000 / wall, restCpu, PeakResidentMb(), restFrames);
+            times.Count == 0 ? double.NaN : times.Max(t => t.WallMs), 1000 / wall, restCpu, PeakResidentMb(), restFrames,
+            Median(times.Select(t => t.PixelsDrawn / (double)windowPixels)), Median(whole.Select(t => t.CpuMs)), Median(whole.Select(t => t.WallMs)));
     }
 
     private static double PeakResidentMb()

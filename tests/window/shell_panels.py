@@ -12,6 +12,7 @@ to the artifact folder.
 """
 import json
 import os
+import re
 import shutil
 import subprocess
 import sys
@@ -128,7 +129,7 @@ def statuses():
 
 def start(extra=()):
     global game, wx, wy
-    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, *extra],
+    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, "--check-redraw", *extra],
                             stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     if not opened("bottomBar/settingsiconbtn", 40):
         return False
@@ -296,6 +297,7 @@ def main():
     except OSError:
         log = ""
     say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
+    redraw_checked()
 
     # The developer's switch: the frame counter shows.
     if start(["--debug"]):
@@ -303,6 +305,24 @@ def main():
         say(ok, "with --debug the frame counter shows", repr(text("fps")))
         game.kill()
         game.wait()
+
+
+def redraw_checked():
+    """Where the window draws only what changed, every such frame of the run equals it drawn whole."""
+    try:
+        with open(os.path.join(data, "tarneeb.log"), encoding="utf-8") as f:
+            log = f.read()
+    except OSError as e:
+        say(False, "every frame drawn in part equals it drawn whole", str(e))
+        return
+    if "Window: only what changed is drawn" not in log:
+        say(True, "whole frames are swapped on this display")
+        return
+    summaries = re.findall(r"Redraw check: (\d+) frames drawn in part compared with them drawn whole, (\d+) differed", log)
+    checked = sum(int(n) for n, _ in summaries)
+    differed = sum(int(d) for _, d in summaries)
+    say(checked > 0 and differed == 0, f"every frame drawn in part equals it drawn whole ({checked} frames of panels opening, closing and paging, Arabic among them)",
+        f"{differed} of {checked} differed: {re.findall(r'Redraw check: frame .*', log)[:2]}")
 
 
 try:

@@ -104,16 +104,26 @@ public sealed class Scene
     public List<ViewObject> DrawList()
     {
         var list = new List<ViewObject>();
-        AddDrawn(Root, list);
+        DrawList(list);
         return list;
+    }
+
+    /// <summary>The draw list into a list the caller keeps (cleared first), so a frame need not allocate one.</summary>
+    public void DrawList(List<ViewObject> into)
+    {
+        into.Clear();
+        AddDrawn(Root, into);
     }
 
     private static void AddDrawn(ViewObject parent, List<ViewObject> into)
     {
         var kids = parent.Children;
         if (kids.Count == 0) return;
+        // Siblings mostly share one sort order; only then is the child list itself the order.
+        bool sorted = true;
+        for (int i = 1; i < kids.Count && sorted; i++) sorted = kids[i - 1].SortOrder <= kids[i].SortOrder;
         // Stable sort keeps sibling order among equal sort orders.
-        var ordered = kids.Count == 1 ? kids : kids.OrderBy(c => c.SortOrder).ToList();
+        var ordered = sorted ? kids : kids.OrderBy(c => c.SortOrder).ToList();
         foreach (var c in ordered)
         {
             if (!c.ActiveSelf) continue;

@@ -143,7 +143,9 @@ public static class AvatarPainter
         inside.Fill(checks, Paint.Hex("#c0283a"), 0.85f);
         inside.ClipTo(cloth);
         layer.Draw(inside);
+        inside.Release();
         c.Draw(layer);
+        layer.Release();
     }
 
     private static void HairFront(Canvas c, AvatarLook look, Vector4 shade)

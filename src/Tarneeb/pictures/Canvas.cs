@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarneeb.Desktop;
 
@@ -6,8 +7,11 @@ namespace Tarneeb.Desktop;
 /// A picture being drawn: premultiplied RGBA floats, painted in drawing units that <see cref="Scale"/>
 /// maps to pixels, so the same drawing code makes a picture sharp at any window size. Fills are
 /// anti-aliased: five sample rows per pixel, exact coverage along each row.
+/// The pixels live outside the garbage-collected heap: start-up draws hundreds of canvases and layers
+/// on several threads at once, and so much short-lived memory would swell the heap for good. A
+/// canvas is released when done with (or, failing that, when collected).
 /// </summary>
-public sealed class Canvas
+public sealed unsafe class Canvas
 {
     private const int SampleRows = 5;
 
@@ -15,15 +19,35 @@ public sealed class Canvas
     public int Height { get; }
     public float Scale { get; }
 
-    /// <summary>Premultiplied RGBA, row-major, y down.</summary>
-    public float[] Pixels { get; }
+    private float* pixels;
+    private int length;
+
+    /// <summary>Premultiplied RGBA, row-major, y down. Empty once released.</summary>
+    public Span<float> Pixels => new(pixels, length);
 
     public Canvas(int width, int height, float scale = 1)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Scale = scale;
-        Pixels = new float[Width * Height * 4];
+        length = checked(Width * Height * 4);
+        pixels = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+    }
+
+    /// <summary>Done with the canvas: its memory goes back at once. A released canvas has no pixels;
+    /// drawing on it fails loudly.</summary>
+    public void Release()
+    {
+        if (pixels == null) return;
+        NativeMemory.Free(pixels);
+        pixels = null;
+        length = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~Canvas()
+    {
+        if (pixels != null) NativeMemory.Free(pixels);
     }
 
     /// <summary>A canvas sized to hold a drawing of the given size in drawing units.</summary>
@@ -36,16 +60,25 @@ public sealed class Canvas
     /// <summary>Keeps only what lies inside the path (anti-aliased edge).</summary>
     public void ClipTo(Path path)
     {
-        var keep = new float[Width * Height];
-        Rasterize(path, (row, x0, x1, cov) =>
+        int count = Width * Height;
+        float* keep = (float*)NativeMemory.AllocZeroed((nuint)count, sizeof(float));
+        try
         {
-            for (int x = x0; x <= x1; x++) keep[row * Width + x] = MathF.Min(1, cov[x]);
-        });
-        for (int i = 0; i < keep.Length; i++)
+            Rasterize(path, (row, x0, x1, cov) =>
+            {
+                for (int x = x0; x <= x1; x++) keep[row * Width + x] = MathF.Min(1, cov[x]);
+            });
+            var px = Pixels;
+            for (int i = 0; i < count; i++)
+            {
+                float k = keep[i];
+                if (k >= 1) continue;
+                for (int c = 0; c < 4; c++) px[i * 4 + c] *= k;
+            }
+        }
+        finally
         {
-            float k = keep[i];
-            if (k >= 1) continue;
-            for (int c = 0; c < 4; c++) Pixels[i * 4 + c] *= k;
+            NativeMemory.Free(keep);
         }
     }
 
@@ -72,34 +105,38 @@ public sealed class Canvas
         var moved = new Path { Transform = Matrix3x2.CreateTranslation(dx - px0 / Scale, dy - py0 / Scale) }.Add(path);
         layer.Fill(moved, colour);
         layer.Blur(blur);
+        var src = layer.Pixels;
+        var dst = Pixels;
         for (int y = 0; y < layer.Height; y++)
         {
             for (int x = 0; x < layer.Width; x++)
             {
                 int s = (y * layer.Width + x) * 4;
-                float a = layer.Pixels[s + 3];
+                float a = src[s + 3];
                 if (a <= 0) continue;
                 int d = ((py0 + y) * Width + px0 + x) * 4;
                 float k = 1 - a;
-                for (int ch = 0; ch < 3; ch++) Pixels[d + ch] = layer.Pixels[s + ch] + Pixels[d + ch] * k;
-                Pixels[d + 3] = a + Pixels[d + 3] * k;
+                for (int ch = 0; ch < 3; ch++) dst[d + ch] = src[s + ch] + dst[d + ch] * k;
+                dst[d + 3] = a + dst[d + 3] * k;
             }
         }
+        layer.Release();
     }
 
     /// <summary>Source-over of a canvas of the same size.</summary>
     public void Draw(Canvas layer, float opacity = 1)
     {
         var s = layer.Pixels;
-        for (int i = 0; i < Pixels.Length; i += 4)
+        var d = Pixels;
+        for (int i = 0; i < d.Length; i += 4)
         {
             float a = s[i + 3] * opacity;
             if (a <= 0) continue;
             float k = 1 - a;
-            Pixels[i] = s[i] * opacity + Pixels[i] * k;
-            Pixels[i + 1] = s[i + 1] * opacity + Pixels[i + 1] * k;
-            Pixels[i + 2] = s[i + 2] * opacity + Pixels[i + 2] * k;
-            Pixels[i + 3] = a + Pixels[i + 3] * k;
+            d[i] = s[i] * opacity + d[i] * k;
+            d[i + 1] = s[i + 1] * opacity + d[i + 1] * k;
+            d[i + 2] = s[i + 2] * opacity + d[i + 2] * k;
+            d[i + 3] = a + d[i + 3] * k;
         }
     }
 
@@ -153,16 +190,24 @@ public sealed class Canvas
     public void Blur(float radius)
     {
         int r = Math.Max(1, (int)MathF.Round(radius * Scale / 2));
-        var tmp = new float[Pixels.Length];
-        for (int pass = 0; pass < 3; pass++)
+        float* buffer = (float*)NativeMemory.Alloc((nuint)length, sizeof(float));
+        try
         {
-            BoxBlur(Pixels, tmp, Width, Height, r, 4, Width * 4);
-            BoxBlur(tmp, Pixels, Height, Width, r, Width * 4, 4);
+            var tmp = new Span<float>(buffer, length);
+            for (int pass = 0; pass < 3; pass++)
+            {
+                BoxBlur(Pixels, tmp, Width, Height, r, 4, Width * 4);
+                BoxBlur(tmp, Pixels, Height, Width, r, Width * 4, 4);
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
         }
     }
 
     // Blurs `lines` lines of `length` pixels; step is the distance between neighbours, stride between lines.
-    private static void BoxBlur(float[] src, float[] dst, int length, int lines, int r, int step, int stride)
+    private static void BoxBlur(Span<float> src, Span<float> dst, int length, int lines, int r, int step, int stride)
     {
         float norm = 1f / (2 * r + 1);
         for (int line = 0; line < lines; line++)
@@ -208,10 +253,11 @@ public sealed class Canvas
     {
         if (a <= 0) return;
         float k = 1 - a;
-        Pixels[i] = col.X * a + Pixels[i] * k;
-        Pixels[i + 1] = col.Y * a + Pixels[i + 1] * k;
-        Pixels[i + 2] = col.Z * a + Pixels[i + 2] * k;
-        Pixels[i + 3] = a + Pixels[i + 3] * k;
+        var px = Pixels;
+        px[i] = col.X * a + px[i] * k;
+        px[i + 1] = col.Y * a + px[i + 1] * k;
+        px[i + 2] = col.Z * a + px[i + 2] * k;
+        px[i + 3] = a + px[i + 3] * k;
     }
 
     private void BlendRow(int row, int x0, int x1, float[] cov, Paint paint, float opacity)
@@ -310,13 +356,21 @@ public sealed class Canvas
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < Pixels.Length; i += 4)
+        ToRgba8(bytes);
+        return bytes;
+    }
+
+    /// <summary>Straight-alpha RGBA bytes into a buffer of <c>Width * Height * 4</c> bytes (zeroed by the caller).</summary>
+    public void ToRgba8(Span<byte> bytes)
+    {
+        var px = Pixels;
+        if (bytes.Length < px.Length) throw new ArgumentException("The buffer is smaller than the picture.", nameof(bytes));
+        for (int i = 0; i < px.Length; i += 4)
         {
-            float a = Math.Clamp(Pixels[i + 3], 0, 1);
+            float a = Math.Clamp(px[i + 3], 0, 1);
             if (a <= 0) continue;
-            for (int c = 0; c < 3; c++) bytes[i + c] = (byte)Math.Clamp(Pixels[i + c] / a * 255 + 0.5f, 0, 255);
+            for (int c = 0; c < 3; c++) bytes[i + c] = (byte)Math.Clamp(px[i + c] / a * 255 + 0.5f, 0, 255);
             bytes[i + 3] = (byte)(a * 255 + 0.5f);
         }
-        return bytes;
     }
 }

@@ -122,6 +122,7 @@ public static class CardPainter
         lattice.Fill(dots, new Vector4(gold.X, gold.Y, gold.Z, 0.55f));
         lattice.ClipTo(new Path().AddRoundRect(m + 3, m + 3, W - 2 * m - 6, H - 2 * m - 6, Corner - 5));
         c.Draw(lattice);
+        lattice.Release();
 
         // Two fine gold frames, then the medallion with the four suits.
         Ring(c, new Path().AddRoundRect(m + 1.6f, m + 1.6f, W - 2 * m - 3.2f, H - 2 * m - 3.2f, Corner - 4), 0.8f, gold);

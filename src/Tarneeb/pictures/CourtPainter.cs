@@ -38,6 +38,7 @@ public static class CourtPainter
         half.ClipTo(new Path().AddRect(FX, FY, FW, FH / 2));
         c.Draw(half);
         c.DrawImage(half, 0, 0, CardPainter.W, CardPainter.H, turned: true);
+        half.Release();
 
         // Frame lines and the gold band where the two halves meet.
         var colour = SuitShapes.Colour(suit);

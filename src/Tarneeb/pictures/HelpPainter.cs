@@ -57,6 +57,7 @@ public static class HelpPainter
         c.Shadow(new Path().AddRoundRect(x, y, w, h, w * 0.07f), new Vector4(0, 0, 0, 0.3f * opacity), 6, 0, 3);
         _ = rotation;
         c.DrawImage(face, x, y, w, h, opacity);
+        face.Release();
     }
 
     private static void Seat(Canvas c, float x, float y, string label, Vector4 team, int avatar)
@@ -65,6 +66,7 @@ public static class HelpPainter
         c.Fill(new Path().AddCircle(x, y, 34), team);
         var face = AvatarPainter.Draw(AvatarPainter.Looks[avatar], c.Scale);
         c.DrawImage(face, x - 30, y - 30, 60, 60);
+        face.Release();
         var size = 15f;
         float w = TextPainter.Measure(c, label, size) + 20;
         c.Fill(new Path().AddRoundRect(x - w / 2, y + 30, w, 24, 12), team);

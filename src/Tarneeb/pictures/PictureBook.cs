@@ -9,6 +9,11 @@ public static class PictureBook
 
     public static PictureRecipe? Find(string path) => All.FirstOrDefault(p => p.Path == path);
 
+    /// <summary>Whether the picture comes in versions per language ("path@code").</summary>
+    public static bool HasVersions(string path) => Versioned.Contains(path);
+
+    private static readonly HashSet<string> Versioned = All.Where(p => p.Path.Contains('@')).Select(p => p.Path[..p.Path.IndexOf('@')]).ToHashSet();
+
     private static List<PictureRecipe> Build()
     {
         var list = new List<PictureRecipe>();

@@ -177,6 +177,21 @@ public class SceneTests
     }
 
     [Fact]
+    public void TheDrawListFillsAListTheCallerKeepsAfreshEachTime()
+    {
+        var host = new HeadlessHost();
+        var s = host.Scene;
+        s.Create("a").SortOrder = 3;
+        s.Create("b").SortOrder = -1;
+        var kept = new List<ViewObject> { s.Create("c") };
+        s.DrawList(kept);
+        Assert.Equal(["b", "c", "a"], kept.Select(v => v.Name));
+        s.FindObject("c")!.SetActive(false);
+        s.DrawList(kept);
+        Assert.Equal(["b", "a"], kept.Select(v => v.Name));
+    }
+
+    [Fact]
     public void OnlyRealChangesMakeTheSceneDirtyAndDrawingCleansIt()
     {
         var host = new HeadlessHost();
