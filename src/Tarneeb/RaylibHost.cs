@@ -35,7 +35,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private Vector2 lastPointer;
     private bool open;
     private bool polledByDraw;
+    private const string Title = "Tarneeb";
+
     private GlxPresenter? presenter;
+    private X11Exposures? exposures;
     // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
     private bool drawWhole = true;
     // The next frame is swapped even with the presenter: Mesa sizes its back buffer to the window's
@@ -74,7 +77,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Tarneeb");
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
@@ -82,6 +85,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
         presenter = GlxPresenter.TryCreate();
+        exposures = X11Exposures.TryWatch(Title);
         if (layoutDumpPath != null) dump = new LayoutDump(layoutDumpPath);
 
         audio = new RaylibAudio();
@@ -213,6 +217,11 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         {
             wasFocused = focused;
             forceFrame = true; // an uncovered window may need its picture again
+            drawWhole = true;
+        }
+        if (exposures?.TakeExposed() == true)
+        {
+            forceFrame = true;
             drawWhole = true;
         }
         if (Raylib.IsWindowResized() || box.WindowWidth != Raylib.GetScreenWidth() || box.WindowHeight != Raylib.GetScreenHeight())
@@ -459,6 +468,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
+        exposures?.Dispose();
         Raylib.CloseWindow();
     }
 }
