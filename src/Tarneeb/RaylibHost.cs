@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarneeb.Platform;
 
@@ -82,6 +83,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         Raylib.SetWindowMinSize(320, 240);
+        SetWindowIcon();
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
         presenter = GlxPresenter.TryCreate();
@@ -94,6 +96,33 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Services.Clipboard = new RaylibClipboard();
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
+    }
+
+    // Sizes a desktop picks from for the title bar, the task bar and the window switcher.
+    private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128];
+
+    private static unsafe void SetWindowIcon()
+    {
+        var pixels = IconSizes.Select(size =>
+        {
+            var canvas = IconPainter.Window(size / IconPainter.Size);
+            var bytes = canvas.ToRgba8();
+            canvas.Release();
+            return bytes;
+        }).ToArray();
+        var handles = pixels.Select(b => GCHandle.Alloc(b, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Image[IconSizes.Length];
+            for (int i = 0; i < IconSizes.Length; i++)
+                images[i] = new Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = IconSizes[i], Height = IconSizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The window keeps its own copy.
+            Raylib.SetWindowIcons(images, IconSizes.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     /// <summary>

@@ -26,4 +26,23 @@ public static class IconPainter
         }
         return c;
     }
+
+    /// <summary>The window's icon: the four suits on a tile of the table's felt with a gold rim.</summary>
+    public static Canvas Window(float scale)
+    {
+        var c = Canvas.ForUnits(Size, Size, scale);
+        c.Fill(new Path().AddRoundRect(1, 1, Size - 2, Size - 2, 12),
+            Paint.Linear(new(0, 0), new(0, Size), (0, Paint.Hex("#f7d36a")), (1, Paint.Hex("#b9850f"))));
+        c.Fill(new Path().AddRoundRect(4, 4, Size - 8, Size - 8, 9.5f),
+            Paint.Radial(new(Size / 2, Size * 0.4f), Size * 0.7f, (0, Paint.Hex("#2f8f5b")), (0.6f, Paint.Hex("#1f6e44")), (1, Paint.Hex("#0c3a24"))));
+        foreach (var (suit, x, y) in new[] { ("S", 32f, 17f), ("H", 47f, 32f), ("C", 32f, 47f), ("D", 17f, 32f) })
+        {
+            // Light tiles under the black and red suits keep them readable on the felt at 16 pixels.
+            var tile = new Path().AddCircle(x, y, 10.5f);
+            c.Fill(tile, Paint.Hex("#fffaf0"));
+            var shape = SuitShapes.Symbol(suit, x, y + 0.5f, 15);
+            c.Fill(shape, SuitShapes.Ink(suit, new(x, y), 15));
+        }
+        return c;
+    }
 }

@@ -18,6 +18,8 @@ public static class PictureExport
         }
         Write(ContactSheet(pictures, scale), System.IO.Path.Combine(dir, "all.png"));
         Write(CloseUp(["Cards/ck", "Cards/hq", "Cards/dj", "Cards/sa", "Cards/card_back"], 4), System.IO.Path.Combine(dir, "closeup.png"));
+        foreach (int size in new[] { 16, 32, 128 })
+            Write(IconPainter.Window(size / IconPainter.Size), System.IO.Path.Combine(dir, $"window-icon-{size}.png"));
         Console.WriteLine($"{pictures.Count} pictures drawn at scale {scale} in {drawMs:F0} ms, written to {dir}");
         return 0;
     }
