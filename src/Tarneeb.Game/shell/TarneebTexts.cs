@@ -38,8 +38,8 @@ public static class TarneebTexts
         ["Share"] = "مشاركة",
         ["New match"] = "مباراة جديدة",
         ["Hint  (H)"] = "تلميح  (H)",
-        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   Esc quit"] =
-            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   Esc خروج",
+        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F11 full screen   Esc quit"] =
+            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   F11 ملء الشاشة   Esc خروج",
         ["No BID in this round. Starting new Round"] = "لا مزايدة في هذه الجولة. تبدأ جولة جديدة",
         ["Starting \nNew Match"] = "تبدأ\nمباراة جديدة",
         ["Game \nResuming"] = "استئناف\nاللعبة",
