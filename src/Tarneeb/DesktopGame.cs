@@ -43,7 +43,9 @@ public static class DesktopGame
 
             var game = new Game();
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
-            host.Open(o.WindowWidth, o.WindowHeight, o.Fullscreen, o.LayoutDump);
+            var (width, height) = o.Window ?? WindowPlacement.StoredSize() ?? (1280, 720);
+            host.RememberPlacement = true;
+            host.Open(width, height, o.Fullscreen || WindowPlacement.StoredFullScreen(), o.LayoutDump);
             BuildScene(game, o);
             host.PreparePictures();
             ran = true;

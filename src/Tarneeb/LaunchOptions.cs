@@ -5,8 +5,10 @@ public sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
-    public int WindowWidth { get; init; } = 1280;
-    public int WindowHeight { get; init; } = 720;
+    /// <summary>The window's size at start; null for the size the player left it at (1280x720 the first time).</summary>
+    public (int w, int h)? Window { get; init; }
+
+    /// <summary>Start in full screen; when not asked for, the window starts as the player left it.</summary>
     public bool Fullscreen { get; init; }
     public string? LayoutDump { get; init; }
     public bool ScreenshotOnKey { get; init; }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tarneeb.Platform;
 
 namespace Tarneeb.Desktop;
 
@@ -40,8 +41,7 @@ public static class Program
         {
             DataDir = r.GetValue(dataDir)?.FullName,
             Seed = r.GetValue(seed),
-            WindowWidth = r.GetValue(window)?.w ?? 1280,
-            WindowHeight = r.GetValue(window)?.h ?? 720,
+            Window = r.GetValue(window),
             Fullscreen = r.GetValue(fullscreen),
             LayoutDump = r.GetValue(layoutDump)?.FullName,
             ScreenshotOnKey = r.GetValue(screenshotOnKey),
@@ -125,13 +125,8 @@ public static class Program
     private static (int w, int h)? ParseWindowSize(ArgumentResult r)
     {
         string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
-            return (w, h);
-        r.AddError($"--window must be WIDTHxHEIGHT with a width of 320 to 16384 and a height of 240 to 16384, like 1280x720, not '{text}'");
+        if (WindowPlacement.ParseSize(text) is { } size) return size;
+        r.AddError($"--window must be WIDTHxHEIGHT with a width of {WindowPlacement.MinWidth} to {WindowPlacement.MaxSide} and a height of {WindowPlacement.MinHeight} to {WindowPlacement.MaxSide}, like 1280x720, not '{text}'");
         return null;
     }
 

@@ -82,7 +82,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        FitMonitor(width, height);
         SetWindowIcon();
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
@@ -96,6 +97,23 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Services.Clipboard = new RaylibClipboard();
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Window size and full screen are kept in the preferences as the player changes them.</summary>
+    public bool RememberPlacement { get; set; }
+
+    // A size kept from a larger screen than this one would open the window partly off it.
+    private static void FitMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        Raylib.SetWindowSize(Math.Max(WindowPlacement.MinWidth, Math.Min(width, mw)), Math.Max(WindowPlacement.MinHeight, Math.Min(height, mh)));
+    }
+
+    private void Remember()
+    {
+        if (RememberPlacement) WindowPlacement.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
     }
 
     // Sizes a desktop picks from for the title bar, the task bar and the window switcher.
@@ -261,6 +279,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             drawWhole = true;
             swapNext = true;
             Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
+            Remember();
         }
     }
 
@@ -291,6 +310,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             if (key == KeyboardKey.F11)
             {
                 Raylib.ToggleBorderlessWindowed();
+                // Only the state: the size reads the new one after the window has changed (below, as a resize).
+                if (RememberPlacement) WindowPlacement.Remember(0, 0, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 forceFrame = true;
                 drawWhole = true;
                 swapNext = true;

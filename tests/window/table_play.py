@@ -345,7 +345,8 @@ def after_hand(g, number):
         f"opened {opened}, centred {centred}, rows {rows}, hand scores {t1} / {t2}")
     gone = g.wait(lambda: g.shown("ScoreCardV2") is None, 8)
     gone_at = time.monotonic()
-    say(gone and 4.0 < gone_at - open_at < 7.0, f"and closes by itself {gone_at - open_at:.1f} s later")
+    # It goes 5 s after it opens; "opened" above is seen only once it has settled, up to a second late.
+    say(gone and 3.5 < gone_at - open_at < 7.0, f"and closes by itself {gone_at - open_at:.1f} s later")
     dealt = g.wait(lambda: g.last().get("status") == "CARD_DISTRIBUTED" and g.last().get("hand") == number + 1, 6)
     nxt = fresh_saved(g, lambda x: x["latestCallbreakGame"]["gameNumber"] == number + 1)
     new_deal = nxt and sorted(card_id(c) for c in nxt["latestCallbreakGame"]["playerCardMap"]["SOUTH"])

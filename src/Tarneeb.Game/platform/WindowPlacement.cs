@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Tarneeb.Platform;
+
+/// <summary>
+/// The window's size and full-screen state, kept in the preferences so that the next start opens
+/// the window as the player left it. The size is the window's own, not the full screen's; a stored
+/// value that is not a sane size is ignored.
+/// </summary>
+public static class WindowPlacement
+{
+    public const string SizeKey = "WindowSize";
+    public const string FullScreenKey = "WindowFullScreen";
+
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+    public const int MaxSide = 16384;
+
+    /// <summary>The window size the player left, or null.</summary>
+    public static (int Width, int Height)? StoredSize() => ParseSize(PlayerPrefs.GetString(SizeKey));
+
+    public static bool StoredFullScreen() => PlayerPrefs.GetInt(FullScreenKey) == 1;
+
+    /// <summary>"WxH" (or "WXH") with both sides within the window's limits, else null.</summary>
+    public static (int Width, int Height)? ParseSize(string? text)
+    {
+        var parts = (text ?? "").ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return null;
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return null;
+        return (w, h);
+    }
+
+    /// <summary>Keeps the window's size (while it is not full screen) and whether it is full screen; saves only what changed.</summary>
+    public static void Remember(int width, int height, bool fullScreen)
+    {
+        bool changed = false;
+        if (!fullScreen && ParseSize($"{width}x{height}") != null)
+        {
+            string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+            if (PlayerPrefs.GetString(SizeKey) != size)
+            {
+                PlayerPrefs.SetString(SizeKey, size);
+                changed = true;
+            }
+        }
+        if (StoredFullScreen() != fullScreen)
+        {
+            PlayerPrefs.SetInt(FullScreenKey, fullScreen ? 1 : 0);
+            changed = true;
+        }
+        if (changed) PlayerPrefs.Save();
+    }
+}
