@@ -21,6 +21,7 @@ public static class WindowBench
     private const int WarmUpFrames = 30;
     // A hand of the table takes about a minute at normal speed; a stuck one ends the run.
     private const double MaxHandSeconds = 240;
+    private const int MaxMatchHands = 60;
 
     public sealed record Figures(string Mode, double FirstFrameMs, double CpuMsPerFrame, double ThreadCpuMsPerFrame, double WallMsPerFrame,
         double SlowestFrameMs, double FramesPerSecond, double RestCpuSeconds, double PeakResidentMb, long RestFramesDrawn, double DrawnShare,
@@ -29,12 +30,12 @@ public static class WindowBench
     public sealed record HandFigures(double FirstFrameMs, double HandSeconds, int Frames, int FramesAfterStartup, double MedianMs,
         double P99Ms, double MaxMs, double MaxAfterStartupMs, int FramesOver20Ms, double CpuMsPerFrame, double ThreadCpuMsPerFrame,
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
-        double DrawnShare, List<string> Slowest, string? Problem);
+        double DrawnShare, List<string> Slowest, string? Problem, int Hands, double ResidentAfterFirstHandMb, double ResidentAtEndMb);
 
-    public static int Run(int frames, int width, int height, bool hand, int seed)
+    public static int Run(int frames, int width, int height, bool hand, bool match, int seed)
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
-        if (hand) return RunHand(width, height, seed);
+        if (hand || match) return RunHand(width, height, seed, match);
         var results = new List<Figures>();
         foreach (var mode in new[] { "scene", "bare" })
         {
@@ -63,17 +64,26 @@ public static class WindowBench
         return 0;
     }
 
-    private static int RunHand(int width, int height, int seed)
+    private static int RunHand(int width, int height, int seed, bool match)
     {
-        var line = RunChild("hand", 0, width, height, seed);
+        var line = RunChild(match ? "match" : "hand", 0, width, height, seed);
         if (line == null) return 1;
         var h = JsonConvert.DeserializeObject<HandFigures>(line)!;
-        Console.WriteLine($"Window benchmark: one hand of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps");
+        string what = match ? "one whole match" : "one hand";
+        Console.WriteLine($"Window benchmark: {what} of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps");
         void Row(string name, string value) => Console.WriteLine($"{name,-52} {value,10}");
         string F(double v, string f) => v.ToString(f, CultureInfo.InvariantCulture);
         Row("start to first frame, ms", F(h.FirstFrameMs, "F0"));
-        Row("hand, seconds (deal to the next hand's deal)", F(h.HandSeconds, "F1"));
-        Row("tricks played / taps made", $"{h.Tricks} / {h.Taps}");
+        if (match)
+        {
+            Row("match, seconds (deal to the final scoreboard)", F(h.HandSeconds, "F1"));
+            Row("hands played / taps made", $"{h.Hands} / {h.Taps}");
+        }
+        else
+        {
+            Row("hand, seconds (deal to the next hand's deal)", F(h.HandSeconds, "F1"));
+            Row("tricks played / taps made", $"{h.Tricks} / {h.Taps}");
+        }
         Row("frames drawn (after start-up)", $"{h.Frames} ({h.FramesAfterStartup})");
         Row("frame time, ms: median", F(h.MedianMs, "F2"));
         Row("frame time, ms: 99th percentile", F(h.P99Ms, "F2"));
@@ -84,13 +94,14 @@ public static class WindowBench
         Row("  of it the frame thread, ms (median)", F(h.ThreadCpuMsPerFrame, "F2"));
         Row("CPU seconds per minute of play", F(h.CpuSecondsPerMinute, "F2"));
         Row("allocated per frame on the frame thread, KB (median)", F(h.MedianAllocatedKb, "F1"));
-        Row("garbage collections during the hand", h.Collections.ToString(CultureInfo.InvariantCulture));
+        Row($"garbage collections during the {(match ? "match" : "hand")}", h.Collections.ToString(CultureInfo.InvariantCulture));
         Row("peak resident memory, MB", F(h.PeakResidentMb, "F0"));
+        if (match) Row("resident memory after hand 1 / at the end, MB", $"{F(h.ResidentAfterFirstHandMb, "F0")} / {F(h.ResidentAtEndMb, "F0")}");
         Console.WriteLine("slowest frames after start-up:");
         foreach (var s in h.Slowest) Console.WriteLine("  " + s);
         if (h.Problem != null)
         {
-            Console.Error.WriteLine($"tarneeb: the hand did not finish: {h.Problem}");
+            Console.Error.WriteLine($"tarneeb: the {(match ? "match" : "hand")} did not finish: {h.Problem}");
             return 1;
         }
         return 0;
@@ -122,7 +133,8 @@ public static class WindowBench
         object f = mode switch
         {
             "bare" => Bare(frames, width, height),
-            "hand" => Hand(width, height, seed),
+            "hand" => Hand(width, height, seed, false),
+            "match" => Hand(width, height, seed, true),
             _ => Scene(frames, width, height),
         };
         Console.WriteLine("FIGURES " + JsonConvert.SerializeObject(f));
@@ -200,8 +212,8 @@ public static class WindowBench
         return Summarize("bare", first, times, restCpu, drawn, (long)width * height, times);
     }
 
-    // One hand of the real table, in a data folder of its own that is removed afterwards.
-    private static HandFigures Hand(int width, int height, int seed)
+    // One hand (or a whole match) of the real table, in a data folder of its own that is removed afterwards.
+    private static HandFigures Hand(int width, int height, int seed, bool match)
     {
         string dir = Directory.CreateTempSubdirectory("tarneeb-bench-").FullName;
         try
@@ -213,7 +225,7 @@ public static class WindowBench
             PlayerPrefs.Store = prefs;
             try
             {
-                return PlayHand(width, height);
+                return PlayHand(width, height, match);
             }
             finally
             {
@@ -228,7 +240,7 @@ public static class WindowBench
         }
     }
 
-    private static HandFigures PlayHand(int width, int height)
+    private static HandFigures PlayHand(int width, int height, bool wholeMatch)
     {
         var game = new Game();
         using var host = new RaylibHost(game, null);
@@ -244,18 +256,39 @@ public static class WindowBench
         WhistGameState? played = null;
         WhistMatchState? match = null;
         string? problem = null;
+        int hands = 0;
+        double afterFirstHandMb = double.NaN;
+        double handStarted = 0;
         while (true)
         {
             host.Run(1, 0.02);
             pilot.Step();
             var hand = GamePlay.matchState?.latestCallbreakGame;
             match ??= GamePlay.matchState;
-            if (hand?.gameStatus == WhistGameState.GameStatus.COMPLETED) played ??= hand;
-            // Done when the hand played to its end has given way to the next deal (or a new match).
-            if (played != null && (!ReferenceEquals(hand, played) || !ReferenceEquals(GamePlay.matchState, match))) break;
+            if (hand?.gameStatus == WhistGameState.GameStatus.COMPLETED && !ReferenceEquals(played, hand))
+            {
+                played = hand;
+                hands++;
+                handStarted = clock.Elapsed.TotalSeconds;
+                if (hands == 1) afterFirstHandMb = ResidentMb();
+            }
+            if (!ReferenceEquals(GamePlay.matchState, match))
+            {
+                // The hand ended its match; a whole match must have been seen ending on its final scoreboard first.
+                if (wholeMatch) problem = "a new match began before the final scoreboard was seen";
+                break;
+            }
+            if (wholeMatch)
+            {
+                // Done when the match is over and its final scoreboard is up.
+                if (match != null && match.isMatchCompleted() && game.Scene.FindObject("ScoreCardV2")?.ActiveInHierarchy == true) break;
+                if (hands > MaxMatchHands) { problem = $"no match ended in {MaxMatchHands} hands"; break; }
+            }
+            // Done when the hand played to its end has given way to the next deal.
+            else if (played != null && !ReferenceEquals(hand, played)) break;
             if (pilot.Problem != null) { problem = pilot.Problem; break; }
             if (host.Closed) { problem = "the window closed"; break; }
-            if (clock.Elapsed.TotalSeconds > MaxHandSeconds) { problem = $"no hand was played to its end in {MaxHandSeconds:F0} s"; break; }
+            if (clock.Elapsed.TotalSeconds - handStarted > MaxHandSeconds) { problem = $"no hand was played to its end in {MaxHandSeconds:F0} s"; break; }
         }
         double seconds = clock.Elapsed.TotalSeconds;
         double cpu = CpuClock.ProcessMs() - cpu0;
@@ -270,7 +303,8 @@ public static class WindowBench
             after.Count == 0 ? double.NaN : after.Max(f => f.WallMs), after.Count(f => f.WallMs > 20),
             Median(all.Select(f => f.CpuMs)), Median(all.Select(f => f.ThreadCpuMs)), cpu / 1000 / (seconds / 60),
             Median(all.Select(f => f.AllocatedBytes / 1024.0)), GC.CollectionCount(0) - collections0, PeakResidentMb(), pilot.Taps,
-            played?.rounds.Count ?? 0, Median(all.Select(f => f.PixelsDrawn / ((double)width * height))), slowest, problem);
+            played?.rounds.Count ?? 0, Median(all.Select(f => f.PixelsDrawn / ((double)width * height))), slowest, problem,
+            hands, afterFirstHandMb, ResidentMb());
     }
 
     private static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);
@@ -292,17 +326,21 @@ public static class WindowBench
             Median(times.Select(t => t.PixelsDrawn / (double)windowPixels)), Median(whole.Select(t => t.CpuMs)), Median(whole.Select(t => t.WallMs)));
     }
 
-    private static double PeakResidentMb()
+    private static double PeakResidentMb() => StatusMb("VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024);
+
+    private static double ResidentMb() => StatusMb("VmRSS:") ?? Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
+
+    private static double? StatusMb(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
             }
         }
         catch (IOException) { }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024);
+        return null;
     }
 }
