@@ -30,7 +30,7 @@ public static class WindowBench
     public sealed record HandFigures(double FirstFrameMs, double HandSeconds, int Frames, int FramesAfterStartup, double MedianMs,
         double P99Ms, double MaxMs, double MaxAfterStartupMs, int FramesOver20Ms, double CpuMsPerFrame, double ThreadCpuMsPerFrame,
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
-        double DrawnShare, List<string> Slowest, string? Problem, int Hands, double ResidentAfterFirstHandMb, double ResidentAtEndMb);
+        double DrawnShare, List<string> Slowest, string? Problem, int Hands, List<double> ResidentAfterHandsMb, double ResidentAtEndMb);
 
     public static int Run(int frames, int width, int height, bool hand, bool match, int seed)
     {
@@ -96,7 +96,8 @@ public static class WindowBench
         Row("allocated per frame on the frame thread, KB (median)", F(h.MedianAllocatedKb, "F1"));
         Row($"garbage collections during the {(match ? "match" : "hand")}", h.Collections.ToString(CultureInfo.InvariantCulture));
         Row("peak resident memory, MB", F(h.PeakResidentMb, "F0"));
-        if (match) Row("resident memory after hand 1 / at the end, MB", $"{F(h.ResidentAfterFirstHandMb, "F0")} / {F(h.ResidentAtEndMb, "F0")}");
+        if (match) Row("resident memory after each hand, MB", string.Join(" ", h.ResidentAfterHandsMb.Select(m => F(m, "F0"))));
+        if (match) Row("resident memory at the end, MB", F(h.ResidentAtEndMb, "F0"));
         Console.WriteLine("slowest frames after start-up:");
         foreach (var s in h.Slowest) Console.WriteLine("  " + s);
         if (h.Problem != null)
@@ -257,7 +258,7 @@ public static class WindowBench
         WhistMatchState? match = null;
         string? problem = null;
         int hands = 0;
-        double afterFirstHandMb = double.NaN;
+        var afterHandsMb = new List<double>();
         double handStarted = 0;
         while (true)
         {
@@ -270,7 +271,7 @@ public static class WindowBench
                 played = hand;
                 hands++;
                 handStarted = clock.Elapsed.TotalSeconds;
-                if (hands == 1) afterFirstHandMb = ResidentMb();
+                afterHandsMb.Add(ResidentMb());
             }
             if (!ReferenceEquals(GamePlay.matchState, match))
             {
@@ -304,7 +305,7 @@ public static class WindowBench
             Median(all.Select(f => f.CpuMs)), Median(all.Select(f => f.ThreadCpuMs)), cpu / 1000 / (seconds / 60),
             Median(all.Select(f => f.AllocatedBytes / 1024.0)), GC.CollectionCount(0) - collections0, PeakResidentMb(), pilot.Taps,
             played?.rounds.Count ?? 0, Median(all.Select(f => f.PixelsDrawn / ((double)width * height))), slowest, problem,
-            hands, afterFirstHandMb, ResidentMb());
+            hands, afterHandsMb, ResidentMb());
     }
 
     private static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);
