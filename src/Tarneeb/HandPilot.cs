@@ -27,6 +27,9 @@ public sealed class HandPilot(Game game)
     private string? waitingFor;
     private double readySince;
     private Vector2? releaseAt;
+    // The decision for the current key: the strategies draw from the seeded generator, so deciding
+    // again on every frame would make the match depend on the frame rate.
+    private (string key, ViewObject? target) decided;
 
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
@@ -83,24 +86,31 @@ public sealed class HandPilot(Game game)
             var panel = game.Scene.FindObject("ScriptEmpty")?.GetBehaviour<BidButtonGo>();
             var body = game.Scene.FindObject("biddingparentV2");
             if (panel is not { isOpen: true } || body == null || MathF.Abs(body.LossyScale.X - 1) > 0.01f) return (null, null);
-            int value = bidder.calculateBid(hand, south.remainingCards, PlayerPosition.SOUTH);
-            return ($"bid {hand.gameNumber}/{bidding.playerLatestCallMap.Count}", BidButtonFor(value) ?? BidButtonFor(0));
+            return Decide($"bid {hand.gameNumber}/{bidding.playerLatestCallMap.Count}", () =>
+            {
+                int value = bidder.calculateBid(hand, south.remainingCards, PlayerPosition.SOUTH);
+                return BidButtonFor(value) ?? BidButtonFor(0);
+            });
         }
 
         if (TrumpScript.isOpen && bidding.winningCall?.playerPosition == PlayerPosition.SOUTH && hand.trumpCard == null)
         {
-            string suit = bidder.calculateTrumpSuit(hand, PlayerPosition.SOUTH);
-            return ($"trump {hand.gameNumber}", TrumpScript.buttonFor(suit)?.View);
+            return Decide($"trump {hand.gameNumber}", () => TrumpScript.buttonFor(bidder.calculateTrumpSuit(hand, PlayerPosition.SOUTH))?.View);
         }
 
         var round = hand.getCurrentRound();
         if (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && round != null
             && round.nextMovePlayer == PlayerPosition.SOUTH && round.moves.Count < 4)
         {
-            var card = strategy.playMove(hand, PlayerPosition.SOUTH);
-            return ($"card {hand.gameNumber}/{hand.rounds.Count}/{round.moves.Count}", CardView(card));
+            return Decide($"card {hand.gameNumber}/{hand.rounds.Count}/{round.moves.Count}", () => CardView(strategy.playMove(hand, PlayerPosition.SOUTH)));
         }
         return (null, null);
+    }
+
+    private (string what, ViewObject? target) Decide(string key, Func<ViewObject?> decide)
+    {
+        if (decided.key != key) decided = (key, decide());
+        return decided;
     }
 
     private static ViewObject? BidButtonFor(int value)
