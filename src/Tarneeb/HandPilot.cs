@@ -28,8 +28,9 @@ public sealed class HandPilot(Game game)
     private double readySince;
     private Vector2? releaseAt;
     // The decision for the current key: the strategies draw from the seeded generator, so deciding
-    // again on every frame would make the match depend on the frame rate.
-    private (string key, ViewObject? target) decided;
+    // again on every frame would make the match depend on the frame rate. The control to tap is
+    // looked up on every frame, since it may appear only once a panel has opened.
+    private (string key, object? choice) decided;
 
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
@@ -86,31 +87,30 @@ public sealed class HandPilot(Game game)
             var panel = game.Scene.FindObject("ScriptEmpty")?.GetBehaviour<BidButtonGo>();
             var body = game.Scene.FindObject("biddingparentV2");
             if (panel is not { isOpen: true } || body == null || MathF.Abs(body.LossyScale.X - 1) > 0.01f) return (null, null);
-            return Decide($"bid {hand.gameNumber}/{bidding.playerLatestCallMap.Count}", () =>
-            {
-                int value = bidder.calculateBid(hand, south.remainingCards, PlayerPosition.SOUTH);
-                return BidButtonFor(value) ?? BidButtonFor(0);
-            });
+            int value = Decide($"bid {hand.gameNumber}/{bidding.playerLatestCallMap.Count}", () => bidder.calculateBid(hand, south.remainingCards, PlayerPosition.SOUTH));
+            return (decided.key, BidButtonFor(value) ?? BidButtonFor(0));
         }
 
         if (TrumpScript.isOpen && bidding.winningCall?.playerPosition == PlayerPosition.SOUTH && hand.trumpCard == null)
         {
-            return Decide($"trump {hand.gameNumber}", () => TrumpScript.buttonFor(bidder.calculateTrumpSuit(hand, PlayerPosition.SOUTH))?.View);
+            string suit = Decide($"trump {hand.gameNumber}", () => bidder.calculateTrumpSuit(hand, PlayerPosition.SOUTH));
+            return (decided.key, TrumpScript.buttonFor(suit)?.View);
         }
 
         var round = hand.getCurrentRound();
         if (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && round != null
             && round.nextMovePlayer == PlayerPosition.SOUTH && round.moves.Count < 4)
         {
-            return Decide($"card {hand.gameNumber}/{hand.rounds.Count}/{round.moves.Count}", () => CardView(strategy.playMove(hand, PlayerPosition.SOUTH)));
+            var card = Decide($"card {hand.gameNumber}/{hand.rounds.Count}/{round.moves.Count}", () => strategy.playMove(hand, PlayerPosition.SOUTH));
+            return (decided.key, CardView(card));
         }
         return (null, null);
     }
 
-    private (string what, ViewObject? target) Decide(string key, Func<ViewObject?> decide)
+    private T Decide<T>(string key, Func<T> decide)
     {
         if (decided.key != key) decided = (key, decide());
-        return decided;
+        return (T)decided.choice!;
     }
 
     private static ViewObject? BidButtonFor(int value)
