@@ -63,7 +63,8 @@ public sealed class HandPilot(Game game)
         if (now - readySince < ThinkSeconds) return;
         if (target == null || TapPoint(target) is not { } at)
         {
-            Problem = $"nothing to tap for {what}";
+            Problem = target == null ? $"nothing to tap for {what}"
+                : $"nothing to tap for {what}: {target.Path} at {target.ScreenBounds} is under {game.Scene.HitTest(target.ScreenBounds.center)?.Path ?? "nothing that takes a press"}";
             return;
         }
         game.Input.PointerDown(at);
@@ -93,6 +94,9 @@ public sealed class HandPilot(Game game)
 
         if (TrumpScript.isOpen && bidding.winningCall?.playerPosition == PlayerPosition.SOUTH && hand.trumpCard == null)
         {
+            // Open may still mean waiting to show: tap once it is there at full size, as a person would.
+            var selector = game.Scene.FindObject("trumpSelector");
+            if (selector == null || MathF.Abs(selector.LossyScale.X - 1) > 0.01f) return (null, null);
             string suit = Decide($"trump {hand.gameNumber}", () => bidder.calculateTrumpSuit(hand, PlayerPosition.SOUTH));
             return (decided.key, TrumpScript.buttonFor(suit)?.View);
         }
