@@ -92,7 +92,7 @@ public class WhistGameState
         switch (gameVariant)
         {
             case GameVariant.WHIST:
-                trumpSetter = new PlayerPositionHelper().getPreviousPlayerPosition(start);
+                trumpSetter = new PlayerPositionHelper(gameVariant).getPreviousPlayerPosition(start);
                 break;
             case GameVariant.CONTRACT_WHIST:
             case GameVariant.TARNEEB:
@@ -147,6 +147,7 @@ public class WhistGameState
         var leader = rounds.Count == 0 ? matchStarter : rounds[^1].winner;
         var round = new SpadeRound(rounds.Count + 1, leader);
         round.trumpSuit = trumpCard?.suit;
+        round.useVariant(gameVariant);
         rounds.Add(round);
         Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
     }

@@ -20,6 +20,9 @@ public static class GameRandom
 
     public static bool IsSeeded => master != null;
 
+    /// <summary>A generator of its own, fixed by <paramref name="seed"/> alone; the master stream is neither read nor advanced.</summary>
+    public static IRandom Stream(ulong seed) => new SplitMix(seed);
+
     /// <summary>A new generator ("a newly created pseudo-random generator with default seeding").</summary>
     public static IRandom Create() =>
         new SplitMix(master == null ? unchecked((ulong)Random.Shared.NextInt64()) : master.NextULong());

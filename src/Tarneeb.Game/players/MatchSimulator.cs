@@ -7,10 +7,10 @@ using Tarneeb.Table;
 namespace Tarneeb.Players;
 
 /// <summary>
-/// Plays whole matches between four computer seats on a table of its own: a headless host whose
+/// Plays whole matches between four computer seats in a context of its own: a headless host whose
 /// clock jumps straight to the next due routine, a "ScriptEmpty" with the paced dispatcher, and a
-/// preferences store in memory, so that statistics and achievements of simulated matches go nowhere
-/// and no saved match is written. The seats, strategies, dispatcher and engine are the game's own.
+/// preferences store in memory; its matches record no achievements and no saved match is written.
+/// The seats, strategies, dispatcher and engine are the game's own.
 /// </summary>
 public sealed class MatchSimulator
 {
@@ -19,19 +19,25 @@ public sealed class MatchSimulator
 
     private readonly HeadlessHost host;
     private readonly CallbreakPlayerHelper helper;
-    private readonly Dictionary<PlayerPosition, Player> seats = new(4);
-    private WhistMatchState? running;
+    private readonly GameContext context;
 
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
 
-    public MatchSimulator()
+    public MatchSimulator() : this(ClassicStrategy.NAME, ClassicStrategy.NAME)
+    {
+    }
+
+    /// <summary>A table whose SOUTH and NORTH play the strategy named <paramref name="northSouth"/>, EAST and WEST <paramref name="eastWest"/>.</summary>
+    public MatchSimulator(string northSouth, string eastWest)
     {
         host = new HeadlessHost();
         helper = host.Scene.Create(CallbreakPlayerHelper.VIEW_NAME).AddBehaviour<CallbreakPlayerHelper>();
-        helper.runningMatch = () => running;
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-            seats[seat] = new CallbreakPlayer { playerPosition = seat };
+        context = new GameContext(GamePlay.appVersion, SeatFactory.computerSeats(northSouth, eastWest))
+        {
+            preferences = new MemoryPreferences(),
+        };
+        helper.runningMatch = () => context.matchState;
     }
 
     /// <summary>
@@ -82,7 +88,7 @@ public sealed class MatchSimulator
         host.Game.MakeCurrent();
         double startTime = host.Game.Time;
         var clock = Stopwatch.StartNew();
-        using (PlayerPrefs.Scoped(new MemoryPreferences()))
+        using (PlayerPrefs.Scoped(context.preferences!))
         {
             try
             {
@@ -97,7 +103,7 @@ public sealed class MatchSimulator
             finally
             {
                 clock.Stop();
-                running = null;
+                context.matchState = null;
                 // This thread's generator stream was the run's; a thread that was not seeded is again not.
                 if (!wasSeeded) GameRandom.Unseed();
                 NCutShuffler.reset();
@@ -115,14 +121,8 @@ public sealed class MatchSimulator
 
     private WhistMatchState PlayMatch(SimulationResult result)
     {
-        var match = new WhistMatchState
-        {
-            appVersion = GamePlay.appVersion,
-            playerMap = seats,
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        running = match;
+        var match = context.createMatch();
+        context.matchState = match;
         match.startGame();
         while (true)
         {
