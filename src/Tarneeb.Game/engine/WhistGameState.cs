@@ -80,6 +80,9 @@ public class WhistGameState
 
     public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;
 
+    /// <summary>The stream this hand's deal draws from; without one the deal draws from GameRandom.</summary>
+    internal void dealFrom(IRandom? dealStream) => nCutShuffler.drawFrom(dealStream);
+
     /// <summary>Mixes the given deck, deals it and opens the bidding with <paramref name="start"/>.</summary>
     public void startGame(int gameNo, List<Card> previousRoundCard, PlayerPosition start, Dictionary<PlayerPosition, int> aggregateScoreCard)
     {

@@ -76,6 +76,13 @@ public class WhistMatchState
     [JsonIgnore]
     public Queue<NotificationStatus> notificationQueue;
 
+    /// <summary>
+    /// The deal stream of hand k, when the match has one: the first seat and the whole deal of hand k
+    /// then come from it alone, whatever the seats decided before. Without one they come from GameRandom.
+    /// </summary>
+    [JsonIgnore]
+    public Func<int, IRandom>? dealStream;
+
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
     [JsonIgnore]
     public Action<WhistMatchState, NotificationStatus>? listener;
@@ -134,9 +141,13 @@ public class WhistMatchState
             playerMap = playerMap,
         };
         gamePlayed++;
-        var start = gamePlayed == 1 || previous == null
-            ? PlayerPositionHelper.getRandomPlayerPosition()
-            : playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
+        var deal = dealStream?.Invoke(gamePlayed);
+        PlayerPosition start;
+        if (gamePlayed == 1 || previous == null)
+            start = deal == null ? PlayerPositionHelper.getRandomPlayerPosition() : PlayerPositionHelper.positionFor(deal.NextDouble());
+        else
+            start = playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
+        hand.dealFrom(deal);
         latestCallbreakGame = hand;
         hand.startGame(gamePlayed, new CardDeck().fullDeck(), start, aggregateScoreCard);
         hand.gameStatus = WhistGameState.GameStatus.BIDDING;

@@ -4,8 +4,9 @@ using Tarneeb.Platform;
 namespace Tarneeb.Players;
 
 /// <summary>
-/// A seat that plays whole matches at random: any legal call (a pass or any bid from the minimum to
-/// 13, all alike), any legal card; trumps by the game's own rule, its longest suit.
+/// A seat that plays whole matches at random: a legal call (a pass or the lowest bid allowed, each
+/// half the time), any legal card; trumps by the game's own rule, its longest suit. Its calls stay
+/// low: random bids of up to 13 fail so often that two random sides would never end a match.
 /// </summary>
 public sealed class RandomStrategy : ISeatStrategy
 {
@@ -17,8 +18,7 @@ public sealed class RandomStrategy : ISeatStrategy
     {
         int minimum = view.minimumCall;
         if (minimum > 13) return 0;
-        int pick = Random(view).Range(0, 13 - minimum + 2);
-        return pick == 0 ? 0 : minimum + pick - 1;
+        return Random(view).Range(0, 2) == 0 ? 0 : minimum;
     }
 
     public string chooseTrumps(SeatView view) => bidder.calculateTrumpSuit(view);
