@@ -83,6 +83,10 @@ public class WhistMatchState
     [JsonIgnore]
     public Func<int, IRandom>? dealStream;
 
+    /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
+    [JsonIgnore]
+    public readonly RoutineGroup routines = new();
+
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
     [JsonIgnore]
     public Action<WhistMatchState, NotificationStatus>? listener;

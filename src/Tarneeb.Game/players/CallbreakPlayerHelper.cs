@@ -2,15 +2,15 @@ using System.Collections;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
-using Tarneeb.Table;
 
 namespace Tarneeb.Players;
 
 /// <summary>
 /// The paced dispatcher, a behaviour of the view object "ScriptEmpty": it waits the configured delay
 /// through a timed routine, then enters a computer seat's bid, trump or card (or the human seat's
-/// automatic card) into the match. Routines are never cancelled; each re-checks on waking that its
-/// action still belongs where it is going and drops it with a log line otherwise.
+/// automatic card) into the match. The routines belong to their match and end when it is replaced;
+/// within the match each re-checks on waking that its action still belongs where it is going and
+/// drops it with a log line otherwise.
 /// </summary>
 public class CallbreakPlayerHelper : Behaviour
 {
@@ -18,12 +18,6 @@ public class CallbreakPlayerHelper : Behaviour
     public const string VIEW_NAME = "ScriptEmpty";
 
     public static ConfigManager configManager = new();
-
-    /// <summary>
-    /// The match this table runs. The game's table runs <see cref="GamePlay.matchState"/>; a
-    /// simulated table answers its own match. A routine for any other match drops its action.
-    /// </summary>
-    public Func<WhistMatchState?> runningMatch = static () => GamePlay.matchState;
 
     private static CallbreakTimingConfig Timing => configManager.callbreakTimingConfig;
 
@@ -34,14 +28,14 @@ public class CallbreakPlayerHelper : Behaviour
 
     public static void updateMove(WhistMatchState match, SpadeMove move) => find().updateMoveExecute(match, move);
 
-    public void updateMoveExecute(WhistMatchState match, SpadeMove move) => StartCoroutine(updateMoveEnumerator(match, move));
+    public void updateMoveExecute(WhistMatchState match, SpadeMove move) => match.routines.Add(StartCoroutine(updateMoveEnumerator(match, move)));
 
     public static void updateBid(WhistMatchState match, CallbreakBid bid) => find().updateBidExecute(match, bid);
 
-    public void updateBidExecute(WhistMatchState match, CallbreakBid bid) => StartCoroutine(updateBidEnumerator(match, bid));
+    public void updateBidExecute(WhistMatchState match, CallbreakBid bid) => match.routines.Add(StartCoroutine(updateBidEnumerator(match, bid)));
 
     public void setTrump(WhistMatchState match, PlayerPosition pos, Card trump) =>
-        StartCoroutine(setTrumpBidEnumerator(match, pos, trump));
+        match.routines.Add(StartCoroutine(setTrumpBidEnumerator(match, pos, trump)));
 
     /// <summary>The move routine; its wait is chosen from the hand as it is now.</summary>
     public IEnumerator updateMoveEnumerator(WhistMatchState match, SpadeMove move)
@@ -104,14 +98,9 @@ public class CallbreakPlayerHelper : Behaviour
         match.setTrumpCard(pos, trump);
     }
 
-    /// <summary>True (and logged) when the action's match is no longer running here, or has moved on to another hand.</summary>
-    private bool Stale(WhistMatchState match, WhistGameState? hand, string what, PlayerPosition seat)
+    /// <summary>True (and logged) when the action's match has moved on to another hand.</summary>
+    private static bool Stale(WhistMatchState match, WhistGameState? hand, string what, PlayerPosition seat)
     {
-        if (!ReferenceEquals(match, runningMatch()))
-        {
-            Log.Line($"Dropping {what} for player {seat}: its match is no longer running");
-            return true;
-        }
         if (hand == null || !ReferenceEquals(hand, match.latestCallbreakGame))
         {
             Log.Line($"Dropping {what} for player {seat}: its hand is over");

@@ -40,7 +40,6 @@ public sealed class MatchSimulator
         {
             preferences = new MemoryPreferences(),
         };
-        helper.runningMatch = () => context.matchState;
     }
 
     /// <summary>
