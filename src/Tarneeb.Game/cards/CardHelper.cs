@@ -12,7 +12,7 @@ public class CardHelper
     {
         var result = new List<Card>();
         foreach (var card in cards)
-            if (string.Equals(card.suit, suit, StringComparison.Ordinal)) result.Add(card);
+            if (card.isOfSuit(suit)) result.Add(card);
         return result;
     }
 

@@ -18,6 +18,11 @@ public class CallbreakPlayer : Player
     public new BrayCardHelper callbreakCardHelper = new();
     public ComputerBidder computerBidder = new();
 
+    /// <summary>Where the seat's decisions go; unless one is given, the paced dispatcher of the running table.</summary>
+    public ISeatDispatcher? dispatcher;
+
+    private ISeatDispatcher Dispatcher => dispatcher ?? CallbreakPlayerHelper.find();
+
     private ISeatStrategy? chosenStrategy;
     private SeatView? view;
     private IRandom? stream;
@@ -90,7 +95,7 @@ public class CallbreakPlayer : Player
         var hand = match.latestCallbreakGame;
         bool mine = hand != null && isMyMove(hand);
         Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
-        if (mine) CallbreakPlayerHelper.updateBid(match, bestBid(match));
+        if (mine) Dispatcher.updateBid(match, bestBid(match));
     }
 
     public CallbreakBid bestBid(WhistMatchState match)
@@ -104,7 +109,7 @@ public class CallbreakPlayer : Player
         var hand = match.latestCallbreakGame;
         if (hand?.bidding.winningCall == null || hand.bidding.winningCall.playerPosition != playerPosition) return;
         string suit = strategy.chooseTrumps(seatView(match));
-        CallbreakPlayerHelper.find().setTrump(match, playerPosition, new Card(suit, "2"));
+        Dispatcher.setTrump(match, playerPosition, new Card(suit, "2"));
     }
 
     public void updateMove(WhistMatchState match)
@@ -114,7 +119,7 @@ public class CallbreakPlayer : Player
         var move = chooseMove(match);
         if (move == null) return;
         Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
-        CallbreakPlayerHelper.updateMove(match, move);
+        Dispatcher.updateMove(match, move);
     }
 
     /// <summary>The card this seat plays now, or null when it has none to play.</summary>

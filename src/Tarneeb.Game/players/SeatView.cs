@@ -83,6 +83,72 @@ public sealed class SeatView
 
     public SpadeRound? currentTrick => hand.getCurrentRound();
 
+    /// <summary>The strengths of a suit played so far this hand, the trick in progress included: bit (13 - strength) per card.</summary>
+    public int playedStrengths(int suitIndex)
+    {
+        count();
+        return playedMasks[suitIndex];
+    }
+
+    /// <summary>How many tricks of this hand were led in a suit, the trick in progress included.</summary>
+    public int tricksLedIn(int suitIndex)
+    {
+        count();
+        return ledCounts[suitIndex];
+    }
+
+    /// <summary>
+    /// The suits <paramref name="who"/> has trumped in a completed trick led in them, one bit per suit
+    /// (1 &lt;&lt; suit index); <see cref="PlayerPosition"/> values index it, so any seat may be asked.
+    /// </summary>
+    public int ruffedBy(PlayerPosition who)
+    {
+        count();
+        return ruffMasks[(int)who];
+    }
+
+    /// <summary>The suits anyone has trumped in a completed trick led in them, as <see cref="ruffedBy"/>.</summary>
+    public int ruffedByAnyone()
+    {
+        count();
+        return ruffMasks[0] | ruffMasks[1] | ruffMasks[2] | ruffMasks[3];
+    }
+
+    // What the tricks show, counted once for each state of the hand (a card played changes it).
+    private readonly int[] playedMasks = new int[4];
+    private readonly int[] ledCounts = new int[4];
+    private readonly int[] ruffMasks = new int[4];
+    private WhistGameState? countedHand;
+    private int countedState = -1;
+
+    private void count()
+    {
+        var rounds = hand.rounds;
+        int state = rounds.Count == 0 ? 0 : rounds.Count * 8 + rounds[^1].moves.Count;
+        if (ReferenceEquals(countedHand, hand) && countedState == state) return;
+        Array.Clear(playedMasks);
+        Array.Clear(ledCounts);
+        Array.Clear(ruffMasks);
+        var trump = hand.trumpCard?.suit;
+        foreach (var round in rounds)
+        {
+            int led = Card.SuitIndexOf(round.roundSuit);
+            if (led >= 0) ledCounts[led]++;
+            var moves = round.moves;
+            for (int i = 0; i < moves.Count; i++)
+            {
+                var card = moves[i].card;
+                if (card.suitIndex >= 0 && card.rank > 0) playedMasks[card.suitIndex] |= 1 << (13 - card.rank);
+                // A ruff: a later card of a completed trick, off the suit led and of the trump suit.
+                if (i > 0 && led >= 0 && trump != null && round.roundState == SpadeRound.RoundState.COMPLETED &&
+                    !card.isOfSuit(round.roundSuit) && card.isOfSuit(trump))
+                    ruffMasks[(int)moves[i].playerPosition] |= 1 << led;
+            }
+        }
+        countedHand = hand;
+        countedState = state;
+    }
+
     // ---- scores
 
     /// <summary>Tricks a team has taken this hand (1: SOUTH and NORTH, 2: EAST and WEST).</summary>
