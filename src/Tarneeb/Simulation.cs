@@ -32,13 +32,19 @@ public static class Simulation
         SimulationResult? last = null;
         for (int i = 0; i < runs; i++)
         {
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            int collections = GC.CollectionCount(0);
             last = MatchSimulator.Run(seed, matches, threads);
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+            int hands = last.hands + last.thrownInHands;
             speeds.Add(last.matchesPerSecond);
-            Console.WriteLine(string.Create(c, $"run {i + 1}: {last.matches} matches, {last.hands + last.thrownInHands} hands in {last.elapsed.TotalMilliseconds:F0} ms: {last.matchesPerSecond:F0} matches/s, {last.handsPerSecond:F0} hands/s"));
+            Console.WriteLine(string.Create(c, $"run {i + 1}: {last.matches} matches, {hands} hands in {last.elapsed.TotalMilliseconds:F0} ms: {last.matchesPerSecond:F0} matches/s, {last.handsPerSecond:F0} hands/s, {allocated / 1024.0 / Math.Max(1, hands):F1} KB allocated per hand, {GC.CollectionCount(0) - collections} collections"));
         }
         speeds.Sort();
         double median = speeds.Count % 2 == 1 ? speeds[speeds.Count / 2] : (speeds[speeds.Count / 2 - 1] + speeds[speeds.Count / 2]) / 2;
-        Console.WriteLine(string.Create(c, $"median: {median:F0} matches/s on {last!.threads} thread(s), seed {seed}"));
+        // Every run of one seed plays the same hands, so the hands per second follow the matches.
+        double handsPerMatch = (double)(last!.hands + last.thrownInHands) / Math.Max(1, last.matches);
+        Console.WriteLine(string.Create(c, $"median: {median:F0} matches/s, {median * handsPerMatch:F0} hands/s on {last.threads} thread(s), seed {seed}"));
         return 0;
     }
 }

@@ -66,8 +66,11 @@ public class Card
     /// <summary>True when the card's suit is this suit text (as comparing the strings would say).</summary>
     public bool isOfSuit(string? suitText)
     {
-        if (suitIndex < 0 || suitText == null) return string.Equals(suit, suitText, StringComparison.Ordinal);
-        return suitIndex == SuitIndexOf(suitText);
+        // Suits are one letter, mostly the same string objects: no general comparison needed.
+        if (ReferenceEquals(cardSuit, suitText)) return true;
+        if (cardSuit == null || suitText == null) return false;
+        if (cardSuit.Length == 1 && suitText.Length == 1) return cardSuit[0] == suitText[0];
+        return string.Equals(cardSuit, suitText, StringComparison.Ordinal);
     }
 
     public override string ToString() => getCardId();

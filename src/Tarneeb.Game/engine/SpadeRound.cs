@@ -67,7 +67,7 @@ public class SpadeRound
         if (moves.Count == 1) roundSuit = move.card.suit;
         playedCards.Add(move.card);
         moveNumber++;
-        Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
+        if (Log.Enabled) Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
         roundPoints += brayCardHelper.point(move.card);
 
         if (isRoundComplete())

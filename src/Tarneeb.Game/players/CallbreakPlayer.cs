@@ -55,7 +55,8 @@ public class CallbreakPlayer : Player
 
     public override void updateMatchNotification(WhistMatchState match, NotificationStatus notificationStatus)
     {
-        Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
+        // Asked first: the seats hear every notification, and a simulation logs nothing.
+        if (Log.Enabled) Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
         try
         {
             react(match, notificationStatus);
@@ -94,7 +95,7 @@ public class CallbreakPlayer : Player
     {
         var hand = match.latestCallbreakGame;
         bool mine = hand != null && isMyMove(hand);
-        Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
+        if (Log.Enabled) Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
         if (mine) Dispatcher.updateBid(match, bestBid(match));
     }
 
@@ -118,7 +119,7 @@ public class CallbreakPlayer : Player
         if (round == null || round.nextMovePlayer != playerPosition) return;
         var move = chooseMove(match);
         if (move == null) return;
-        Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
+        if (Log.Enabled) Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
         Dispatcher.updateMove(match, move);
     }
 
@@ -128,7 +129,7 @@ public class CallbreakPlayer : Player
     public SpadeMove bestMove(WhistMatchState match)
     {
         var card = strategy.chooseCard(seatView(match));
-        Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
+        if (Log.Enabled) Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
         return new SpadeMove(playerPosition, card) { autoPlay = false };
     }
 

@@ -65,7 +65,7 @@ public class ComputerBidder
             int s = card.suitIndex;
             if (s < 0) continue;
             lengths[s]++;
-            if (card.number == "A") aces[s] = true;
+            if (card.rank == 13) aces[s] = true;
         }
         double honours = 0;
         foreach (var card in cards)

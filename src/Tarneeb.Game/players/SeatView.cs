@@ -114,39 +114,57 @@ public sealed class SeatView
         return ruffMasks[0] | ruffMasks[1] | ruffMasks[2] | ruffMasks[3];
     }
 
-    // What the tricks show, counted once for each state of the hand (a card played changes it).
+    // What the tricks show, counted as cards are played: tricks only grow within a hand, so each
+    // question adds the cards played since the last one. A completed trick's ruffs are counted once.
     private readonly int[] playedMasks = new int[4];
     private readonly int[] ledCounts = new int[4];
     private readonly int[] ruffMasks = new int[4];
     private WhistGameState? countedHand;
-    private int countedState = -1;
+    private int countedRounds;
+    private int countedMoves;
+    private bool countedLead;
 
     private void count()
     {
         var rounds = hand.rounds;
-        int state = rounds.Count == 0 ? 0 : rounds.Count * 8 + rounds[^1].moves.Count;
-        if (ReferenceEquals(countedHand, hand) && countedState == state) return;
-        Array.Clear(playedMasks);
-        Array.Clear(ledCounts);
-        Array.Clear(ruffMasks);
-        var trump = hand.trumpCard?.suit;
-        foreach (var round in rounds)
+        if (!ReferenceEquals(countedHand, hand) || rounds.Count < countedRounds ||
+            (countedRounds < rounds.Count && rounds[countedRounds].moves.Count < countedMoves))
         {
-            int led = Card.SuitIndexOf(round.roundSuit);
-            if (led >= 0) ledCounts[led]++;
-            var moves = round.moves;
-            for (int i = 0; i < moves.Count; i++)
-            {
-                var card = moves[i].card;
-                if (card.suitIndex >= 0 && card.rank > 0) playedMasks[card.suitIndex] |= 1 << (13 - card.rank);
-                // A ruff: a later card of a completed trick, off the suit led and of the trump suit.
-                if (i > 0 && led >= 0 && trump != null && round.roundState == SpadeRound.RoundState.COMPLETED &&
-                    !card.isOfSuit(round.roundSuit) && card.isOfSuit(trump))
-                    ruffMasks[(int)moves[i].playerPosition] |= 1 << led;
-            }
+            Array.Clear(playedMasks);
+            Array.Clear(ledCounts);
+            Array.Clear(ruffMasks);
+            countedHand = hand;
+            countedRounds = countedMoves = 0;
+            countedLead = false;
         }
-        countedHand = hand;
-        countedState = state;
+        var trump = hand.trumpCard?.suit;
+        while (countedRounds < rounds.Count)
+        {
+            var round = rounds[countedRounds];
+            var moves = round.moves;
+            for (; countedMoves < moves.Count; countedMoves++)
+            {
+                var card = moves[countedMoves].card;
+                if (card.suitIndex >= 0 && card.rank > 0) playedMasks[card.suitIndex] |= 1 << (13 - card.rank);
+            }
+            int led = Card.SuitIndexOf(round.roundSuit);
+            if (!countedLead && led >= 0)
+            {
+                ledCounts[led]++;
+                countedLead = true;
+            }
+            if (round.roundState != SpadeRound.RoundState.COMPLETED) break;
+            // A ruff: a later card of a completed trick, off the suit led and of the trump suit.
+            if (led >= 0 && trump != null)
+                for (int i = 1; i < moves.Count; i++)
+                {
+                    var card = moves[i].card;
+                    if (!card.isOfSuit(round.roundSuit) && card.isOfSuit(trump)) ruffMasks[(int)moves[i].playerPosition] |= 1 << led;
+                }
+            countedRounds++;
+            countedMoves = 0;
+            countedLead = false;
+        }
     }
 
     // ---- scores
