@@ -75,6 +75,13 @@ public class Card
 
     public override string ToString() => getCardId();
 
+    /// <summary>The index the card of this suit and number has, or -1 when it is not a card of the deck.</summary>
+    internal static int IndexOf(string? suit, string? number)
+    {
+        int s = SuitIndexOf(suit), r = StrengthOf(number);
+        return s < 0 || r == 0 ? -1 : s * 13 + r - 1;
+    }
+
     internal static int SuitIndexOf(string? suit) => suit switch
     {
         "C" => 0,

@@ -137,7 +137,7 @@ public class SubsequentMove
         if (!partnerWinning)
         {
             foreach (var card in cards)
-                if (card.number == "A") return Chose("opponent winning, ace ", card);
+                if (card.rank == 13) return Chose("opponent winning, ace ", card);
             if (highIsTop && highBeats) return Chose("opponent winning, master card ", myHigh);
             if (secondBeats) return Chose("opponent winning, second highest ", second);
             return Chose("opponent winning, lowest ", lowest);
