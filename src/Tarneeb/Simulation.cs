@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Tarneeb.Platform;
 using Tarneeb.Players;
 
@@ -7,6 +9,28 @@ namespace Tarneeb.Desktop;
 /// <summary>The headless sub-commands: simulate matches, and time the simulator.</summary>
 public static class Simulation
 {
+    /// <summary>
+    /// A headless command spread over several threads allocates on every one of them; the
+    /// workstation collector stops them all for each young collection, the server collector keeps a
+    /// heap per core. The collector is chosen when the process starts, so such a command starts
+    /// itself once more under the server collector and passes on its output and exit code. Null:
+    /// run here (one thread, already the server collector, or DOTNET_gcServer set either way).
+    /// </summary>
+    public static int? UnderServerCollector(string[] args, int threads)
+    {
+        if (threads <= 1 || GCSettings.IsServerGC || Environment.GetEnvironmentVariable("DOTNET_gcServer") != null) return null;
+        var exe = Environment.ProcessPath;
+        if (exe == null) return null;
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false };
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(Simulation).Assembly.Location);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        info.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(info);
+        if (child == null) return null;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     public static int Simulate(int seed, int matches, int threads)
     {
         Log.Sink = null;
