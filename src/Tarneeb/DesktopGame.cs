@@ -40,6 +40,14 @@ public static class DesktopGame
             }
             prefs = new PreferencesStore(dir);
             PlayerPrefs.Store = prefs;
+            var store = prefs;
+            WindowLibraryStart.BeforeLeaving = () =>
+            {
+                trace?.Dispose();
+                store.Drain();
+                log.Dispose();
+                folderLock.Dispose();
+            };
 
             var game = new Game();
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
