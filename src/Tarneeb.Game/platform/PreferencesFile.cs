@@ -34,6 +34,7 @@ internal static class PreferencesFile
     // The payload is flat: the object is depth 1; anything nested deeper is refused by the reader itself.
     private const int MaxJsonDepth = 2;
     private const int MaxHeaderBytes = 200;
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -89,6 +90,8 @@ internal static class PreferencesFile
         saveCounter = 0;
         values = new Dictionary<string, object>(StringComparer.Ordinal);
 
+        // An editor may put a UTF-8 byte-order mark before an intact file; it is no part of the header.
+        if (file.StartsWith(Utf8Mark)) file = file[Utf8Mark.Length..];
         int newline = file[..Math.Min(file.Length, MaxHeaderBytes)].IndexOf((byte)'\n');
         if (newline < 0)
         {
