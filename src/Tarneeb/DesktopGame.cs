@@ -81,7 +81,7 @@ public static class DesktopGame
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"cannot use the data folder {dir}: {e.Message}");
+            throw new StartupException($"cannot write the data folder {dir}: {e.Message}");
         }
     }
 

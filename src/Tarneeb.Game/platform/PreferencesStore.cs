@@ -297,7 +297,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 return false;
             }
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = DataFile.Open(TempPath, FileMode.Create, FileAccess.Write))
             {
                 stream.Write(file);
                 stream.Flush(flushToDisk: true);
@@ -332,8 +332,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             catch (IOException)
             {
                 // A file system without hard links: copy, and make the copy durable before it counts.
-                File.Copy(FilePath, BackupTempPath, overwrite: true);
-                using var copy = new FileStream(BackupTempPath, FileMode.Open, FileAccess.ReadWrite);
+                byte[] bytes = DataFile.ReadAllBytes(FilePath);
+                using var copy = DataFile.Open(BackupTempPath, FileMode.Create, FileAccess.Write);
+                copy.Write(bytes);
                 copy.Flush(flushToDisk: true);
             }
             PosixFile.Replace(BackupTempPath, BackupPath);
@@ -409,7 +410,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow after the size check).</summary>
     private static byte[]? ReadAtMost(string path, long limit)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var stream = DataFile.Open(path, FileMode.Open, FileAccess.Read);
         var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         int read;
