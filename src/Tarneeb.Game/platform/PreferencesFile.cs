@@ -20,7 +20,10 @@ internal static class PreferencesFile
     public const int FormatVersion = 1;
 
     /// <summary>Largest file accepted (checked before reading) and written.</summary>
-    public const long MaxFileBytes = 16L * 1024 * 1024;
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Most keys accepted: the game uses a few dozen; a file with many more is not its own.</summary>
+    public const int MaxKeys = 4096;
 
     /// <summary>Longest key, in UTF-16 characters.</summary>
     public const int MaxKeyChars = 256;
@@ -173,6 +176,8 @@ internal static class PreferencesFile
                     return Bad(ref reader, $"a key longer than {MaxKeyChars} characters", out reason);
                 if (values.ContainsKey(key))
                     return Bad(ref reader, $"key \"{key}\" appears twice", out reason);
+                if (values.Count == MaxKeys)
+                    return Bad(ref reader, $"more than {MaxKeys} keys", out reason);
                 reader.Read();
                 switch (reader.TokenType)
                 {

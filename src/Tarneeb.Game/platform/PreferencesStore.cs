@@ -31,6 +31,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public const int MaxStringChars = PreferencesFile.MaxStringChars;
 
+    /// <summary>Most keys held; a new key past it is refused with a log line.</summary>
+    public const int MaxKeys = PreferencesFile.MaxKeys;
+
     private const string Tag = "PreferencesStore: ";
     private const string CorruptMarker = ".corrupt-";
 
@@ -128,7 +131,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     public void SetInt(string key, int value)
     {
         if (!AcceptKey(key)) return;
-        lock (values) values[key] = value;
+        lock (values)
+        {
+            if (!RoomFor(key)) return;
+            values[key] = value;
+        }
     }
 
     /// <summary>A string longer than <see cref="MaxStringChars"/> is refused (logged), so memory never holds what the file could not.</summary>
@@ -145,7 +152,19 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             Log.Line($"{Tag}\"{key}\" not set: {value.Length} characters, the limit is {MaxStringChars}");
             return;
         }
-        lock (values) values[key] = value;
+        lock (values)
+        {
+            if (!RoomFor(key)) return;
+            values[key] = value;
+        }
+    }
+
+    // Caller holds the values' lock.
+    private bool RoomFor(string key)
+    {
+        if (values.Count < MaxKeys || values.ContainsKey(key)) return true;
+        Log.Line($"{Tag}\"{key}\" not set: the store holds {values.Count} keys, the limit is {MaxKeys}");
+        return false;
     }
 
     public bool HasKey(string key)
@@ -160,19 +179,20 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     /// <summary>
-    /// Snapshots the values and queues them for writing; returns at once. After <see cref="Drain"/>
-    /// the snapshot is written before this returns instead.
+    /// Snapshots the values and queues them for writing; returns at once. The snapshot is a copy of the
+    /// entries (keys and values are immutable), so the caller's (frame) thread never serializes the
+    /// store; the writer does. After <see cref="Drain"/> the snapshot is written before this returns instead.
     /// </summary>
     public void Save()
     {
-        byte[] payload;
-        lock (values) payload = PreferencesFile.SerializePayload(values);
+        KeyValuePair<string, object>[] entries;
+        lock (values) entries = values.ToArray();
 
         lock (gate)
         {
             if (!drained)
             {
-                pending = new Snapshot(++queued, payload);
+                pending = new Snapshot(++queued, entries);
                 if (writer == null) StartWriter();
                 Monitor.PulseAll(gate);
                 return;
@@ -183,7 +203,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         {
             long counter;
             lock (gate) counter = ++queued;
-            bool ok = Write(counter, payload, out var elapsed);
+            bool ok = Write(counter, entries, out var elapsed);
             Complete(counter, ok, elapsed);
         }
     }
@@ -259,7 +279,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             }
             bool ok;
             TimeSpan elapsed;
-            lock (writeGate) ok = Write(job.Counter, job.Payload, out elapsed);
+            lock (writeGate) ok = Write(job.Counter, job.Entries, out elapsed);
             Complete(job.Counter, ok, elapsed);
         }
     }
@@ -284,12 +304,12 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     // Caller holds writeGate.
-    private bool Write(long counter, byte[] payload, out TimeSpan elapsed)
+    private bool Write(long counter, KeyValuePair<string, object>[] entries, out TimeSpan elapsed)
     {
         var clock = Stopwatch.StartNew();
         try
         {
-            byte[] file = PreferencesFile.Encode(counter, payload);
+            byte[] file = PreferencesFile.Encode(counter, PreferencesFile.SerializePayload(entries));
             if (file.Length > PreferencesFile.MaxFileBytes)
             {
                 Log.Line($"{Tag}save {counter} not written: {file.Length} bytes, the limit is {PreferencesFile.MaxFileBytes}");
@@ -513,5 +533,5 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private static bool IsDiskError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private sealed record Snapshot(long Counter, byte[] Payload);
+    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries);
 }
