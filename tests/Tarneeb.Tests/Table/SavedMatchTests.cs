@@ -222,6 +222,10 @@ public class SavedMatchTests
         { "a thrown-in bidding that is not four passes", "latestCallbreakGame.bidding.biddingStatus=2" },
         { "the hand is passing cards, which this game never does", "latestCallbreakGame.gameStatus=1" },
         { "the hand is of variant 2 but the match of 4", "latestCallbreakGame.gameVariant=2" },
+        { "play is on but no trick is open", "latestCallbreakGame.rounds[1]:remove" },
+        { "the winning call is not its seat's latest call", "latestCallbreakGame.bidding.winningCall.bidValue=8" },
+        { "the bidding is marked completed but its calls do not complete it",
+            "latestCallbreakGame.bidding.numPass=2 && latestCallbreakGame.bidding.playerLatestCallMap.SOUTH.pass=false && latestCallbreakGame.bidding.playerLatestCallMap.SOUTH.bidValue=7" },
     };
 
     private static string Edit(string text, string edits)
