@@ -56,6 +56,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     // Whether the file at FilePath is one we read or wrote whole, so it may become the backup.
     private bool currentIsGood;
 
+    // The backup file's values, read once (see GetBackupString).
+    private bool backupRead;
+    private Dictionary<string, object>? backupValues;
+
     /// <summary>Opens (and loads) the store in <paramref name="folder"/>, creating the folder if needed.</summary>
     public PreferencesStore(string folder, string fileName = DefaultFileName)
     {
@@ -165,6 +169,40 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         if (values.Count < MaxKeys || values.ContainsKey(key)) return true;
         Log.Line($"{Tag}\"{key}\" not set: the store holds {values.Count} keys, the limit is {MaxKeys}");
         return false;
+    }
+
+    /// <summary>
+    /// The value in the backup file as it was at start-up (read on first use, and before the first save
+    /// replaces it): what the player had one save earlier, for a value the current file holds but the
+    /// game cannot use. Null when the backup is missing, damaged or lacks the key.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        lock (writeGate)
+        {
+            ReadBackupOnce();
+            return backupValues != null && backupValues.TryGetValue(key, out var v) && v is string s ? s : null;
+        }
+    }
+
+    // Caller holds writeGate.
+    private void ReadBackupOnce()
+    {
+        if (backupRead) return;
+        backupRead = true;
+        // Loaded from the backup already: the values in memory are the backup's.
+        if (Origin != PreferencesOrigin.Current) return;
+        try
+        {
+            var info = new FileInfo(BackupPath);
+            if (!info.Exists || info.Length == 0 || info.Length > PreferencesFile.MaxFileBytes) return;
+            byte[]? data = ReadAtMost(BackupPath, PreferencesFile.MaxFileBytes);
+            if (data != null && PreferencesFile.TryDecode(data, out _, out var loaded, out _)) backupValues = loaded;
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            Log.Line($"{Tag}backup {BackupPath} unreadable: {e.Message}");
+        }
     }
 
     public bool HasKey(string key)
@@ -322,7 +360,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 stream.Write(file);
                 stream.Flush(flushToDisk: true);
             }
-            if (currentIsGood) KeepBackup();
+            if (currentIsGood)
+            {
+                ReadBackupOnce();
+                KeepBackup();
+            }
             PosixFile.Replace(TempPath, FilePath);
             currentIsGood = true;
             PosixFile.SyncFolder(Folder);

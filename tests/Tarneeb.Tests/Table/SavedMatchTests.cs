@@ -283,6 +283,40 @@ public class SavedMatchTests
     }
 
     [Fact]
+    public void AnImpossibleMatchInTheCurrentSaveGivesWayToTheBackupsMatch()
+    {
+        using var folder = new Tarneeb.Tests.Platform.TempFolder();
+        string good, impossible;
+        using (var table = new TestTable(2024))
+        {
+            good = SavedAfter(table, 10);
+            impossible = Edit(good, "latestCallbreakGame.rounds[1]:remove");
+        }
+        using (var disk = new PreferencesStore(folder.Path))
+        {
+            foreach (string text in new[] { good, impossible })
+            {
+                disk.SetString(GamePlay.GAME_SAVED_JSON, text);
+                disk.Save();
+                Assert.True(disk.Flush());
+            }
+        }
+
+        using var table2 = new TestTable(1);
+        using var store = new PreferencesStore(folder.Path);
+        PlayerPrefs.Store = store;
+        var (resumed, lines) = Resume();
+        Assert.True(resumed);
+        Assert.Contains(lines, l => l.StartsWith("Saved match of the current save refused (the saved match is impossible: play is on but no trick is open); resuming the backup's match", StringComparison.Ordinal));
+        Assert.Equal(good, store.GetString(GamePlay.GAME_SAVED_JSON));
+        Assert.Equal(impossible, store.GetString(SavedMatch.CORRUPT_KEY));
+        // Later saves keep the backup's match; the impossible one is never resumed again.
+        Assert.True(store.Flush());
+        using var again = new PreferencesStore(folder.Path);
+        Assert.Equal(good, again.GetString(GamePlay.GAME_SAVED_JSON));
+    }
+
+    [Fact]
     public void TheStoreIsWrittenAndFlushedWithTheLatestStateAfterEveryNotification()
     {
         using var table = new TestTable(5) { chooseBid = TestTable.heuristicBid, chooseTrump = TestTable.longestSuit };
