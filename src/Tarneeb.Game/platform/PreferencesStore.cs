@@ -319,17 +319,66 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             TimeSpan elapsed;
             lock (writeGate) ok = Write(job.Counter, job.Entries, out elapsed);
             Complete(job.Counter, ok, elapsed);
+            if (ok) continue;
+            // A failed save is kept and tried again until it is written or a newer one replaces it.
+            lock (gate)
+            {
+                if (stopping) continue;
+                pending ??= job;
+                Monitor.Wait(gate, RetryDelay);
+            }
         }
+    }
+
+    /// <summary>How long the writer waits before it tries a failed save again.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Why saves are failing now (short, for the player: "the disk is full"); null while they succeed.</summary>
+    public string? SaveProblem => saveProblem;
+
+    /// <summary>Raised on the writing thread when saves start failing (with the reason) and when they succeed again (null).</summary>
+    public event Action<string?>? SaveProblemChanged;
+
+    private volatile string? saveProblem;
+    private string lastFailure = "";
+
+    private void ReportHealth(string? problem, long counter)
+    {
+        Log.Line(problem == null ? $"{Tag}save {counter} written: saving works again" : $"{Tag}saves are failing: {problem}; trying again every {RetryDelay.TotalSeconds:0.#} s");
+        try
+        {
+            SaveProblemChanged?.Invoke(problem);
+        }
+        catch (Exception e)
+        {
+            Log.Line($"{Tag}a listener of the save state failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The player's words for a disk error.</summary>
+    private static string ShortReason(Exception e)
+    {
+        string m = e.Message;
+        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return "the disk is full";
+        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the disk is read-only";
+        if (e is UnauthorizedAccessException) return "the data folder may not be written";
+        return "the data folder cannot be written";
     }
 
     private void Complete(long counter, bool ok, TimeSpan elapsed)
     {
+        string? problem = ok ? null : lastFailure;
+        bool changed;
         lock (gate)
         {
             if (counter > finished) finished = counter;
             if (ok && counter > durable) durable = counter;
+            // Before the waiters wake, so a Flush that returns false finds the reason set.
+            changed = problem != saveProblem;
+            saveProblem = problem;
             Monitor.PulseAll(gate);
         }
+        if (changed) ReportHealth(problem, counter);
         if (!ok) return;
         try
         {
@@ -351,6 +400,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             if (file.Length > PreferencesFile.MaxFileBytes)
             {
                 Log.Line($"{Tag}save {counter} not written: {file.Length} bytes, the limit is {PreferencesFile.MaxFileBytes}");
+                lastFailure = "the preferences have grown too large";
                 elapsed = clock.Elapsed;
                 return false;
             }
@@ -373,7 +423,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
         catch (Exception e) when (IsDiskError(e))
         {
-            Log.Line($"{Tag}save {counter} failed: {e.Message}");
+            string reason = ShortReason(e);
+            // Retries of one failure are logged once, when it starts.
+            if (reason != saveProblem) Log.Line($"{Tag}save {counter} failed: {e.Message}");
+            lastFailure = reason;
             TryDelete(TempPath);
             elapsed = clock.Elapsed;
             return false;

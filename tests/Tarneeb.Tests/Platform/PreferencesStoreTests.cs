@@ -145,6 +145,35 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, again.GetInt("n"));
     }
 
+    [Fact]
+    public void AFailedSaveIsKeptAndTriedAgainUntilItIsWrittenAndTheProblemIsToldBothWays()
+    {
+        using var store = new PreferencesStore(folder.Path) { RetryDelay = TimeSpan.FromMilliseconds(50) };
+        var told = new List<string?>();
+        store.SaveProblemChanged += p => { lock (told) told.Add(p); };
+        Directory.Delete(folder.Path, recursive: true);
+        File.WriteAllText(folder.Path, "in the way");
+
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.False(store.Flush());
+        Assert.Equal("the data folder cannot be written", store.SaveProblem);
+        Thread.Sleep(300);
+        // Tried again and again, but logged once.
+        Assert.Single(log.About("save 1 failed"));
+        Assert.Equal(0, store.DurableSaveCounter);
+
+        // The disk comes back: the kept save is written with no new save asked for.
+        File.Delete(folder.Path);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (store.DurableSaveCounter < 1 && clock.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        Assert.Equal(1, store.DurableSaveCounter);
+        Assert.Null(store.SaveProblem);
+        lock (told) Assert.Equal(["the data folder cannot be written", null], told);
+        using var again = new PreferencesStore(folder.Path);
+        Assert.Equal(1, again.GetInt("n"));
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "truncated", "truncated" },
