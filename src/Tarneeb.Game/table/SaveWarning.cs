@@ -25,10 +25,11 @@ public class SaveWarning : Behaviour
     public static void Build(Scene scene, ViewObject controller)
     {
         float w = Screen.Width, h = Screen.Height;
-        var banner = PanelKit.Node(scene.Root, BANNER, w / 2, h - 96, 820, 44);
+        // Along the top edge, over the panels' headings rather than the scores.
+        var banner = PanelKit.Node(scene.Root, BANNER, w / 2, h - 24, 820, 40);
         banner.SortOrder = TableScene.BANNER_ORDER + 1;
         banner.AddImage("ui/panel_dark");
-        PanelKit.Text(banner, "savewarningtxt", w / 2, h - 96, 800, 36, "", 19, PanelKit.Cream, bold: true);
+        PanelKit.Text(banner, "savewarningtxt", w / 2, h - 24, 800, 34, "", 19, PanelKit.Cream, bold: true);
         banner.SetActive(false);
         controller.AddBehaviour<SaveWarning>();
     }
