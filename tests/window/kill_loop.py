@@ -124,9 +124,9 @@ def worker(index, kills, deadline, results, do_sigterm):
                     play_for(game, rng.uniform(1.0, 7.0), None)
                 else:
                     play_for(game, rng.uniform(0.5, 4.0), None)
-                    seen = len(game.trace())
+                    seen = os.path.getsize(game.trace_path) if os.path.exists(game.trace_path) else 0
                     play_for(game, 10.0, seen)
-                    time.sleep(rng.uniform(0, 0.004))
+                    # At once: the save of that notification is being written now.
             game.kill()
             out["kills"] += 1
             before_counts = {k: out[k] for k in ("at_n", "at_n1", "unchanged", "mixes")}
@@ -205,7 +205,7 @@ def sigterm_check(index, data, tmp, out):
         out["sigterm"] = f"no window ({game.stderr_tail()})"
         game.kill()
         return
-    seen = len(game.trace())
+    seen = os.path.getsize(game.trace_path) if os.path.exists(game.trace_path) else 0
     play_for(game, 15.0, seen)
     game.proc.send_signal(signal.SIGTERM)
     try:
@@ -230,17 +230,20 @@ def sigterm_check(index, data, tmp, out):
 
 
 def play_for(game, seconds, until_trace_beyond):
-    """Acts for the user for a while, or (with a count) until the trace has more lines than that."""
+    """Acts for the user for a while, or (with a size) until the trace file grows past it."""
     end = time.monotonic() + seconds
     tried = 0
     while time.monotonic() < end:
         if until_trace_beyond is not None:
-            # Polled often: the kill must land while the save of that notification is being written.
+            # The file's size, polled often: the kill must land while that notification's save is written.
             stop = time.monotonic() + 0.25
             while time.monotonic() < stop:
-                if len(game.trace()) > until_trace_beyond:
-                    return True
-                time.sleep(0.002)
+                try:
+                    if os.path.getsize(game.trace_path) > until_trace_beyond:
+                        return True
+                except OSError:
+                    pass
+                time.sleep(0.0005)
         vs = game.views()
         last = game.last()
         bid = game.shown("biddingparentV2/spadeBidButton1", vs)
