@@ -355,14 +355,21 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
+    public const string DiskFull = "the disk is full", DiskReadOnly = "the disk is read-only",
+        FolderForbidden = "the data folder may not be written", FolderUnwritable = "the data folder cannot be written",
+        TooLarge = "the preferences have grown too large";
+
+    /// <summary>Every reason <see cref="SaveProblem"/> can give.</summary>
+    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge];
+
     /// <summary>The player's words for a disk error.</summary>
     private static string ShortReason(Exception e)
     {
         string m = e.Message;
-        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return "the disk is full";
-        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the disk is read-only";
-        if (e is UnauthorizedAccessException) return "the data folder may not be written";
-        return "the data folder cannot be written";
+        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return DiskFull;
+        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return DiskReadOnly;
+        if (e is UnauthorizedAccessException) return FolderForbidden;
+        return FolderUnwritable;
     }
 
     private void Complete(long counter, bool ok, TimeSpan elapsed)
@@ -400,7 +407,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             if (file.Length > PreferencesFile.MaxFileBytes)
             {
                 Log.Line($"{Tag}save {counter} not written: {file.Length} bytes, the limit is {PreferencesFile.MaxFileBytes}");
-                lastFailure = "the preferences have grown too large";
+                lastFailure = TooLarge;
                 elapsed = clock.Elapsed;
                 return false;
             }
