@@ -35,16 +35,12 @@ public sealed partial class DataFolderLock : IDisposable
         var stream = DataFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
         try
         {
-            // The same lock FileStream takes for FileShare.None, so older games see it too.
-            if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) != 0)
+            // The same lock FileStream takes for FileShare.None, so older games see it too. Only a lock
+            // held elsewhere counts: on a file system without locks the game goes on, as FileStream did.
+            if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
             {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno == EWOULDBLOCK)
-                {
-                    stream.Dispose();
-                    return null;
-                }
-                throw new IOException($"{path}: cannot lock it: {Marshal.GetPInvokeErrorMessage(errno)}");
+                stream.Dispose();
+                return null;
             }
             WritePid(stream);
             return new DataFolderLock(stream);
