@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarneeb.Platform;
 using Tarneeb.Table;
 
@@ -40,8 +41,17 @@ public static class DesktopGame
             }
             prefs = new PreferencesStore(dir);
             PlayerPrefs.Store = prefs;
+            var store = prefs;
+            WindowLibraryStart.BeforeLeaving = () =>
+            {
+                trace?.Dispose();
+                store.Drain();
+                log.Dispose();
+                folderLock.Dispose();
+            };
 
             var game = new Game();
+            using var stopping = StopOnSignals(game);
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
             var (width, height) = o.Window ?? WindowPlacement.StoredSize() ?? (1280, 720);
             host.RememberPlacement = true;
@@ -64,6 +74,33 @@ public static class DesktopGame
         return 0;
     }
 
+    // Asked to end (a session logging out, a service manager, Ctrl+C): the reason goes into the log and
+    // the game ends as a closed window does, its pending save written before it exits.
+    private static IDisposable StopOnSignals(Game game)
+    {
+        var registrations = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
+            PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Log.Line($"Stopping: {Name(context.Signal)} received");
+                game.RequestQuit();
+            })).ToList();
+        return new Registrations(registrations);
+    }
+
+    private static string Name(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGINT => "SIGINT",
+        PosixSignal.SIGHUP => "SIGHUP",
+        _ => signal.ToString(),
+    };
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() => all.ForEach(r => r.Dispose());
+    }
+
     private static DataFolderLock TakeFolder(string dir)
     {
         try
@@ -73,7 +110,7 @@ public static class DesktopGame
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"cannot use the data folder {dir}: {e.Message}");
+            throw new StartupException($"cannot write the data folder {dir}: {e.Message}");
         }
     }
 

@@ -78,8 +78,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        WindowLibraryStart.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
+        DisplayCheck.Release();
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -461,8 +462,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             Log.Line($"Redraw check: frame {FramesDrawn} drawn in part differs from it drawn whole in {differ} pixels, the first at ({first % part.Width}, {first / part.Width})");
             if (redrawDifferences <= KeptDifferences)
             {
-                Raylib.ExportImage(part, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-part.png"));
-                Raylib.ExportImage(all, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-whole.png"));
+                WritePng(part, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-part.png"));
+                WritePng(all, System.IO.Path.Combine(RedrawCheckFolder!, $"redraw-{FramesDrawn}-whole.png"));
             }
             presenter?.Present([new PixelRect(0, 0, box.WindowWidth, box.WindowHeight)], box.WindowHeight);
         }
@@ -497,9 +498,35 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private static void SaveScreenshotAt(string file)
     {
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, file);
+        string? failure = WritePng(image, file);
         Raylib.UnloadImage(image);
-        Log.Line(ok ? $"Screenshot: {file}" : $"Screenshot: could not write {file}");
+        Log.Line(failure == null ? $"Screenshot: {file}" : $"Screenshot: could not write {file}: {failure}");
+    }
+
+    // Encoded in memory and written by the game, so that a link in the data folder is not followed.
+    // Null when written, else why not.
+    private static unsafe string? WritePng(Image image, string file)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        string? failure = png == null ? "could not encode it" : null;
+        if (png != null)
+        {
+            try
+            {
+                DataFile.WriteAllBytes(file, new ReadOnlySpan<byte>(png, size).ToArray());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        return failure;
     }
 
     /// <summary>Writes the layout dump now (after the first frame, and before exit).</summary>

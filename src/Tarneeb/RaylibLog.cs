@@ -11,6 +11,9 @@ public static class RaylibLog
     /// <summary>Info lines are kept until the window is up, then only warnings and errors.</summary>
     public static bool Verbose { get; set; } = true;
 
+    /// <summary>Sees every line of raylib's, whatever its level (the window's start watches for its failure).</summary>
+    public static Action<string>? Watch { get; set; }
+
     public static unsafe void Install() => Raylib.SetTraceLogCallback(&OnLog);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -18,9 +21,11 @@ public static class RaylibLog
     {
         try
         {
-            if (level < (int)TraceLogLevel.Warning && !Verbose) return;
+            var watch = Watch;
+            if (level < (int)TraceLogLevel.Warning && !Verbose && watch == null) return;
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            Log.Line("raylib: " + message);
+            if (level >= (int)TraceLogLevel.Warning || Verbose) Log.Line("raylib: " + message);
+            watch?.Invoke(message);
         }
         catch
         {

@@ -16,13 +16,25 @@ public sealed class TraceFile : IDisposable
         {
             var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             var file = new TraceFile(w);
-            Trace.Sink = file.Write;
+            Trace.Sink = line => file.Write(WithProgress(line));
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new StartupException($"cannot write the trace file {path}: {e.Message}");
         }
+    }
+
+    // Each line also says how far the hand has come (cards played, passes, the highest bid), so a test
+    // can tell which notification a saved match on disk belongs to.
+    private static string WithProgress(string line)
+    {
+        var hand = Tarneeb.Table.GamePlay.matchState?.latestCallbreakGame;
+        if (hand == null || !line.EndsWith('}')) return line;
+        int moves = hand.rounds.Sum(r => r.moves.Count);
+        int bid = hand.bidding.winningCall?.bidValue ?? 0;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{line[..^1]},\"moves\":{moves},\"passes\":{hand.bidding.numPass},\"bid\":{bid}}}");
     }
 
     private void Write(string line)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tarneeb.Platform;
 
 /// <summary>
@@ -6,33 +8,78 @@ namespace Tarneeb.Platform;
 /// operating system's on an open file: it goes with the process, however the process ends, so a
 /// game killed mid-match never leaves the folder locked.
 /// </summary>
-public sealed class DataFolderLock : IDisposable
+public sealed partial class DataFolderLock : IDisposable
 {
     public const string FileName = "tarneeb.lock";
+
+    private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11, W_OK = 2, EROFS = 30;
 
     private readonly FileStream stream;
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Takes the folder, or answers null when another game holds it.</summary>
+    /// <summary>
+    /// Takes the folder, or answers null when another game holds it. Any other failure (a folder that
+    /// cannot be written, a full disk, a link in the lock's place) throws with the reason.
+    /// </summary>
     public static DataFolderLock? TryTake(string folder)
     {
         string path = Path.Combine(folder, FileName);
+        if (!OperatingSystem.IsLinux()) return TakeElsewhere(path);
+        // A folder the game cannot write would lose every save; say so now rather than play on.
+        if (access(folder, W_OK) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException(errno == EROFS ? "the file system is read-only" : Marshal.GetPInvokeErrorMessage(errno));
+        }
+        var stream = DataFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        try
+        {
+            // The same lock FileStream takes for FileShare.None, so older games see it too. Only a lock
+            // held elsewhere counts: on a file system without locks the game goes on, as FileStream did.
+            if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+            {
+                stream.Dispose();
+                return null;
+            }
+            WritePid(stream);
+            return new DataFolderLock(stream);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private static DataFolderLock? TakeElsewhere(string path)
+    {
+        FileStream stream;
         try
         {
             // FileShare.None is an exclusive advisory lock on Unix and a sharing lock on Windows.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            stream.Write(pid);
-            stream.Flush();
-            return new DataFolderLock(stream);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(path))
         {
             return null;
         }
+        WritePid(stream);
+        return new DataFolderLock(stream);
+    }
+
+    private static void WritePid(FileStream stream)
+    {
+        stream.SetLength(0);
+        stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+        stream.Flush();
     }
 
     public void Dispose() => stream.Dispose();
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int access(string path, int mode);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int flock(int fd, int operation);
 }

@@ -89,7 +89,7 @@ public sealed class FileLog : IDisposable
     private void Open(FileMode mode = FileMode.Append)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        stream = new FileStream(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        stream = DataFile.Open(Path, mode, FileAccess.Write);
         length = stream.Length;
     }
 

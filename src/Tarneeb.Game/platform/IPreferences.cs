@@ -12,4 +12,10 @@ public interface IPreferences
 
     /// <summary>Queues the current values for writing; never blocks on the disk.</summary>
     void Save();
+
+    /// <summary>The value as the previous good save (the backup generation found at start-up) holds it; null when there is none.</summary>
+    string? GetBackupString(string key) => null;
+
+    /// <summary>Why saves are failing now, for the player; null while they succeed (or the store has no disk).</summary>
+    string? SaveProblem => null;
 }

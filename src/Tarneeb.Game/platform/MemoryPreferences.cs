@@ -18,4 +18,7 @@ public sealed class MemoryPreferences : IPreferences
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) => values.Remove(key);
     public void Save() => SaveCount++;
+
+    /// <summary>Set by a test to play a failing disk.</summary>
+    public string? SaveProblem { get; set; }
 }

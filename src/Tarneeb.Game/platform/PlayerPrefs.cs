@@ -45,5 +45,6 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static string? GetBackupString(string key) => Store.GetBackupString(key);
     public static void Save() => Store.Save();
 }

@@ -20,7 +20,10 @@ internal static class PreferencesFile
     public const int FormatVersion = 1;
 
     /// <summary>Largest file accepted (checked before reading) and written.</summary>
-    public const long MaxFileBytes = 16L * 1024 * 1024;
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Most keys accepted: the game uses a few dozen; a file with many more is not its own.</summary>
+    public const int MaxKeys = 4096;
 
     /// <summary>Longest key, in UTF-16 characters.</summary>
     public const int MaxKeyChars = 256;
@@ -34,6 +37,7 @@ internal static class PreferencesFile
     // The payload is flat: the object is depth 1; anything nested deeper is refused by the reader itself.
     private const int MaxJsonDepth = 2;
     private const int MaxHeaderBytes = 200;
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -89,6 +93,8 @@ internal static class PreferencesFile
         saveCounter = 0;
         values = new Dictionary<string, object>(StringComparer.Ordinal);
 
+        // An editor may put a UTF-8 byte-order mark before an intact file; it is no part of the header.
+        if (file.StartsWith(Utf8Mark)) file = file[Utf8Mark.Length..];
         int newline = file[..Math.Min(file.Length, MaxHeaderBytes)].IndexOf((byte)'\n');
         if (newline < 0)
         {
@@ -170,6 +176,8 @@ internal static class PreferencesFile
                     return Bad(ref reader, $"a key longer than {MaxKeyChars} characters", out reason);
                 if (values.ContainsKey(key))
                     return Bad(ref reader, $"key \"{key}\" appears twice", out reason);
+                if (values.Count == MaxKeys)
+                    return Bad(ref reader, $"more than {MaxKeys} keys", out reason);
                 reader.Read();
                 switch (reader.TokenType)
                 {

@@ -31,6 +31,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public const int MaxStringChars = PreferencesFile.MaxStringChars;
 
+    /// <summary>Most keys held; a new key past it is refused with a log line.</summary>
+    public const int MaxKeys = PreferencesFile.MaxKeys;
+
     private const string Tag = "PreferencesStore: ";
     private const string CorruptMarker = ".corrupt-";
 
@@ -52,6 +55,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     // Whether the file at FilePath is one we read or wrote whole, so it may become the backup.
     private bool currentIsGood;
+
+    // The backup file's values, read once (see GetBackupString).
+    private bool backupRead;
+    private Dictionary<string, object>? backupValues;
 
     /// <summary>Opens (and loads) the store in <paramref name="folder"/>, creating the folder if needed.</summary>
     public PreferencesStore(string folder, string fileName = DefaultFileName)
@@ -128,7 +135,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     public void SetInt(string key, int value)
     {
         if (!AcceptKey(key)) return;
-        lock (values) values[key] = value;
+        lock (values)
+        {
+            if (!RoomFor(key)) return;
+            values[key] = value;
+        }
     }
 
     /// <summary>A string longer than <see cref="MaxStringChars"/> is refused (logged), so memory never holds what the file could not.</summary>
@@ -145,7 +156,53 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             Log.Line($"{Tag}\"{key}\" not set: {value.Length} characters, the limit is {MaxStringChars}");
             return;
         }
-        lock (values) values[key] = value;
+        lock (values)
+        {
+            if (!RoomFor(key)) return;
+            values[key] = value;
+        }
+    }
+
+    // Caller holds the values' lock.
+    private bool RoomFor(string key)
+    {
+        if (values.Count < MaxKeys || values.ContainsKey(key)) return true;
+        Log.Line($"{Tag}\"{key}\" not set: the store holds {values.Count} keys, the limit is {MaxKeys}");
+        return false;
+    }
+
+    /// <summary>
+    /// The value in the backup file as it was at start-up (read on first use, and before the first save
+    /// replaces it): what the player had one save earlier, for a value the current file holds but the
+    /// game cannot use. Null when the backup is missing, damaged or lacks the key.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        lock (writeGate)
+        {
+            ReadBackupOnce();
+            return backupValues != null && backupValues.TryGetValue(key, out var v) && v is string s ? s : null;
+        }
+    }
+
+    // Caller holds writeGate.
+    private void ReadBackupOnce()
+    {
+        if (backupRead) return;
+        backupRead = true;
+        // Loaded from the backup already: the values in memory are the backup's.
+        if (Origin != PreferencesOrigin.Current) return;
+        try
+        {
+            var info = new FileInfo(BackupPath);
+            if (!info.Exists || info.Length == 0 || info.Length > PreferencesFile.MaxFileBytes) return;
+            byte[]? data = ReadAtMost(BackupPath, PreferencesFile.MaxFileBytes);
+            if (data != null && PreferencesFile.TryDecode(data, out _, out var loaded, out _)) backupValues = loaded;
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            Log.Line($"{Tag}backup {BackupPath} unreadable: {e.Message}");
+        }
     }
 
     public bool HasKey(string key)
@@ -160,19 +217,20 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     /// <summary>
-    /// Snapshots the values and queues them for writing; returns at once. After <see cref="Drain"/>
-    /// the snapshot is written before this returns instead.
+    /// Snapshots the values and queues them for writing; returns at once. The snapshot is a copy of the
+    /// entries (keys and values are immutable), so the caller's (frame) thread never serializes the
+    /// store; the writer does. After <see cref="Drain"/> the snapshot is written before this returns instead.
     /// </summary>
     public void Save()
     {
-        byte[] payload;
-        lock (values) payload = PreferencesFile.SerializePayload(values);
+        KeyValuePair<string, object>[] entries;
+        lock (values) entries = values.ToArray();
 
         lock (gate)
         {
             if (!drained)
             {
-                pending = new Snapshot(++queued, payload);
+                pending = new Snapshot(++queued, entries);
                 if (writer == null) StartWriter();
                 Monitor.PulseAll(gate);
                 return;
@@ -183,7 +241,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         {
             long counter;
             lock (gate) counter = ++queued;
-            bool ok = Write(counter, payload, out var elapsed);
+            bool ok = Write(counter, entries, out var elapsed);
             Complete(counter, ok, elapsed);
         }
     }
@@ -259,19 +317,75 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             }
             bool ok;
             TimeSpan elapsed;
-            lock (writeGate) ok = Write(job.Counter, job.Payload, out elapsed);
+            lock (writeGate) ok = Write(job.Counter, job.Entries, out elapsed);
             Complete(job.Counter, ok, elapsed);
+            if (ok) continue;
+            // A failed save is kept and tried again until it is written or a newer one replaces it.
+            lock (gate)
+            {
+                if (stopping) continue;
+                pending ??= job;
+                Monitor.Wait(gate, RetryDelay);
+            }
         }
+    }
+
+    /// <summary>How long the writer waits before it tries a failed save again.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Why saves are failing now (short, for the player: "the disk is full"); null while they succeed.</summary>
+    public string? SaveProblem => saveProblem;
+
+    /// <summary>Raised on the writing thread when saves start failing (with the reason) and when they succeed again (null).</summary>
+    public event Action<string?>? SaveProblemChanged;
+
+    private volatile string? saveProblem;
+    private string lastFailure = "";
+
+    private void ReportHealth(string? problem, long counter)
+    {
+        Log.Line(problem == null ? $"{Tag}save {counter} written: saving works again" : $"{Tag}saves are failing: {problem}; trying again every {RetryDelay.TotalSeconds:0.#} s");
+        try
+        {
+            SaveProblemChanged?.Invoke(problem);
+        }
+        catch (Exception e)
+        {
+            Log.Line($"{Tag}a listener of the save state failed: {e.Message}");
+        }
+    }
+
+    public const string DiskFull = "the disk is full", DiskReadOnly = "the disk is read-only",
+        FolderForbidden = "the data folder may not be written", FolderUnwritable = "the data folder cannot be written",
+        TooLarge = "the preferences have grown too large";
+
+    /// <summary>Every reason <see cref="SaveProblem"/> can give.</summary>
+    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge];
+
+    /// <summary>The player's words for a disk error.</summary>
+    private static string ShortReason(Exception e)
+    {
+        string m = e.Message;
+        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return DiskFull;
+        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return DiskReadOnly;
+        if (e is UnauthorizedAccessException) return FolderForbidden;
+        return FolderUnwritable;
     }
 
     private void Complete(long counter, bool ok, TimeSpan elapsed)
     {
+        string? problem = ok ? null : lastFailure;
+        bool changed;
         lock (gate)
         {
             if (counter > finished) finished = counter;
             if (ok && counter > durable) durable = counter;
+            // Before the waiters wake, so a Flush that returns false finds the reason set.
+            changed = problem != saveProblem;
+            saveProblem = problem;
             Monitor.PulseAll(gate);
         }
+        if (changed) ReportHealth(problem, counter);
         if (!ok) return;
         try
         {
@@ -284,25 +398,30 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     // Caller holds writeGate.
-    private bool Write(long counter, byte[] payload, out TimeSpan elapsed)
+    private bool Write(long counter, KeyValuePair<string, object>[] entries, out TimeSpan elapsed)
     {
         var clock = Stopwatch.StartNew();
         try
         {
-            byte[] file = PreferencesFile.Encode(counter, payload);
+            byte[] file = PreferencesFile.Encode(counter, PreferencesFile.SerializePayload(entries));
             if (file.Length > PreferencesFile.MaxFileBytes)
             {
                 Log.Line($"{Tag}save {counter} not written: {file.Length} bytes, the limit is {PreferencesFile.MaxFileBytes}");
+                lastFailure = TooLarge;
                 elapsed = clock.Elapsed;
                 return false;
             }
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = DataFile.Open(TempPath, FileMode.Create, FileAccess.Write))
             {
                 stream.Write(file);
                 stream.Flush(flushToDisk: true);
             }
-            if (currentIsGood) KeepBackup();
+            if (currentIsGood)
+            {
+                ReadBackupOnce();
+                KeepBackup();
+            }
             PosixFile.Replace(TempPath, FilePath);
             currentIsGood = true;
             PosixFile.SyncFolder(Folder);
@@ -311,7 +430,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
         catch (Exception e) when (IsDiskError(e))
         {
-            Log.Line($"{Tag}save {counter} failed: {e.Message}");
+            string reason = ShortReason(e);
+            // Retries of one failure are logged once, when it starts.
+            if (reason != saveProblem) Log.Line($"{Tag}save {counter} failed: {e.Message}");
+            lastFailure = reason;
             TryDelete(TempPath);
             elapsed = clock.Elapsed;
             return false;
@@ -332,8 +454,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             catch (IOException)
             {
                 // A file system without hard links: copy, and make the copy durable before it counts.
-                File.Copy(FilePath, BackupTempPath, overwrite: true);
-                using var copy = new FileStream(BackupTempPath, FileMode.Open, FileAccess.ReadWrite);
+                byte[] bytes = DataFile.ReadAllBytes(FilePath);
+                using var copy = DataFile.Open(BackupTempPath, FileMode.Create, FileAccess.Write);
+                copy.Write(bytes);
                 copy.Flush(flushToDisk: true);
             }
             PosixFile.Replace(BackupTempPath, BackupPath);
@@ -409,7 +532,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow after the size check).</summary>
     private static byte[]? ReadAtMost(string path, long limit)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var stream = DataFile.Open(path, FileMode.Open, FileAccess.Read);
         var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         int read;
@@ -512,5 +635,5 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private static bool IsDiskError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private sealed record Snapshot(long Counter, byte[] Payload);
+    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries);
 }

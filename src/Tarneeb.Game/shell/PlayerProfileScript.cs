@@ -235,7 +235,7 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
         string tmp = file + ".tmp";
         try
         {
-            File.WriteAllBytes(tmp, bytes);
+            DataFile.WriteAllBytes(tmp, bytes);
             File.Move(tmp, file, overwrite: true);
             return true;
         }

@@ -55,7 +55,7 @@ public sealed class ShellConfig
                 return new ShellConfig();
             }
             var settings = new JsonSerializerSettings { MaxDepth = 8 };
-            var config = JsonConvert.DeserializeObject<ShellConfig>(File.ReadAllText(file), settings) ?? new ShellConfig();
+            var config = JsonConvert.DeserializeObject<ShellConfig>(System.Text.Encoding.UTF8.GetString(DataFile.ReadAllBytes(file)), settings) ?? new ShellConfig();
             config.otherGames ??= [];
             config.otherGames.RemoveAll(g => g == null);
             config.storePageAddress ??= "";

@@ -111,6 +111,12 @@ public static class TarneebTexts
         ["Stay"] = "البقاء",
         ["Copied to the clipboard"] = "نُسخ إلى الحافظة",
         ["Share text copied to the clipboard"] = "نُسخ نص المشاركة إلى الحافظة",
+        ["The match cannot be saved: the disk is full. Still trying."] = "لا يمكن حفظ المباراة: القرص ممتلئ. ما زالت المحاولة جارية.",
+        ["The match cannot be saved: the disk is read-only. Still trying."] = "لا يمكن حفظ المباراة: القرص للقراءة فقط. ما زالت المحاولة جارية.",
+        ["The match cannot be saved: the data folder may not be written. Still trying."] = "لا يمكن حفظ المباراة: الكتابة في مجلد البيانات غير مسموح بها. ما زالت المحاولة جارية.",
+        ["The match cannot be saved: the data folder cannot be written. Still trying."] = "لا يمكن حفظ المباراة: تتعذّر الكتابة في مجلد البيانات. ما زالت المحاولة جارية.",
+        ["The match cannot be saved: the preferences have grown too large. Still trying."] = "لا يمكن حفظ المباراة: كبرت الإعدادات أكثر مما ينبغي. ما زالت المحاولة جارية.",
+        ["Saving works again: the match is saved."] = "عاد الحفظ يعمل: حُفظت المباراة.",
 
         // ---- how to play ----
         ["How to play"] = "طريقة اللعب",

@@ -45,6 +45,8 @@ public static class SavedMatch
     /// <summary>
     /// The saved match when it can be resumed by this version and variant, else null. Every refusal but
     /// "nothing stored" is logged; a non-empty text that is refused is kept aside under <see cref="CORRUPT_KEY"/>.
+    /// When the current text is refused, the backup's (one save older) is tried before giving up, and
+    /// when it can be resumed it becomes the saved match.
     /// </summary>
     public static WhistMatchState? read(string runningVersion, GameVariant variant)
     {
@@ -55,9 +57,54 @@ public static class SavedMatch
             Log.Line("\n Exception " + "the saved match is empty");
             return null;
         }
-        if (text.Length > MaxTextLength)
-            return refuse(text, $"the saved match is too long ({text.Length} characters)");
+        var match = check(text, runningVersion, variant, out string? reason, out Exception? error);
+        if (match != null)
+        {
+            announce(text, "Saved match: resuming the match of the current save");
+            return match;
+        }
 
+        string? backup = PlayerPrefs.GetBackupString(GamePlay.GAME_SAVED_JSON);
+        var older = string.IsNullOrEmpty(backup) || backup == text ? null : check(backup, runningVersion, variant, out _, out _);
+        if (older != null)
+        {
+            Log.Line($"Saved match of the current save refused ({reason ?? error!.Message}); resuming the backup's match, one save older");
+            keepAside(text);
+            PlayerPrefs.SetString(GamePlay.GAME_SAVED_JSON, backup!);
+            PlayerPrefs.Save();
+            announced = backup;
+            return older;
+        }
+
+        if (error != null)
+        {
+            Log.Line("\n Exception " + error);
+            keepAside(text);
+            return null;
+        }
+        return refuse(text, reason!);
+    }
+
+    // The text last said to be resumed, so that the second reading of one resume says nothing new.
+    private static string? announced;
+
+    private static void announce(string text, string line)
+    {
+        if (text == announced) return;
+        announced = text;
+        Log.Line(line);
+    }
+
+    /// <summary>The match of a text when it can be resumed; else null with the reason, or the parse error.</summary>
+    private static WhistMatchState? check(string text, string runningVersion, GameVariant variant, out string? reason, out Exception? error)
+    {
+        reason = null;
+        error = null;
+        if (text.Length > MaxTextLength)
+        {
+            reason = $"the saved match is too long ({text.Length} characters)";
+            return null;
+        }
         WhistMatchState? match;
         try
         {
@@ -65,31 +112,28 @@ public static class SavedMatch
         }
         catch (Exception e)
         {
-            Log.Line("\n Exception " + e);
-            keepAside(text);
+            error = e;
             return null;
         }
-        if (match == null)
-            return refuse(text, "the saved match is null");
-        if (match.appVersion == null || match.appVersion != runningVersion)
-            return refuse(text, $"the saved match is from version {match.appVersion ?? "(none)"}, running {runningVersion}");
-        if (match.gameVariant != variant)
-            return refuse(text, $"the saved match is of variant {(int)match.gameVariant}, running {variant}");
-        if (match.latestCallbreakGame == null)
-            return refuse(text, "the saved match has no hand");
-
-        string? impossible;
-        try
+        if (match == null) reason = "the saved match is null";
+        else if (match.appVersion == null || match.appVersion != runningVersion)
+            reason = $"the saved match is from version {match.appVersion ?? "(none)"}, running {runningVersion}";
+        else if (match.gameVariant != variant) reason = $"the saved match is of variant {(int)match.gameVariant}, running {variant}";
+        else if (match.latestCallbreakGame == null) reason = "the saved match has no hand";
+        else
         {
-            impossible = SavedMatchCheck.findImpossibleState(match);
+            string? impossible;
+            try
+            {
+                impossible = SavedMatchCheck.findImpossibleState(match);
+            }
+            catch (Exception e)
+            {
+                impossible = "its check failed: " + e.Message;
+            }
+            if (impossible != null) reason = "the saved match is impossible: " + impossible;
         }
-        catch (Exception e)
-        {
-            impossible = "its check failed: " + e.Message;
-        }
-        if (impossible != null)
-            return refuse(text, "the saved match is impossible: " + impossible);
-        return match;
+        return reason == null ? match : null;
     }
 
     /// <summary>Whether the saved match can be resumed by this version and variant.</summary>

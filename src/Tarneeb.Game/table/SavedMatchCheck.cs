@@ -87,6 +87,11 @@ public static class SavedMatchCheck
         {
             return "play started without a trick";
         }
+        // The resume plays on in the last trick: a trick is opened as soon as one is won, so a hand in
+        // play always has one open, and with none every card would be refused.
+        if (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && rounds.Count > 0 &&
+            rounds[^1]?.roundState != SpadeRound.RoundState.STARTED)
+            return "play is on but no trick is open";
 
         var played = new HashSet<string>(StringComparer.Ordinal);
         var tricksWon = new Dictionary<PlayerPosition, int>();
@@ -208,6 +213,12 @@ public static class SavedMatchCheck
         // A pass is final, so each passing seat's latest call is its pass; the turn skips passed seats.
         int passes = bidding.playerLatestCallMap.Values.Count(c => c.pass);
         if (passes != bidding.numPass) return $"{bidding.numPass} passes counted but {passes} calls are passes";
+        // The resume asks the winner for trumps: the calls must have ended the bidding with that winner.
+        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED && bidding.numPass != 3 && bidding.winningCall!.bidValue != 13)
+            return "the bidding is marked completed but its calls do not complete it";
+        if (bidding.winningCall is { } winner &&
+            (!bidding.playerLatestCallMap.TryGetValue(winner.playerPosition, out var own) || own == null || own.pass || own.bidValue != winner.bidValue))
+            return "the winning call is not its seat's latest call";
         if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS)
         {
             if (bidding.playerLatestCallMap.TryGetValue(bidding.currentCallPosition, out var latest) && latest.pass)

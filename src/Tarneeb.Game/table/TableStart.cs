@@ -41,6 +41,7 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/previousicon"), () => lastHand()?.previousRound());
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
+        SaveWarning.Build(scene, controller);
         controller.AddBehaviour<GamePlay>();
         GamePlay.checkViews(scene);
         return controller;

@@ -17,6 +17,17 @@ public class PreferencesFileTests
         Assert.Equal(values, decoded);
     }
 
+    [Fact]
+    public void AByteOrderMarkBeforeAnIntactFileIsAccepted()
+    {
+        var values = new Dictionary<string, object> { ["n"] = 7 };
+        byte[] file = [0xEF, 0xBB, 0xBF, .. PreferencesFile.Encode(3, PreferencesFile.SerializePayload(values))];
+
+        Assert.True(PreferencesFile.TryDecode(file, out long counter, out var decoded, out string reason), reason);
+        Assert.Equal(3, counter);
+        Assert.Equal(values, decoded);
+    }
+
     [Theory]
     [InlineData("[1,2]", "the payload is not an object")]
     [InlineData("{\"a\":1.5}", "key \"a\" is not a 32-bit integer")]

@@ -145,6 +145,35 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, again.GetInt("n"));
     }
 
+    [Fact]
+    public void AFailedSaveIsKeptAndTriedAgainUntilItIsWrittenAndTheProblemIsToldBothWays()
+    {
+        using var store = new PreferencesStore(folder.Path) { RetryDelay = TimeSpan.FromMilliseconds(50) };
+        var told = new List<string?>();
+        store.SaveProblemChanged += p => { lock (told) told.Add(p); };
+        Directory.Delete(folder.Path, recursive: true);
+        File.WriteAllText(folder.Path, "in the way");
+
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.False(store.Flush());
+        Assert.Equal("the data folder cannot be written", store.SaveProblem);
+        Thread.Sleep(300);
+        // Tried again and again, but logged once.
+        Assert.Single(log.About("save 1 failed"));
+        Assert.Equal(0, store.DurableSaveCounter);
+
+        // The disk comes back: the kept save is written with no new save asked for.
+        File.Delete(folder.Path);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (store.DurableSaveCounter < 1 && clock.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        Assert.Equal(1, store.DurableSaveCounter);
+        Assert.Null(store.SaveProblem);
+        lock (told) Assert.Equal(["the data folder cannot be written", null], told);
+        using var again = new PreferencesStore(folder.Path);
+        Assert.Equal(1, again.GetInt("n"));
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "truncated", "truncated" },
@@ -155,6 +184,7 @@ public sealed class PreferencesStoreTests : IDisposable
         { "counter out of range", "save counter 9223372036854775807 out of range" },
         { "oversized", "too large" },
         { "valid envelope, bad JSON", "bad JSON" },
+        { "valid envelope, too many keys", "bad JSON at byte 56235: more than 4096 keys" },
         { "empty", "empty" },
         { "not ours", "not a preferences file" },
         { "a folder in its place", "unreadable" },
@@ -285,6 +315,43 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(longest, again.GetString("big"));
     }
 
+    [Fact]
+    public void PastTheKeyLimitNewKeysAreRefusedWithALineAndKnownOnesStillChange()
+    {
+        using var store = new PreferencesStore(folder.Path);
+        for (int i = 0; i < PreferencesStore.MaxKeys; i++) store.SetInt("k" + i, i);
+        store.SetInt("one more", 1);
+        store.SetString("and another", "x");
+        store.SetInt("k7", 70);
+        Assert.False(store.HasKey("one more") || store.HasKey("and another"));
+        Assert.Equal(70, store.GetInt("k7"));
+        Assert.Single(log.About($"\"one more\" not set: the store holds {PreferencesStore.MaxKeys} keys, the limit is {PreferencesStore.MaxKeys}"));
+    }
+
+    [Fact]
+    public void SavingALargeStoreLeavesItsSerializingToTheWriter()
+    {
+        using var store = new PreferencesStore(folder.Path);
+        string value = new('v', 900);
+        for (int i = 0; i < 4000; i++) store.SetString("key" + i, value);
+        var entries = Enumerable.Range(0, 4000).Select(i => new KeyValuePair<string, object>("key" + i, value)).ToArray();
+        var caller = new List<double>();
+        var serializing = new List<double>();
+        for (int run = 0; run < 7; run++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            store.Save();
+            caller.Add(clock.Elapsed.TotalMilliseconds);
+            Assert.True(store.Flush());
+            clock.Restart();
+            PreferencesFile.SerializePayload(entries);
+            serializing.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+        Assert.True(Median(caller) < 0.25 * Median(serializing),
+            $"a save took {Median(caller):F2} ms on the calling thread; serializing the store takes {Median(serializing):F2} ms");
+    }
+
     /// <summary>Damages a good preferences file in place; returns the bytes left there (null when a folder replaces it).</summary>
     private static byte[]? Damage(string path, string damage)
     {
@@ -323,6 +390,10 @@ public sealed class PreferencesStoreTests : IDisposable
                 break;
             case "valid envelope, bad JSON":
                 bad = Envelope(Encoding.UTF8.GetBytes("{\"n\":1,\"name\":"));
+                break;
+            case "valid envelope, too many keys":
+                bad = Envelope(PreferencesFile.SerializePayload(Enumerable.Range(0, PreferencesFile.MaxKeys + 1)
+                    .Select(i => new KeyValuePair<string, object>($"k{i:D5}", i))));
                 break;
             case "empty":
                 bad = [];

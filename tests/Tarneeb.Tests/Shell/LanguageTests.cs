@@ -158,6 +158,7 @@ public class LocaleSelectionTests
         "Objective", "GamePlay", "GamePlay (Trump)", "Scoring", "Copied to the clipboard", "Thank you!\nYour rating helps other players find the game.",
         "Win 50 Tarneeb matches", "Win 10 match when opponent score is less than zero", "Win all 13 rounds 5 times", "Bid 10 or more and win the round",
         GalleryPromptScript.NOT_A_PICTURE,
+        .. PreferencesStore.SaveProblems.Select(Tarneeb.Table.SaveWarning.ProblemText), Tarneeb.Table.SaveWarning.RECOVERED_TEXT,
     ];
 
     [Fact]

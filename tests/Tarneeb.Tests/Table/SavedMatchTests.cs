@@ -222,6 +222,10 @@ public class SavedMatchTests
         { "a thrown-in bidding that is not four passes", "latestCallbreakGame.bidding.biddingStatus=2" },
         { "the hand is passing cards, which this game never does", "latestCallbreakGame.gameStatus=1" },
         { "the hand is of variant 2 but the match of 4", "latestCallbreakGame.gameVariant=2" },
+        { "play is on but no trick is open", "latestCallbreakGame.rounds[1]:remove" },
+        { "the winning call is not its seat's latest call", "latestCallbreakGame.bidding.winningCall.bidValue=8" },
+        { "the bidding is marked completed but its calls do not complete it",
+            "latestCallbreakGame.bidding.numPass=2 && latestCallbreakGame.bidding.playerLatestCallMap.SOUTH.pass=false && latestCallbreakGame.bidding.playerLatestCallMap.SOUTH.bidValue=7" },
     };
 
     private static string Edit(string text, string edits)
@@ -276,6 +280,40 @@ public class SavedMatchTests
         Assert.False(resumed);
         Assert.Contains("Saved match not resumed: the saved match is impossible: " + reason, lines);
         Assert.Equal(text, PlayerPrefs.GetString(SavedMatch.CORRUPT_KEY));
+    }
+
+    [Fact]
+    public void AnImpossibleMatchInTheCurrentSaveGivesWayToTheBackupsMatch()
+    {
+        using var folder = new Tarneeb.Tests.Platform.TempFolder();
+        string good, impossible;
+        using (var table = new TestTable(2024))
+        {
+            good = SavedAfter(table, 10);
+            impossible = Edit(good, "latestCallbreakGame.rounds[1]:remove");
+        }
+        using (var disk = new PreferencesStore(folder.Path))
+        {
+            foreach (string text in new[] { good, impossible })
+            {
+                disk.SetString(GamePlay.GAME_SAVED_JSON, text);
+                disk.Save();
+                Assert.True(disk.Flush());
+            }
+        }
+
+        using var table2 = new TestTable(1);
+        using var store = new PreferencesStore(folder.Path);
+        PlayerPrefs.Store = store;
+        var (resumed, lines) = Resume();
+        Assert.True(resumed);
+        Assert.Contains(lines, l => l.StartsWith("Saved match of the current save refused (the saved match is impossible: play is on but no trick is open); resuming the backup's match", StringComparison.Ordinal));
+        Assert.Equal(good, store.GetString(GamePlay.GAME_SAVED_JSON));
+        Assert.Equal(impossible, store.GetString(SavedMatch.CORRUPT_KEY));
+        // Later saves keep the backup's match; the impossible one is never resumed again.
+        Assert.True(store.Flush());
+        using var again = new PreferencesStore(folder.Path);
+        Assert.Equal(good, again.GetString(GamePlay.GAME_SAVED_JSON));
     }
 
     [Fact]
