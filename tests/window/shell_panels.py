@@ -224,8 +224,10 @@ def main():
     subprocess.run(["convert", "-size", "320x240", "gradient:#c04030-#3050c0", picture], check=False)
     click("avatarParent/galleryButton")
     opened("avatarParent/galleryprompt/gallerytitle", 3)
-    shot("profile-file")
     xdo("type", "--delay", 20, picture)
+    field = "avatarParent/galleryprompt/galleryfield/gallerypath"
+    say(wait(lambda: text(field) == picture + "_", 3), "the picture-path field shows what is typed", repr(text(field)))
+    shot("profile-file")
     xdo("key", "Return")
     ok = wait(lambda: (shown("playerSouthSeat/playersouthavatar") or {}).get("sprite") == "gallery/player_south")
     say(ok and os.path.exists(os.path.join(data, "player_southplayerImage.png")),
