@@ -387,7 +387,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
             {
                 if (piece.Text != null)
                 {
-                    Raylib.DrawTextEx(block.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(top + (lineHeight - px) / 2)), px, block.Spacing, item.Colour);
+                    float y = MathF.Round(top + (lineHeight - px) / 2);
+                    Raylib.DrawTextEx(block.Font, piece.Text, new Vector2(MathF.Round(x), y), px, block.Spacing, item.Colour);
+                    if (piece.Marks != null)
+                        foreach (var mark in piece.Marks)
+                            Raylib.DrawTextCodepoint(block.Font, mark.Char, new Vector2(MathF.Round(x + mark.X), y - MathF.Round(mark.Lift)), px, item.Colour);
                 }
                 else if (RichText.SpritePath(piece.Icon) is { } path && textures.Get(path) is { } icon)
                 {
