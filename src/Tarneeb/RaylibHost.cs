@@ -502,7 +502,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             float scale = 1;
             for (var p = v; p != null; p = p.Parent)
                 if (p.LocalScale.Y != 0) scale *= MathF.Abs(p.LocalScale.Y);
-            float px = t.Size * scale * box.Scale;
+            float px = SceneRenderer.LabelPixels(t.Size, scale, box.Scale, out _);
             if (px >= 2) yield return (t.Bold, px, Tarneeb.Shell.ArabicShaper.HasArabic(Tarneeb.Shell.Localizer.Translate(t.Text)));
         }
     }

@@ -244,7 +244,9 @@ public static class ShellPanels
         if (games.Count > MAX_OTHER_GAMES)
             Log.Line($"Other games: {games.Count} configured, the popup shows the first {MAX_OTHER_GAMES}");
         int shown = Math.Min(games.Count, MAX_OTHER_GAMES);
-        const float width = 600, height = 150;
+        // Parked at its closed place, the popup's top stays below the table's bottom edge: a window of
+        // another shape shows what lies past the edge, under the bar's translucent colour.
+        const float width = 600, height = 140;
         float x = w / 2, bottom = 200, top = bottom + height, middle = bottom + height / 2;
         // The popup hangs from its lower edge, which the opening puts just above the bottom bar; parked
         // below the screen, what is left of it stays under the bar.
