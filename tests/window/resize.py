@@ -85,7 +85,7 @@ class Run:
                                       "--test-scene", "--window", "1000x600", *extra],
                                      stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
         self.wid = None
-        if wait(lambda: os.path.exists(self.dump), 30):
+        if wait(lambda: os.path.exists(self.dump) or self.proc.poll() is not None, 30) and self.proc.poll() is None:
             ids = run("xdotool", "search", "--sync", "--name", "^Tarneeb$", display=self.display).stdout.split()
             self.wid = ids[0] if ids else None
 
@@ -126,7 +126,8 @@ def other_display():
     """A second X server for the whole-frame run, so that both runs go on at once."""
     for n in range(121, 160):
         if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            proc = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp"],
+            # -noreset: a server left without clients (the readiness probe) resets and may refuse the next one.
+            proc = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset"],
                                     stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
             if wait(lambda: run("xdotool", "getdisplaygeometry", display=f":{n}").returncode == 0, 5):
                 return proc, f":{n}"
@@ -135,8 +136,18 @@ def other_display():
     return None, None
 
 
+def start_game(name, env, extra=(), display=None):
+    game = Run(name, env, extra, display)
+    if game.wid is None and game.proc.poll() is not None:
+        # The window library's failed start (a known fault of its own) ends the process: said, and tried once more.
+        print(f"NOTE the {name} game ended at start with {game.proc.returncode}; started again", flush=True)
+        shutil.rmtree(game.data, ignore_errors=True)
+        game = Run(name, env, extra, display)
+    return game
+
+
 def resizes(name, env, display, sizes, shots, results):
-    game = Run(name, env, display=display)
+    game = start_game(name, env, display=display)
     if game.wid is None:
         results[name] = "the test scene did not open"
         game.stop()
@@ -169,14 +180,15 @@ def main():
         xvfb.kill()
         xvfb.wait()
     for name in ("part", "whole"):
-        say(results.get(name) == len(sizes), f"{results.get(name)} of {len(sizes)} resizes settle ({name} frames)")
+        settled = results.get(name)
+        say(settled == len(sizes), f"{settled} of {len(sizes)} resizes settle ({name} frames)" if isinstance(settled, int)
+            else f"the {name} game runs the resizes", str(settled))
     broken = []
     for i, (w, h) in enumerate(sizes):
         a, b = shots.get(("part", i)), shots.get(("whole", i))
-        if a and b:
-            d = differ(a, b)
-            if d < 0 or d > SLACK:
-                broken.append(f"{w}x{h} after {sizes[i - 1] if i else '1000x600'}: {d} pixels")
+        d = differ(a, b) if a and b else -1
+        if d < 0 or d > SLACK:
+            broken.append(f"{w}x{h} after {sizes[i - 1] if i else '1000x600'}: " + (f"{d} pixels" if a and b else "not settled"))
     say(not broken, f"after each of {len(sizes)} random resizes the settled frame equals the frame drawn whole",
         "; ".join(broken[:5]))
 
@@ -192,7 +204,7 @@ def black_share(path):
 
 def fullscreen_start():
     """From the moment the window shows, every picture on the screen is black (nothing drawn yet) or whole."""
-    game = Run("fullscreen", {}, ["--fullscreen"])
+    game = start_game("fullscreen", {}, ["--fullscreen"])
     if not say(game.wid is not None, "the test scene opens in full screen"):
         game.stop()
         return

@@ -32,10 +32,40 @@ public class KeyboardFocus : Behaviour
     {
         var scene = Scene.Current;
         if (scene == null) return null;
-        ViewObject? top = null;
-        foreach (var v in scene.DrawList())
-            if (v.GetBehaviour<FocusGroup>() != null && shows(v)) top = v;
-        return top;
+        var focus = scene.FindObject("ScriptEmpty")?.GetBehaviour<KeyboardFocus>();
+        return focus != null ? focus.topGroup() : top(scene, groupsOf(scene));
+    }
+
+    // The panels with a focus group, found once: the panels are built with the table.
+    private List<ViewObject>? groups;
+    private readonly List<ViewObject> drawn = [];
+
+    private ViewObject? topGroup()
+    {
+        if (groups == null || groups.Any(g => g.IsDestroyed)) groups = groupsOf(View.Scene);
+        return top(View.Scene, groups, drawn);
+    }
+
+    private static List<ViewObject> groupsOf(Scene scene) => scene.All().Where(v => v.GetBehaviour<FocusGroup>() != null).ToList();
+
+    // Most frames show no panel; only when two show does their drawing order decide.
+    private static ViewObject? top(Scene scene, List<ViewObject> candidates, List<ViewObject>? buffer = null)
+    {
+        ViewObject? only = null;
+        int showing = 0;
+        foreach (var g in candidates)
+        {
+            if (!g.ActiveInHierarchy || !shows(g)) continue;
+            only = g;
+            showing++;
+        }
+        if (showing <= 1) return only;
+        buffer ??= [];
+        scene.DrawList(buffer);
+        ViewObject? topmost = null;
+        foreach (var v in buffer)
+            if (candidates.Contains(v) && shows(v)) topmost = v;
+        return topmost;
     }
 
     private static bool shows(ViewObject v)
@@ -62,7 +92,8 @@ public class KeyboardFocus : Behaviour
             }
             for (int i = v.Children.Count - 1; i >= 0; i--) stack.Push(v.Children[i]);
         }
-        // Rows from the top, each from the left.
+        // Rows from the top, each from the side the language reads from.
+        bool rtl = Localizer.IsRightToLeft;
         found.Sort((a, b) => b.ScreenBounds.center.Y.CompareTo(a.ScreenBounds.center.Y));
         var ordered = new List<ViewObject>(found.Count);
         int start = 0;
@@ -70,7 +101,7 @@ public class KeyboardFocus : Behaviour
         {
             if (i < found.Count && found[start].ScreenBounds.center.Y - found[i].ScreenBounds.center.Y <= ROW_SLACK) continue;
             var row = found.GetRange(start, i - start);
-            row.Sort((a, b) => a.ScreenBounds.center.X.CompareTo(b.ScreenBounds.center.X));
+            row.Sort((a, b) => rtl ? b.ScreenBounds.center.X.CompareTo(a.ScreenBounds.center.X) : a.ScreenBounds.center.X.CompareTo(b.ScreenBounds.center.X));
             ordered.AddRange(row);
             start = i;
         }
@@ -96,7 +127,7 @@ public class KeyboardFocus : Behaviour
     // and a control that went away hands the focus on.
     private List<ViewObject> follow()
     {
-        var g = openGroup();
+        var g = topGroup();
         if (g != group)
         {
             group = g;

@@ -147,6 +147,21 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void InArabicTheFocusGoesThroughARowFromTheRight()
+    {
+        using var t = new ShellFixture();
+        Assert.True(Services.Localization.Select(LocalizationPackage.ArabicIndex));
+        Open(t, "profile");
+        Assert.Equal("avatar4", FocusedName(t));
+        t.host.PressKey("tab");
+        Assert.Equal("avatar3", FocusedName(t));
+        t.host.Input.KeyDown("shift");
+        t.host.PressKey("tab");
+        t.host.PressKey("tab");
+        Assert.Equal("avatarclose", FocusedName(t)); // back past the first control to the last
+    }
+
+    [Fact]
     public void WhileAPanelHasTheFocusTheTableKeysWait()
     {
         using var t = new ShellFixture();
