@@ -36,6 +36,15 @@ public class KeyboardFocus : Behaviour
         return focus != null ? focus.topGroup() : top(scene, groupsOf(scene));
     }
 
+    /// <summary>An open panel has a control with the focus: the keys are the panel's, not the table's.</summary>
+    public static bool holdsKeys()
+    {
+        var focus = Scene.Current?.FindObject("ScriptEmpty")?.GetBehaviour<KeyboardFocus>();
+        if (focus == null) return false;
+        focus.follow();
+        return focus.focused != null;
+    }
+
     // The panels with a focus group, found once: the panels are built with the table.
     private List<ViewObject>? groups;
     private readonly List<ViewObject> drawn = [];

@@ -57,7 +57,7 @@ public class TableKeyboard : Behaviour
     /// or any panel that has the keyboard's focus.</summary>
     public static bool tableCovered()
     {
-        if (Shell.KeyboardFocus.openGroup() != null) return true;
+        if (Shell.KeyboardFocus.holdsKeys()) return true;
         if (Scene.Find("darkbkg")?.Image is { Enabled: true }) return true;
         if (Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>() is { displayed: true }) return true;
         var quit = Scene.Find("quitgame");
