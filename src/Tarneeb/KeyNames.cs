@@ -21,6 +21,10 @@ public static class KeyNames
             [KeyboardKey.Right] = "right",
             [KeyboardKey.Up] = "up",
             [KeyboardKey.Down] = "down",
+            [KeyboardKey.LeftControl] = "control",
+            [KeyboardKey.RightControl] = "control",
+            [KeyboardKey.LeftShift] = "shift",
+            [KeyboardKey.RightShift] = "shift",
         };
         for (int i = 0; i < 26; i++) map[KeyboardKey.A + i] = ((char)('a' + i)).ToString();
         for (int i = 0; i < 10; i++) map[KeyboardKey.Zero + i] = ((char)('0' + i)).ToString();

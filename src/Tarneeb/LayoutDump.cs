@@ -6,7 +6,7 @@ namespace Tarneeb.Desktop;
 
 /// <summary>
 /// A test aid: the visible view objects (name, path, rectangle in window pixels with y down, text as shown,
-/// the text with its icons as suit symbols, sprite) written as JSON, at most a few times a second and only
+/// the text with its icons as suit symbols, the text's pixel size, sprite) written as JSON, at most a few times a second and only
 /// when the scene changed. Each write goes to a temporary file renamed over the dump, so a reader never
 /// sees half a file.
 /// </summary>
@@ -50,6 +50,8 @@ public sealed class LayoutDump(string path)
                 text = text ? RichText.PlainText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
                 // The same with its inline icons, each as its suit symbol where it is drawn.
                 drawn = text ? RichText.SymbolText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
+                // The label's pixel size in the window.
+                px = text ? Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1) : (double?)null,
                 sprite = image ? v.Image!.Sprite : null,
                 input = v.TakesInput,
             });

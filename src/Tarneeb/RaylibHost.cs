@@ -42,10 +42,15 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private X11Exposures? exposures;
     // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
     private bool drawWhole = true;
-    // The next frame is swapped even with the presenter: Mesa sizes its back buffer to the window's
-    // new size only at a swap, and copying a region of the new size out of the old buffer is an
-    // X error that ends the process.
-    private bool swapNext = true;
+    // Mesa sizes its back buffer to the window's new size only at a swap, so a frame drawn after a
+    // resize goes into the old buffer: shown, it is clipped to the old size or leaves a black band
+    // (and copying a region of the new size out of the old buffer is an X error that ends the
+    // process). So after a new size the buffer is first swapped bare, which shows the last frame
+    // again and gives the next one a buffer of the new size; the frames that follow are swapped, and
+    // one more is drawn whole, even at rest.
+    private bool swapBare = true;
+    private int swapsLeft = ResizeSwaps;
+    private const int ResizeSwaps = 2;
 
     public RaylibHost(Game game, string? screenshotFolder) : base(game)
     {
@@ -277,7 +282,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             textures.OnWindowScale(box.Scale);
             forceFrame = true;
             drawWhole = true;
-            swapNext = true;
+            swapsLeft = ResizeSwaps;
+            swapBare = true;
             Log.Line($"Window: {box.WindowWidth}x{box.WindowHeight}, scale {box.Scale:F3}");
             Remember();
         }
@@ -314,7 +320,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
                 if (RememberPlacement) WindowPlacement.Remember(0, 0, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 forceFrame = true;
                 drawWhole = true;
-                swapNext = true;
+                swapsLeft = ResizeSwaps;
+                swapBare = true;
                 continue;
             }
             if (key == KeyboardKey.F12 && screenshotFolder != null)
@@ -397,12 +404,21 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     protected override void Draw()
     {
         fonts.LoadBetweenFrames();
-        bool copy = presenter != null && !swapNext;
+        bool copy = presenter != null && swapsLeft == 0;
         // Swapping leaves the back buffer undefined: a swapped frame is whole, and so is the next one.
         var (whole, regions) = renderer.Plan(Scene, box, drawWhole || !copy || DrawEveryFrameWhole);
         drawWhole = !copy;
-        swapNext = false;
+        if (swapsLeft > 0)
+        {
+            swapsLeft--;
+            forceFrame = true;
+        }
         LastFramePixels = renderer.PlannedPixels;
+        if (swapBare)
+        {
+            swapBare = false;
+            Raylib.SwapScreenBuffer();
+        }
         Raylib.BeginDrawing();
         renderer.Draw(whole, regions);
         if (screenshotWanted)
@@ -486,7 +502,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             float scale = 1;
             for (var p = v; p != null; p = p.Parent)
                 if (p.LocalScale.Y != 0) scale *= MathF.Abs(p.LocalScale.Y);
-            float px = t.Size * scale * box.Scale;
+            float px = SceneRenderer.LabelPixels(t.Size, scale, box.Scale, out _);
             if (px >= 2) yield return (t.Bold, px, Tarneeb.Shell.ArabicShaper.HasArabic(Tarneeb.Shell.Localizer.Translate(t.Text)));
         }
     }

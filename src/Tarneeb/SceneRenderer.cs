@@ -302,6 +302,26 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         }
     }
 
+    /// <summary>Labels are never drawn smaller than this many window pixels at rest, however small the window.</summary>
+    public const float MinTextPixels = 11;
+
+    // Characters of a caption or name, at most.
+    private const int ShortText = 40;
+
+    // A label scaled below this share of its size is taken to be growing or shrinking with its panel:
+    // its raise is then the one it has at this scale, so that it scales with the panel.
+    private const float RestingScale = 0.8f;
+
+    /// <summary>The pixel size a label is drawn at: its size on the view's and the window's scale, raised
+    /// to <see cref="MinTextPixels"/> at rest; <paramref name="raised"/> is the factor it was raised by.</summary>
+    public static float LabelPixels(float size, float viewScale, float windowScale, out float raised)
+    {
+        float natural = size * viewScale * windowScale;
+        float resting = size * MathF.Max(viewScale, RestingScale) * windowScale;
+        raised = resting > 0 ? MathF.Max(1, MinTextPixels / resting) : 1;
+        return natural * raised;
+    }
+
     private void PlanText(ViewObject view, ViewText label, Letterbox box)
     {
         Corners(view, box, out var c0, out var c1, out var c2, out var c3);
@@ -309,7 +329,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         if (drawnWidth < 0.5f && view.Size.X > 0) return; // turned edge-on
         float x0 = Min(c0.X, c1.X, c2.X, c3.X), x1 = Max(c0.X, c1.X, c2.X, c3.X);
         float y0 = Min(c0.Y, c1.Y, c2.Y, c3.Y), y1 = Max(c0.Y, c1.Y, c2.Y, c3.Y);
-        float px = label.Size * MathF.Abs(view.LossyScale.Y) * box.Scale;
+        float px = LabelPixels(label.Size, MathF.Abs(view.LossyScale.Y), box.Scale, out float raised);
         if (px < 2) return;
         string shown = Localizer.Translate(label.Text);
         var font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out bool fallback);
@@ -317,7 +337,9 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         // font is drawn scaled to the whole pixel size.
         px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
         float spacing = fallback ? px / 10 : 0;
-        float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
+        // Raised, a caption or a name keeps its lines and may reach a little past its box; a longer
+        // text (a sentence, the key line) wraps inside it.
+        float maxWidth = x1 - x0 > 1 ? (x1 - x0) * (shown.Length <= ShortText ? raised : 1) : float.PositiveInfinity;
         var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
         if (!blocks.TryGetValue(blockKey, out var block))
         {
@@ -387,7 +409,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
             {
                 if (piece.Text != null)
                 {
-                    Raylib.DrawTextEx(block.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(top + (lineHeight - px) / 2)), px, block.Spacing, item.Colour);
+                    float y = MathF.Round(top + (lineHeight - px) / 2);
+                    Raylib.DrawTextEx(block.Font, piece.Text, new Vector2(MathF.Round(x), y), px, block.Spacing, item.Colour);
+                    if (piece.Marks != null)
+                        foreach (var mark in piece.Marks)
+                            Raylib.DrawTextCodepoint(block.Font, mark.Char, new Vector2(MathF.Round(x + mark.X), y - MathF.Round(mark.Lift)), px, item.Colour);
                 }
                 else if (RichText.SpritePath(piece.Icon) is { } path && textures.Get(path) is { } icon)
                 {

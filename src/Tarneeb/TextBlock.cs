@@ -11,8 +11,12 @@ namespace Tarneeb.Desktop;
 /// </summary>
 public sealed class TextBlock
 {
-    /// <summary>A word (with its trailing space) or, with no text, suit icon number <see cref="Icon"/>.</summary>
-    public readonly record struct Piece(string? Text, int Icon, float Width);
+    /// <summary>A word (with its trailing space) or, with no text, suit icon number <see cref="Icon"/>.
+    /// Arabic marks are not in the text but in <see cref="Marks"/>, each placed over its letter.</summary>
+    public readonly record struct Piece(string? Text, int Icon, float Width, Mark[]? Marks = null);
+
+    /// <summary>An Arabic mark drawn at X (pixels from the piece's start), raised by Lift pixels from the text's baseline.</summary>
+    public readonly record struct Mark(char Char, float X, float Lift);
 
     /// <summary>One line in display order; a right-to-left line is aligned from the right.</summary>
     public sealed record Line(List<Piece> Pieces, float Width, bool RightToLeft);
@@ -62,11 +66,7 @@ public sealed class TextBlock
         {
             bool icon = i < visual.Length && visual[i] >= IconBase && visual[i] < IconBase + RichText.SpriteCount;
             if (i < visual.Length && !icon) continue;
-            if (i > start)
-            {
-                string text = visual[start..i];
-                pieces.Add(new Piece(text, -1, Measure(font, text, px, spacing)));
-            }
+            if (i > start) pieces.Add(WithMarks(visual[start..i], font, px, spacing));
             if (icon) pieces.Add(new Piece(null, visual[i] - IconBase, px * 1.05f));
             start = i + 1;
         }
@@ -76,11 +76,43 @@ public sealed class TextBlock
     private static float Measure(Font font, string word, float px, float spacing) =>
         Raylib.MeasureTextEx(font, word, px, spacing).X + (word.EndsWith(' ') ? 0 : spacing);
 
+    // Raylib draws every character with an advance, so a mark drawn in line splits its word. The marks
+    // come out of the text and are drawn on their own, centred over the letter they belong to.
+    private static Piece WithMarks(string text, Font font, float px, float spacing)
+    {
+        var placed = new List<(int letter, char mark)>();
+        string letters = ArabicShaper.SplitMarks(text, placed);
+        if (placed.Count == 0) return new Piece(text, -1, Measure(font, text, px, spacing));
+        var marks = new Mark[placed.Count];
+        var above = new Dictionary<int, int>();
+        float scale = px / font.BaseSize;
+        for (int k = 0; k < placed.Count; k++)
+        {
+            var (letter, mark) = placed[k];
+            float start = letter == 0 ? 0 : Raylib.MeasureTextEx(font, letters[..letter], px, spacing).X + spacing;
+            float centre = letter < letters.Length ? start + InkCentre(font, letters[letter]) * scale : start;
+            // A second mark above one letter (a vowel with shadda) goes over the first; kasra and kasratan sit below.
+            int before = 0;
+            if (mark is not ('\u064D' or '\u0650')) above[letter] = (before = above.GetValueOrDefault(letter)) + 1;
+            marks[k] = new Mark(mark, centre - InkCentre(font, mark) * scale, before * 0.3f * px);
+        }
+        return new Piece(letters, -1, Measure(font, letters, px, spacing), marks);
+    }
+
+    // The middle of a character's ink from its pen position, in font units.
+    private static float InkCentre(Font font, char c)
+    {
+        var glyph = Raylib.GetGlyphInfo(font, c);
+        var rec = Raylib.GetGlyphAtlasRec(font, c);
+        return glyph.OffsetX + rec.Width / 2;
+    }
+
     // Lines of pieces: words (with their trailing space) and icons, wrapped at the width.
     // Arabic words are shaped here, so that they are measured joined.
     private static List<List<Piece>> Wrap(IReadOnlyList<TextRun> runs, Font font, float px, float spacing, float maxWidth)
     {
         var lines = new List<List<Piece>> { new() };
+        var marksOfWord = new List<(int, char)>();
         float width = 0;
         void Add(Piece p)
         {
@@ -111,7 +143,8 @@ public sealed class TextBlock
                 foreach (var raw in SplitKeepingSpaces(paragraphs[i]))
                 {
                     string word = ArabicShaper.Shape(raw);
-                    Add(new Piece(word, -1, Measure(font, word, px, spacing)));
+                    // Measured as drawn: marks take no room of their own.
+                    Add(new Piece(word, -1, Measure(font, ArabicShaper.SplitMarks(word, marksOfWord), px, spacing)));
                 }
             }
         }

@@ -5,7 +5,8 @@ Every panel is opened through its icon and closed through it and by a press outs
 turned off and the stored value checked; the achievements' banners are checked against the stored
 record; the how-to-play guide is paged; the language goes to Arabic and back; a face takes an avatar
 and a picture typed as a path; the restart popup's confirmation deals a new match; holding Escape
-shows the quit dialog, whose confirmation closes the window cleanly. Screenshots of every panel go
+shows the quit dialog, whose confirmation closes the window cleanly; the dialogs answer the keyboard
+(Escape however short, F1, Ctrl+N, the focus ring, Enter). Screenshots of every panel go
 to the artifact folder.
 
   shell_panels.py DLL ARTIFACT_DIR     (DISPLAY must point at a running X server)
@@ -96,6 +97,15 @@ def opened(path, seconds=8):
         b = shown(path)
         return a is not None and b is not None and (a["x"], a["y"], a["w"], a["h"]) == (b["x"], b["y"], b["w"], b["h"])
     return wait(still, seconds)
+
+
+def focus_on(path):
+    """The focus ring lies round the control: around its middle, larger than it."""
+    ring, v = shown("focusring"), shown(path)
+    if not ring or not v:
+        return False
+    cx, cy = v["x"] + v["w"] / 2, v["y"] + v["h"] / 2
+    return ring["x"] < cx < ring["x"] + ring["w"] and ring["y"] < cy < ring["y"] + ring["h"] and ring["w"] > v["w"] and ring["w"] < v["w"] * 1.5
 
 
 def outside():
@@ -224,8 +234,10 @@ def main():
     subprocess.run(["convert", "-size", "320x240", "gradient:#c04030-#3050c0", picture], check=False)
     click("avatarParent/galleryButton")
     opened("avatarParent/galleryprompt/gallerytitle", 3)
-    shot("profile-file")
     xdo("type", "--delay", 20, picture)
+    field = "avatarParent/galleryprompt/galleryfield/gallerypath"
+    say(wait(lambda: text(field) == picture + "_", 3), "the picture-path field shows what is typed", repr(text(field)))
+    shot("profile-file")
     xdo("key", "Return")
     ok = wait(lambda: (shown("playerSouthSeat/playersouthavatar") or {}).get("sprite") == "gallery/player_south")
     say(ok and os.path.exists(os.path.join(data, "player_southplayerImage.png")),
@@ -246,6 +258,11 @@ def main():
     outside()
     wait(lambda: shown("settingsparent/settingstitle") is None)
     shot("table-arabic")
+    xdo("key", "Escape")
+    opened("quitgame/quitbody/quittitle", 4)
+    shot("quit-arabic")
+    xdo("key", "Return")
+    wait(lambda: shown("quitgame/quitbody/quittitle") is None)
     say(text("TopObj/scorepanel/team1scorecaption") == "نحن", "the table's own labels are Arabic too", text("TopObj/scorepanel/team1scorecaption"))
     click("bottomBar/help")
     opened("howtoplay/header")
@@ -275,16 +292,31 @@ def main():
         "share puts its text on the clipboard and the banner says so", text("playwarningv2/playwarningtxtv2"))
     shot("share")
 
-    # Quit: hold Escape, then stay; hold it again, then quit.
-    xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
+    # The keyboard's shortcuts: F1 how to play, Ctrl+N the restart popup (Enter on its Cancel).
+    xdo("key", "F1")
+    say(opened("howtoplay/header", 4), "F1 opens how to play")
+    xdo("key", "F1")
+    say(wait(lambda: shown("howtoplay/header") is None), "F1 again closes it")
+    xdo("key", "ctrl+n")
+    ok = opened("restartgame/restarttitle", 4) and focus_on("restartgame/restartcancel")
+    say(ok, "Ctrl+N opens the restart popup with the focus on Cancel", str(shown("focusring")))
+    shot("restart-focus")
+    xdo("key", "Return")
+    say(wait(lambda: shown("restartgame/restarttitle") is None), "Enter presses the control with the focus")
+
+    # Quit: a short press of Escape, then Enter on Stay; hold Escape, then Left and Enter to quit.
+    xdo("key", "Escape")
     ok = opened("quitgame/quitbody/quittitle", 4)
-    say(ok, "holding Escape shows the quit dialog")
+    say(ok, "a short press of Escape shows the quit dialog")
     shot("quit")
-    click("quitgame/quitbody/quitcancel")
-    say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and game.poll() is None, "its Stay button puts it away and the game goes on")
+    xdo("key", "Return")
+    say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and game.poll() is None, "Enter on Stay, where the focus starts, puts it away and the game goes on")
     xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
-    opened("quitgame/quitbody/quitconfirm", 4)
-    click("quitgame/quitbody/quitconfirm")
+    say(opened("quitgame/quitbody/quitconfirm", 4), "holding Escape shows the quit dialog")
+    xdo("key", "Left")
+    say(wait(lambda: focus_on("quitgame/quitbody/quitconfirm"), 3), "Left moves the focus to Quit")
+    shot("quit-focus-quit")
+    xdo("key", "Return")
     try:
         out, _ = game.communicate(timeout=15)
     except subprocess.TimeoutExpired:

@@ -51,8 +51,9 @@ def read_preferences(path):
 class Game:
     """One run of the game on a data folder: its process, window, dump and trace."""
 
-    def __init__(self, dll, data, dump, trace, seed):
+    def __init__(self, dll, data, dump, trace, seed, extra=()):
         self.dll, self.data, self.dump, self.trace_path, self.seed = dll, data, dump, trace, seed
+        self.extra = list(extra)
         self.proc = None
         self.wx = self.wy = 0
         self.started = 0.0
@@ -67,7 +68,7 @@ class Game:
                 os.remove(p)
         with open(self.err_path, "w") as err:
             self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
-                                          "--layout-dump", self.dump, "--trace", self.trace_path],
+                                          "--layout-dump", self.dump, "--trace", self.trace_path, *self.extra],
                                          stdout=subprocess.DEVNULL, stderr=err)
         if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
             return False
@@ -226,7 +227,8 @@ class Game:
         time.sleep(0.1)
 
     def shot(self, path):
-        subprocess.run(["import", "-window", "root", "-crop", f"1280x720+{self.wx}+{self.wy}", path],
+        w, h = self.views()[1].values() if self.views()[1]["w"] else (1280, 720)
+        subprocess.run(["import", "-window", "root", "-crop", f"{w}x{h}+{self.wx}+{self.wy}", path],
                        check=False, stderr=subprocess.DEVNULL, timeout=20)
 
 

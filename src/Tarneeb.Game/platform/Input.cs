@@ -9,7 +9,7 @@ public static class Input
     public static bool GetKeyDown(string key) => Game.Current?.Input.GetKeyDown(key) ?? false;
     public static bool GetKeyUp(string key) => Game.Current?.Input.GetKeyUp(key) ?? false;
 
-    /// <summary>The back key (Escape) is held.</summary>
+    /// <summary>The back key (Escape) is held, or was pressed in this frame however briefly.</summary>
     public static bool IsBackHeld => GetKey(InputSystem.BackKey);
 
     /// <summary>Pointer position in logical pixels.</summary>

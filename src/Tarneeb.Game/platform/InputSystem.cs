@@ -63,8 +63,13 @@ public sealed class InputSystem
 
     // ---- what the game polls ----------------------------------------------------------------
 
-    /// <summary>Held now.</summary>
-    public bool GetKey(string key) => held.Contains(key.ToLowerInvariant());
+    /// <summary>Held now, or went down in this frame: a press let go again before the frame (shorter
+    /// than the host's polling) is held for that one frame.</summary>
+    public bool GetKey(string key)
+    {
+        string k = key.ToLowerInvariant();
+        return held.Contains(k) || downThisFrame.Contains(k);
+    }
 
     /// <summary>Went down in this frame.</summary>
     public bool GetKeyDown(string key) => downThisFrame.Contains(key.ToLowerInvariant());

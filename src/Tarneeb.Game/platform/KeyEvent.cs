@@ -1,7 +1,7 @@
 namespace Tarneeb.Platform;
 
 /// <summary>A key going down or up. Keys are named in lower case: "escape", "space", "return",
-/// "backspace", "tab", "left", "right", "up", "down", "f1".."f12", "a".."z", "0".."9".</summary>
+/// "backspace", "tab", "left", "right", "up", "down", "control", "shift", "f1".."f12", "a".."z", "0".."9".</summary>
 public sealed class KeyEvent(string key, bool down)
 {
     public string Key { get; } = key;

@@ -70,10 +70,41 @@ public static class ArabicShaper
         ['\u0627'] = ('\uFEFB', '\uFEFC'),
     };
 
+    /// <summary>An Arabic mark drawn on its letter (fatha, damma, kasra, tanween, shadda, sukun, ...).</summary>
+    public static bool IsMark(char c) => c is >= '\u064B' and <= '\u065F' || c == '\u0670';
+
+    /// <summary>
+    /// A display-order piece of text without its marks, and each mark with the index (in the returned
+    /// text) of the letter it is drawn on. Read right to left, a mark follows its letter, so in display
+    /// order it stands before it: it goes on the next character that is not a mark, or on the last
+    /// one when the piece ends in marks.
+    /// </summary>
+    public static string SplitMarks(string visual, List<(int letter, char mark)> marks)
+    {
+        marks.Clear();
+        if (!visual.Any(IsMark)) return visual;
+        var letters = new StringBuilder(visual.Length);
+        int pending = 0;
+        foreach (char c in visual)
+        {
+            if (IsMark(c))
+            {
+                marks.Add((-1, c));
+                pending++;
+                continue;
+            }
+            for (int k = marks.Count - pending; k < marks.Count; k++) marks[k] = (letters.Length, marks[k].mark);
+            pending = 0;
+            letters.Append(c);
+        }
+        for (int k = marks.Count - pending; k < marks.Count; k++) marks[k] = (Math.Max(0, letters.Length - 1), marks[k].mark);
+        return letters.ToString();
+    }
+
     private static Joining JoiningOf(char c)
     {
         if (c == '\u0640') return Joining.Causing; // tatweel
-        if (c is >= '\u064B' and <= '\u065F' || c == '\u0670') return Joining.Transparent; // harakat
+        if (IsMark(c)) return Joining.Transparent; // harakat
         if (!Forms.TryGetValue(c, out var f)) return Joining.None;
         if (f.ini != '\0') return Joining.Dual;
         return f.fin != '\0' ? Joining.Right : Joining.None;

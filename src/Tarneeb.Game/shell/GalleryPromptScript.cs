@@ -10,6 +10,8 @@ namespace Tarneeb.Shell;
 public class GalleryPromptScript : Behaviour
 {
     public const string PATH_LABEL = "gallerypath";
+    // The typed path's label lies inside the field's box.
+    public const string PATH_LABEL_PATH = "galleryfield/" + PATH_LABEL;
     public const string STATUS_LABEL = "gallerystatus";
     public const int MAX_PATH = 1024;
     public const string NOT_A_PICTURE = "That file could not be read as a picture";
@@ -25,7 +27,7 @@ public class GalleryPromptScript : Behaviour
         if (picking != shown)
         {
             Show(picking);
-            if (picking) typed = "";
+            typed = "";
             ShowTyped();
         }
         if (!picking) return;
@@ -78,7 +80,7 @@ public class GalleryPromptScript : Behaviour
 
     private void ShowTyped()
     {
-        var label = View.FindChild(PATH_LABEL)?.Text;
+        var label = View.Find(PATH_LABEL_PATH)?.Text;
         if (label != null) label.Text = typed.Length == 0 ? "" : typed + "_";
     }
 

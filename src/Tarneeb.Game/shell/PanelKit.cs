@@ -58,6 +58,7 @@ public static class PanelKit
         panel.SortOrder = order;
         panel.AddImage("ui/panel").Color = Plate;
         panel.TakesInput = true;
+        panel.AddBehaviour<FocusGroup>();
         Node(panel, "panelface", x, y, width, height).AddImage("ui/panel_dark");
         return panel;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarneeb.Platform;
+using Tarneeb.Views;
 using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Shell;
@@ -37,10 +38,18 @@ public class RatingManager : Behaviour
 
     public bool CheckInternetConnection() => Services.Network.Reachability != NetworkReachability.NotReachable;
 
+    public const string CLOSE_BUTTON = "ratingclose";
+
+    /// <summary>The panel is open (from <see cref="open"/> until it closes).</summary>
+    public bool isOpen;
+
     public void open()
     {
         setAlpha("ratingsubmit", 1);
         setAlpha("ratingsubmit/buttonText", 1);
+        setAlpha(CLOSE_BUTTON, 1);
+        setAlpha(CLOSE_BUTTON + "/buttonText", 1);
+        isOpen = true;
         setAlpha("thanksnote", 0);
         setAlpha("thanksnote/desc", 0);
         var note = Scene.Find("thanksnote");
@@ -58,6 +67,7 @@ public class RatingManager : Behaviour
 
     public void close()
     {
+        isOpen = false;
         View.Position = new Vector3(5 * Screen.Width, Screen.Height / 2, 0);
         ratingSet = false;
         ratingValue = 0;
@@ -79,10 +89,28 @@ public class RatingManager : Behaviour
         GetBehaviour<RatingSetter>()?.unsetAll();
     }
 
+    /// <summary>The panel's close control, or a press outside the panel once it shows: closed with no rating.</summary>
+    public void dismiss()
+    {
+        if (!isOpen) return;
+        Log.Line("Rating: closed without a rating");
+        close();
+        GetBehaviour<RatingSetter>()?.unsetAll();
+    }
+
+    protected internal override void Update()
+    {
+        // Not while it is still growing from nothing, nor during the thanks (the close control is gone then).
+        if (!isOpen || View.LocalScale.X < 0.5f || Scene.Find(CLOSE_BUTTON)?.Image is { Alpha: < 0.5f }) return;
+        if (AnimationUtil.isClickedOutside(View)) dismiss();
+    }
+
     public IEnumerator showThankyouAndClose()
     {
         setAlpha("ratingsubmit", 0);
         setAlpha("ratingsubmit/buttonText", 0);
+        setAlpha(CLOSE_BUTTON, 0);
+        setAlpha(CLOSE_BUTTON + "/buttonText", 0);
         var note = Scene.Find("thanksnote");
         if (note != null)
         {

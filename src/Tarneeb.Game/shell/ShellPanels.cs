@@ -45,12 +45,15 @@ public static class ShellPanels
         BuildSimpleAvatarPicker(root, w, h);
         BuildPassBoxes(root);
         BuildDebug(root, w, h);
+        BuildFocusRing(root);
 
         Ensure<SettingsScript>(controller);
         Ensure<AchievementScript>(controller);
         Ensure<QuitGame>(controller);
         Ensure<LocaleSelectorScript>(controller);
         Ensure<NilBustedEventController>(controller);
+        Ensure<KeyboardFocus>(controller);
+        Ensure<ShellKeys>(controller);
         BindBottomBar(root);
     }
 
@@ -215,9 +218,10 @@ public static class ShellPanels
             }
             button.AddBehaviour(new RatingSetter { star = n });
         }
-        var submit = Button(panel, "ratingsubmit", x, y - 115, 220, 58, "Submit", null, "ui/button_green");
+        var submit = Button(panel, "ratingsubmit", x - 120, y - 115, 220, 58, "Submit", null, "ui/button_green");
         var manager = panel.AddBehaviour<RatingManager>();
         submit.AddBehaviour(new TapBinding(manager.submit));
+        Button(panel, RatingManager.CLOSE_BUTTON, x + 120, y - 115, 220, 58, "Not now", manager.dismiss);
         var note = Node(panel, "thanksnote", x, y - 115, 520, 84);
         note.AddImage("ui/panel").Alpha = 0;
         Text(note, "desc", x, y - 115, 500, 76, "Thank you!\nYour rating helps other players find the game.", 20, Ink, bold: true).Alpha = 0;
@@ -240,7 +244,9 @@ public static class ShellPanels
         if (games.Count > MAX_OTHER_GAMES)
             Log.Line($"Other games: {games.Count} configured, the popup shows the first {MAX_OTHER_GAMES}");
         int shown = Math.Min(games.Count, MAX_OTHER_GAMES);
-        const float width = 600, height = 150;
+        // Parked at its closed place, the popup's top stays below the table's bottom edge: a window of
+        // another shape shows what lies past the edge, under the bar's translucent colour.
+        const float width = 600, height = 140;
         float x = w / 2, bottom = 200, top = bottom + height, middle = bottom + height / 2;
         // The popup hangs from its lower edge, which the opening puts just above the bottom bar; parked
         // below the screen, what is left of it stays under the bar.
@@ -251,6 +257,7 @@ public static class ShellPanels
         popup.SortOrder = POPUP_ORDER;
         popup.AddImage("ui/panel").Color = Plate;
         popup.TakesInput = true;
+        popup.AddBehaviour<FocusGroup>();
         Node(popup, "panelface", x, middle, width, height).AddImage("ui/panel_dark");
         Text(popup, "othergamestitle", x, top - 36, 500, 40, "Other games", 28, Gold, bold: true);
         if (shown == 0)
@@ -277,6 +284,7 @@ public static class ShellPanels
         Text(popup, "restartnote", x, y + 30, 500, 32, "The match in progress will be lost.", 20, Cream);
         Button(popup, "restartconfirm", x - 120, y - 70, 210, 60, "New match", () => RestartScript.Instance()?.restart(), "ui/button_green");
         Button(popup, "restartcancel", x + 120, y - 70, 210, 60, "Cancel", () => RestartScript.Instance()?.close());
+        popup.GetBehaviour<FocusGroup>()!.first = "restartcancel";
         popup.Position = new Vector3(x, -0.2f * h, 1);
         root.Find("bottomBar")?.Find(RestartScript.ICON)?.AddBehaviour<RestartScript>();
     }
@@ -297,7 +305,20 @@ public static class ShellPanels
         Text(body, "quitnote", x, y + 35, 520, 32, "Your match is saved and resumes next time.", 20, Cream);
         Button(body, "quitconfirm", x - 120, y - 70, 210, 60, "Quit", () => OnController<QuitGame>()?.quit(), "ui/button_red");
         Button(body, "quitcancel", x + 120, y - 70, 210, 60, "Stay", () => OnController<QuitGame>()?.close());
+        body.GetBehaviour<FocusGroup>()!.first = "quitcancel";
         dialog.Position = new Vector3(4 * w, h / 2, 0);
+    }
+
+    // ---- the keyboard's focus ---------------------------------------------------------------------------
+
+    public const int FOCUS_ORDER = QUIT_ORDER + 5;
+
+    private static void BuildFocusRing(ViewObject root)
+    {
+        var ring = Node(root, KeyboardFocus.RING, 0, 0, 10, 10);
+        ring.SortOrder = FOCUS_ORDER;
+        ring.AddImage("ui/focus").Color = Gold;
+        ring.SetActive(false);
     }
 
     // ---- how to play -----------------------------------------------------------------------------------

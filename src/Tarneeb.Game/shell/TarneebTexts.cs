@@ -38,8 +38,8 @@ public static class TarneebTexts
         ["Share"] = "مشاركة",
         ["New match"] = "مباراة جديدة",
         ["Hint  (H)"] = "تلميح  (H)",
-        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F11 full screen   Esc quit"] =
-            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   F11 ملء الشاشة   Esc خروج",
+        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Esc or Ctrl+Q quit"] =
+            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   F1 المساعدة   F11 ملء الشاشة   Ctrl+N مباراة جديدة   Esc أو Ctrl+Q خروج",
         ["No BID in this round. Starting new Round"] = "لا مزايدة في هذه الجولة. تبدأ جولة جديدة",
         ["Starting \nNew Match"] = "تبدأ\nمباراة جديدة",
         ["Game \nResuming"] = "استئناف\nاللعبة",
@@ -96,6 +96,7 @@ public static class TarneebTexts
         ["Enjoying Tarneeb?"] = "هل تستمتع بالطرنيب؟",
         ["Tap the stars to rate the game"] = "انقر النجوم لتقييم اللعبة",
         ["Submit"] = "إرسال",
+        ["Not now"] = "ليس الآن",
         ["Thank you!"] = "شكرًا لك!",
         ["Your rating helps other players find the game."] = "تقييمك يساعد لاعبين آخرين في العثور على اللعبة.",
 

@@ -53,9 +53,11 @@ public class TableKeyboard : Behaviour
         return false;
     }
 
-    /// <summary>A panel that stops play lies over the table: a panel on the dimmed table, the scoreboard, the quit dialog.</summary>
+    /// <summary>A panel that stops play lies over the table: a panel on the dimmed table, the scoreboard, the quit dialog,
+    /// or any panel that has the keyboard's focus.</summary>
     public static bool tableCovered()
     {
+        if (Shell.KeyboardFocus.holdsKeys()) return true;
         if (Scene.Find("darkbkg")?.Image is { Enabled: true }) return true;
         if (Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>() is { displayed: true }) return true;
         var quit = Scene.Find("quitgame");

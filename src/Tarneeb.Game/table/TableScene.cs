@@ -23,7 +23,7 @@ public static class TableScene
 
     /// <summary>The keys of the table, shown in its bottom bar.</summary>
     public const string KEY_HELP =
-        "Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F11 full screen   Esc quit";
+        "Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Esc or Ctrl+Q quit";
 
     // Draw order of the table's layers, back to front.
     public const int FELT_ORDER = 0;
@@ -207,10 +207,11 @@ public static class TableScene
 
         // North sits in the top strip, so its plates go beside the face instead of below it.
         var plate = north ? new Vector2(c.X + 112, c.Y + 14) : new Vector2(c.X, c.Y - 56);
-        var platev = Node(group, "player" + s + "nameplate", plate.X, plate.Y, 132, 28);
+        // Wide enough for a name and role drawn at the smallest text size in a small window.
+        var platev = Node(group, "player" + s + "nameplate", plate.X, plate.Y, 160, 28);
         platev.AddImage("ui/panel_dark");
         string text = role.Length == 0 ? name : name + "  \u00b7 " + role;
-        Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 128, 26), text, 15, Rgba.White, bold: true);
+        Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 156, 26), text, 15, Rgba.White, bold: true);
 
         var pill = north ? new Vector2(c.X + 112, c.Y - 14) : new Vector2(c.X, c.Y - 84);
         var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 92, 24);

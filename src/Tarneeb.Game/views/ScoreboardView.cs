@@ -30,6 +30,7 @@ public static class ScoreboardView
         // The card swallows presses so that nothing under it reacts while it is shown.
         card.TakesInput = true;
         card.AddImage("ui/panel");
+        card.AddBehaviour<Shell.FocusGroup>();
 
         var winner = Child(card, "winner", new Vector2(0, HEIGHT / 2 + 10), new Vector2(380, 56));
         winner.AddImage("ui/button_green").Enabled = false;

@@ -30,11 +30,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
         started = true;
         // A larger stream buffer lets the rest loop feed the music less often.
         Raylib.SetAudioStreamBufferSizeDefault(16384);
+        AlsaErrors.Install();
         Raylib.InitAudioDevice();
         device = Raylib.IsAudioDeviceReady();
         if (!device)
         {
-            Log.Line("Audio: no sound device; the game runs silently");
+            Log.Line("Audio: no sound device; the game runs silently" + AlsaErrors.Summary());
             return;
         }
         if (musicWanted is { } m) PlayMusic(m.path, m.volume);

@@ -43,6 +43,7 @@ public static class PictureBook
         list.Add(new("ui/button_red", 160, 56, k => UiPainter.Button(k, Paint.Hex("#f2727a"), Paint.Hex("#c22a36"), Paint.Hex("#7d141d")), SliceBorder: 27));
         list.Add(new("ui/disc", 64, 64, UiPainter.Disc));
         list.Add(new("ui/ring", 64, 64, UiPainter.Ring));
+        list.Add(new("ui/focus", 64, 64, UiPainter.FocusRing, SliceBorder: 28));
         list.Add(new("ui/white", 8, 8, UiPainter.White, MaxScale: 1));
         list.Add(new("ui/arrow_left", 64, 64, k => UiPainter.Arrow(false, k)));
         list.Add(new("ui/arrow_right", 64, 64, k => UiPainter.Arrow(true, k)));

@@ -72,6 +72,16 @@ public static class UiPainter
         return c;
     }
 
+    /// <summary>The keyboard's focus round a control, stretched by nine-slice: a rounded outline.</summary>
+    public static Canvas FocusRing(float scale)
+    {
+        const float s = 64, r = 28, line = 4;
+        var c = Canvas.ForUnits(s, s, scale);
+        c.Fill(new Path().AddRoundRect(0, 0, s, s, r).AddHole(new Path().AddRoundRect(line, line, s - 2 * line, s - 2 * line, r - line)),
+            new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
     public static Canvas White(float scale)
     {
         var c = Canvas.ForUnits(8, 8, scale);

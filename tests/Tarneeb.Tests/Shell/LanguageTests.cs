@@ -42,6 +42,33 @@ public class ArabicTextTests
     public void ALineIsPutInDisplayOrder(string logical, string visual) =>
         Assert.Equal(visual, BidiText.Visual(logical));
 
+    [Theory]
+    // "نُسخ": the damma leaves the joined word and goes on the noon it follows (drawn rightmost).
+    [InlineData("\u0646\u064F\u0633\u062E", "\uFEA6\uFEB4\uFEE7", new[] { 2 }, "\u064F")]
+    // "مرّر": the shadda goes on the first reh, the joined (final) one.
+    [InlineData("\u0645\u0631\u0651\u0631", "\uFEAD\uFEAE\uFEE3", new[] { 1 }, "\u0651")]
+    // "طلبًا": the tanween goes on the beh before the alef.
+    [InlineData("\u0637\u0644\u0628\u064B\u0627", "\uFE8E\uFE92\uFEE0\uFEC3", new[] { 1 }, "\u064B")]
+    // Two marks on one letter both go on it; numbers and signs are left as they are.
+    [InlineData("\u0628\u0651\u064E +10 -9", "+10 -9 \uFE8F", new[] { 7, 7 }, "\u0651\u064E")]
+    public void MarksComeOutOfTheJoinedWordOntoTheirLetter(string logical, string letters, int[] on, string marks)
+    {
+        var placed = new List<(int letter, char mark)>();
+        Assert.Equal(letters, ArabicShaper.SplitMarks(Localizer.ForScreen(logical), placed));
+        Assert.Equal(on, placed.Select(p => p.letter));
+        Assert.Equal(marks, new string(placed.Select(p => p.mark).OrderBy(c => marks.IndexOf(c)).ToArray()));
+    }
+
+    [Fact]
+    public void APieceEndingInMarksPutsThemOnItsLastLetter()
+    {
+        var placed = new List<(int letter, char mark)>();
+        Assert.Equal("\uFEE7", ArabicShaper.SplitMarks("\uFEE7\u064F", placed));
+        Assert.Equal([(0, '\u064F')], placed);
+        Assert.Equal("+10", ArabicShaper.SplitMarks("+10", placed));
+        Assert.Empty(placed);
+    }
+
     [Fact]
     public void TheLanguageNameIsDrawnJoinedAndFromTheRight()
     {

@@ -138,6 +138,29 @@ public class ProfileTests
     }
 
     [Fact]
+    public void TheFieldShowsWhatIsTypedAndEscapeGivesUp()
+    {
+        using var t = new ShellFixture();
+        t.host.Tap(t.View(SouthFace));
+        t.Settle();
+        t.host.Tap(t.View("avatarParent/galleryButton"));
+        t.host.Step(1.0 / 60);
+        foreach (char c in "/tmp/cat.pnx") TextInput.Type(c);
+        TextInput.Type(TextInput.Erase);
+        TextInput.Type('g');
+        t.host.Step(1.0 / 60);
+        Assert.Equal("/tmp/cat.png_", t.TextOf("galleryprompt/" + GalleryPromptScript.PATH_LABEL_PATH));
+
+        TextInput.Type(TextInput.Cancel);
+        t.host.Step(1.0 / 60);
+        t.host.Step(1.0 / 60);
+        Assert.False(Services.Gallery.IsPicking);
+        Assert.False(TextInput.IsCapturing);
+        Assert.False(t.View("galleryprompt/gallerytitle").ActiveSelf);
+        Assert.Equal("", t.TextOf("galleryprompt/" + GalleryPromptScript.PATH_LABEL_PATH));
+    }
+
+    [Fact]
     public void AFileThatIsNoPictureIsRefusedAndThePromptAsksAgain()
     {
         using var t = new ShellFixture();

@@ -149,6 +149,28 @@ public sealed class TableScoreboardTests : TableViewsTest
     }
 
     [Fact]
+    public void The_keys_page_the_card_and_close_it_through_its_controls()
+    {
+        FourthHand();
+        Board.enableScoreCard(t.match, false);
+        t.Run(0.5);
+        // This table is built without the shell's panels; the keyboard's focus is added alone.
+        var focus = View("ScriptEmpty").AddBehaviour<Tarneeb.Shell.KeyboardFocus>();
+        t.Run(0.1);
+        Assert.Equal("scoreclosebutton", focus.Focused?.Name);
+        t.host.PressKey("tab");
+        Assert.Equal("previousroundicon", focus.Focused?.Name);
+        t.host.PressKey("return");
+        Assert.Equal("Round 2", Text("roundNumberText"));
+        t.host.PressKey("right");
+        t.host.PressKey("space");
+        Assert.Equal("Round 3", Text("roundNumberText"));
+        while (focus.Focused?.Name != "scoreclosebutton") t.host.PressKey("tab");
+        t.host.PressKey("return");
+        Assert.False(Board.displayed);
+    }
+
+    [Fact]
     public void Two_close_taps_in_the_same_instant_close_once_and_log_the_second()
     {
         FourthHand();

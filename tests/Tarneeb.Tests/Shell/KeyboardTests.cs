@@ -1,0 +1,226 @@
+using System.Numerics;
+using Tarneeb.Platform;
+using Tarneeb.Progress;
+using Tarneeb.Shell;
+using Tarneeb.Table;
+
+namespace Tarneeb.Tests.Shell;
+
+/// <summary>The panels and dialogs by keyboard: the back key however short, the focus ring, the shortcuts.</summary>
+[Collection("ClassLevelState")]
+public class KeyboardTests
+{
+    private static KeyboardFocus Focus(ShellFixture t) => t.On<KeyboardFocus>("ScriptEmpty");
+
+    private static string? FocusedName(ShellFixture t) => Focus(t).Focused?.Name;
+
+    private static bool QuitShown(ShellFixture t) => t.View(QuitGame.DIALOG).Position == new Vector3(640, 360, 0);
+
+    private static void Chord(ShellFixture t, string modifier, string key)
+    {
+        t.host.Input.KeyDown(modifier);
+        t.host.PressKey(key);
+        t.host.Input.KeyUp(modifier);
+        t.host.Step(1.0 / 60);
+    }
+
+    // The real table, whose controller reads the back key.
+    private static Table.TableFixture Table()
+    {
+        var t = new Table.TableFixture(seed: 5);
+        t.runUntil(() => GamePlay.matchState?.latestCallbreakGame != null, 1);
+        return t;
+    }
+
+    private static bool QuitShown(HeadlessHost host) => host.Scene.FindObject(QuitGame.DIALOG)!.Position == new Vector3(640, 360, 0);
+
+    [Fact]
+    public void AnEscapePressLetGoBeforeTheFrameStillShowsTheQuitDialog()
+    {
+        using var t = Table();
+        t.host.Input.KeyDown("escape");
+        t.host.Input.KeyUp("escape");
+        t.host.Step(1.0 / 60);
+        Assert.True(QuitShown(t.host));
+    }
+
+    [Fact]
+    public void TheQuitDialogIsAnsweredByKeysWithTheFocusFirstOnStay()
+    {
+        using var t = Table();
+        var focus = t.host.Scene.FindObject("ScriptEmpty")!.GetBehaviour<KeyboardFocus>()!;
+        var stay = t.host.Scene.FindObject("quitcancel")!;
+        t.host.PressKey("escape");
+        Assert.Same(stay, focus.Focused);
+        var ring = t.host.Scene.FindObject(KeyboardFocus.RING)!;
+        Assert.True(ring.ActiveSelf);
+        Assert.True(ring.ScreenBounds.Contains(stay.ScreenBounds.center));
+        Assert.True(ring.ScreenBounds.width > stay.ScreenBounds.width);
+
+        t.host.PressKey("return");
+        t.host.Step(1.0 / 60);
+        Assert.False(QuitShown(t.host));
+        Assert.False(t.host.Game.QuitRequested);
+        Assert.False(ring.ActiveSelf);
+
+        t.host.PressKey("escape");
+        t.host.PressKey("left");
+        Assert.Equal("quitconfirm", focus.Focused?.Name);
+        t.host.PressKey("space");
+        Assert.True(t.host.Game.QuitRequested);
+    }
+
+    public static TheoryData<string, string> Panels => new()
+    {
+        { "settings", "settingsclose" },
+        { "achievements", "achievementclose" },
+        { "howtoplay", "howtoplayclose" },
+        { "restart", "restartcancel" },
+        { "profile", "avatarclose" },
+        { "rating", RatingManager.CLOSE_BUTTON },
+    };
+
+    private static ViewObject Open(ShellFixture t, string panel)
+    {
+        switch (panel)
+        {
+            case "settings": t.On<SettingsScript>("ScriptEmpty").enable(); break;
+            case "achievements": t.host.Tap(t.View("bottomBar/" + AchievementScript.ICON)); break;
+            case "howtoplay": t.host.Tap(t.View(HowToPlayScript.HELP_BUTTON)); break;
+            case "restart": t.host.Tap(t.View("bottomBar/" + RestartScript.ICON)); break;
+            case "profile": t.host.Tap(t.View("playersouthavatar")); break;
+            case "rating": t.On<RatingManager>(RatingManager.PANEL).open(); break;
+        }
+        t.Settle();
+        return KeyboardFocus.openGroup() ?? throw new InvalidOperationException(panel + " did not open");
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void TabVisitsEveryControlOfTheOpenPanelOnceAndEnterPressesIt(string panel, string close)
+    {
+        RestartScript.open = false;
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        var group = Open(t, panel);
+        // Every view of the panel that takes presses is reached, and nothing outside it.
+        var controls = new HashSet<ViewObject>();
+        var stack = new Stack<ViewObject>(group.Children);
+        while (stack.Count > 0)
+        {
+            var v = stack.Pop();
+            if (v.TakesInput && v.ActiveInHierarchy && (v.Image?.Alpha ?? 1) > 0.05f) controls.Add(v);
+            else foreach (var c in v.Children) stack.Push(c);
+        }
+        var seen = new List<ViewObject>();
+        for (int i = 0; i < controls.Count; i++)
+        {
+            seen.Add(Focus(t).Focused!);
+            t.host.PressKey("tab");
+        }
+        Assert.Equal(controls.OrderBy(v => v.Path), seen.Distinct().OrderBy(v => v.Path));
+        Assert.Same(seen[0], Focus(t).Focused); // round again
+
+        while (FocusedName(t) != close) t.host.PressKey("tab");
+        t.host.PressKey("return");
+        t.Settle();
+        Assert.Null(KeyboardFocus.openGroup());
+        Assert.False(t.View(KeyboardFocus.RING).ActiveSelf);
+    }
+
+    [Fact]
+    public void ArrowsMoveToTheNearestControlThatWay()
+    {
+        using var t = new ShellFixture();
+        Open(t, "profile");
+        Assert.Equal("avatar1", FocusedName(t));
+        t.host.PressKey("right");
+        Assert.Equal("avatar2", FocusedName(t));
+        t.host.PressKey("down");
+        Assert.Equal("avatar6", FocusedName(t));
+        t.host.PressKey("left");
+        Assert.Equal("avatar5", FocusedName(t));
+        t.host.PressKey("left");
+        Assert.Equal("galleryButton", FocusedName(t));
+        t.host.PressKey("return");
+        Assert.True(Services.Gallery.IsPicking);
+    }
+
+    [Fact]
+    public void InArabicTheFocusGoesThroughARowFromTheRight()
+    {
+        using var t = new ShellFixture();
+        Assert.True(Services.Localization.Select(LocalizationPackage.ArabicIndex));
+        Open(t, "profile");
+        Assert.Equal("avatar4", FocusedName(t));
+        t.host.PressKey("tab");
+        Assert.Equal("avatar3", FocusedName(t));
+        t.host.Input.KeyDown("shift");
+        t.host.PressKey("tab");
+        t.host.PressKey("tab");
+        Assert.Equal("avatarclose", FocusedName(t)); // back past the first control to the last
+    }
+
+    [Fact]
+    public void WhileAPanelHasTheFocusTheTableKeysWait()
+    {
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        Open(t, "profile");
+        Assert.True(TableKeyboard.tableCovered());
+        Assert.False(new TableKeyboard().handle("l"));
+    }
+
+    [Fact]
+    public void CtrlQAsksToQuitCtrlNAsksForANewMatchAndF1ShowsHowToPlay()
+    {
+        RestartScript.open = false;
+        using var t = new ShellFixture();
+        var match = t.StartMatch(pastBidding: true);
+        t.host.PressKey("q");
+        t.host.PressKey("n");
+        Assert.False(QuitShown(t));
+        Assert.False(RestartScript.open);
+
+        Chord(t, "control", "q");
+        Assert.True(QuitShown(t));
+        t.On<QuitGame>("ScriptEmpty").close();
+
+        Chord(t, "control", "n");
+        t.Settle();
+        Assert.True(RestartScript.open);
+        Assert.Same(match, GamePlay.matchState); // it asks first
+        Assert.Equal("restartcancel", FocusedName(t));
+        t.host.PressKey("return");
+        t.Settle();
+        Assert.False(RestartScript.open);
+
+        t.host.PressKey("f1");
+        t.Settle();
+        Assert.True(HowToPlayScript.open);
+        t.host.PressKey("f1");
+        t.Settle();
+        Assert.False(HowToPlayScript.open);
+    }
+
+    [Theory]
+    [InlineData("outside")]
+    [InlineData("close")]
+    public void TheRatingPanelClosesWithNoRatingOnAPressOutsideOrItsCloseControl(string how)
+    {
+        using var t = new ShellFixture();
+        var rating = t.On<RatingManager>(RatingManager.PANEL);
+        rating.open();
+        t.host.Run(1.5);
+        t.host.Tap(t.View("star4"));
+        Assert.Equal((true, 4), (RatingManager.ratingSet, RatingManager.ratingValue));
+        if (how == "outside") t.PressAt(ShellFixture.EmptyFelt);
+        else t.host.Tap(t.View(RatingManager.CLOSE_BUTTON));
+        t.host.Run(0.5);
+        Assert.Equal(new Vector3(5 * 1280, 360, 0), t.View(RatingManager.PANEL).Position);
+        Assert.Equal((false, 0), (RatingManager.ratingSet, RatingManager.ratingValue));
+        Assert.Equal(RatingSetter.UNLIT, t.View("star4/singlestar4").Image!.Color);
+        Assert.False(t.Says("review")); // no thanks and no review flow
+        Assert.True(t.Says("Rating: closed without a rating"));
+    }
+}
