@@ -5,12 +5,12 @@ public static class IconPainter
 {
     public const float Size = 64;
 
-    public static Canvas Suit(string suit, float scale)
+    public static Canvas Suit(string suit, float scale, bool fourColour = false)
     {
         var c = Canvas.ForUnits(Size, Size, scale);
         var shape = SuitShapes.Symbol(suit, Size / 2, Size / 2 + 1, Size * 0.86f);
         c.Shadow(shape, new(0, 0, 0, 0.3f), 2.5f, 0, 1.2f);
-        c.Fill(shape, SuitShapes.Ink(suit, new(Size / 2, Size / 2), Size * 0.86f));
+        c.Fill(shape, SuitShapes.Ink(suit, new(Size / 2, Size / 2), Size * 0.86f, fourColour));
         return c;
     }
 
