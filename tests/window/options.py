@@ -244,6 +244,8 @@ def large_run(tmp, name, size, arabic, play=True):
             say(1.2 < fast_wait < 2.5, "at fast speed the opening bid comes in about half its 3.5 s", f"{fast_wait:.2f} s")
         if t.wait(lambda: t.settled("biddingparentV2/spadeBidButton1", 1), 12):
             t.shot(f"table-{name}-bidding")
+        if name == "en-800":
+            trump_choice(t, name)
         if not play:
             return
         say(t.past_bidding(), f"the large table at {size[0]}x{size[1]} in {lang} gets past its bidding")
@@ -263,6 +265,31 @@ def large_run(tmp, name, size, arabic, play=True):
             t.close_settings()
     finally:
         t.close()
+
+
+def trump_choice(t, name):
+    """The user calls whenever asked, names diamonds when the call is won: the trump selector's and
+    the indicator's suit icons in the four-colour deck."""
+    end = time.monotonic() + 30
+    while time.monotonic() < min(end, DEADLINE) and "TRUMP_SET" not in t.statuses():
+        if t.shown("trumpSelector/trumpsuitD") and t.settled("trumpSelector/trumpsuitD", 1):
+            path = t.shot(f"trumps-{name}")
+            icons = {s: t.shown(f"trumpSelector/trumpsuit{s}/trumpsuiticon{s}") for s in "SHDC"}
+            share = {s: colour_share(path, [(v["x"], v["y"], v["w"], v["h"])]) for s, v in icons.items() if v}
+            say(len(share) == 4 and share["D"][0] > 0.15 and share["C"][1] > 0.15 and share["S"][0] < 0.01,
+                "the trump selector shows the diamond blue and the club green", str(share))
+            t.click("trumpSelector/trumpsuitD")
+            ok = t.wait(lambda: "TRUMP_SET" in t.statuses(), 8)
+            time.sleep(1.5)
+            path = t.shot(f"trump-indicator-{name}")
+            v = t.shown("TopObj/toolpanel/trumpCard/cardfront")
+            blue = colour_share(path, [(v["x"], v["y"], v["w"], v["h"])])[0] if v else 0
+            say(ok and blue > 0.15, "the trump indicator shows the diamond blue", f"blue share {blue:.3f}")
+            return
+        if t.shown("biddingparentV2/bidButton") and t.settled("biddingparentV2/bidButton", 1):
+            t.click("biddingparentV2/bidButton")
+        time.sleep(0.2)
+    say(False, "the user wins the bidding to name trumps", str(t.statuses()[-6:]))
 
 
 def main():

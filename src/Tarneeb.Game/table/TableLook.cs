@@ -97,12 +97,27 @@ public static class TableLook
             ring.Size = new Vector2(420, 290) * (1 + (k - 1) / 2);
         }
 
+        // The seats' name plates and score pills grow with their labels; under a face the pill
+        // steps down out of the plate's way, beside the partner's face both step aside.
+        float grow = k / old, t = (k - old) / (TableOptions.LARGE - 1f);
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            string s = PlayerPositionHelper.getNameLower(seat);
+            bool north = seat == PlayerPosition.NORTH;
+            Grow(Scene.Find("player" + s + "nameplate"), grow, north ? new Vector2(20, 4) * t : Vector2.Zero);
+            Grow(Scene.Find("player" + s + "scoregroup"), grow, north ? new Vector2(14, -6) * t : new Vector2(0, -10) * t);
+        }
+
         // The bidding panel opens over the hand's upper edge, which rises with the cards.
         if (Scene.Find("biddingparentV2") is { } bidding)
         {
             float dy = (k - old) * TableScene.CARD_HEIGHT / 2;
             foreach (var child in bidding.Children) child.LocalPosition += new Vector3(0, dy, 0);
         }
+
+        // The trump choice, above the middle, keeps clear of the hand's upper edge too.
+        if (Scene.Find("trumpSelector") is { } selector)
+            foreach (var child in selector.Children) child.LocalPosition += new Vector3(0, 8 * t, 0);
 
         // Cards at rest in the hand or in the trick go to their new places.
         if (deal == null) return;
@@ -123,6 +138,19 @@ public static class TableLook
                     break;
                 }
         }
+    }
+
+    // A plate and the labels on it, grown about its middle by the factor and moved by the shift.
+    private static void Grow(ViewObject? plate, float factor, Vector2 shift)
+    {
+        if (plate == null) return;
+        plate.Size *= factor;
+        foreach (var child in plate.Children)
+        {
+            child.Size *= factor;
+            child.LocalPosition *= new Vector3(factor, factor, 1);
+        }
+        plate.Position += new Vector3(shift, 0);
     }
 
     private static void MoveIfAt(ViewObject view, Vector2 before, Vector2 after)
