@@ -45,6 +45,9 @@ public class SettingsScript : Behaviour
     // The opening's second step must not reopen a panel closed meanwhile.
     private Sequence? opening;
 
+    // The tabs read from the right in a right-to-left language: their places are mirrored then.
+    private bool tabsMirrored;
+
     /// <summary>Bound to the settings icon: opens the panel, or closes it when open.</summary>
     public void enable()
     {
@@ -101,6 +104,19 @@ public class SettingsScript : Behaviour
         }
     }
 
+    private void MirrorTabs()
+    {
+        tabsMirrored = !tabsMirrored;
+        // Tabs sit symmetrically about the panel's middle, so turning the row round swaps them in
+        // order. Their places on the panel are turned, not on the screen: the panel may be scaled to nothing.
+        for (int i = 0; i < SettingsRows.Sections.Count; i++)
+            if (Scene.Find(TabName(i)) is { } tab)
+            {
+                var p = tab.LocalPosition;
+                tab.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+            }
+    }
+
     /// <summary>An option was changed on the panel: the table follows it now.</summary>
     public static void optionChanged(TableOption option)
     {
@@ -117,6 +133,7 @@ public class SettingsScript : Behaviour
 
     protected internal override void Update()
     {
+        if (isOpen && tabsMirrored != Shell.Localizer.IsRightToLeft) MirrorTabs();
         if (isOpen && AnimationUtil.isClickedOutside([Scene.Find(PANEL), Scene.Find(ICON)])) close();
     }
 

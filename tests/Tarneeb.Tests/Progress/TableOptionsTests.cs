@@ -73,23 +73,25 @@ public class TableOptionsTests
         Assert.Equal(new Vector2(TableScene.CARD_WIDTH, TableScene.CARD_HEIGHT), t.View("testCard1").Size);
     }
 
-    /// <summary>The notifications of the first hand and the frames (of 1/60 s) it took to reach its end.</summary>
-    private static (List<Status> events, long frames) FirstHand(MemoryPreferences prefs)
+    /// <summary>The notifications of the first hand, the frames (of 1/60 s) it took to reach its end, and the saved match then.</summary>
+    private static (List<Status> events, long frames, string saved) FirstHand(MemoryPreferences prefs)
     {
         using var t = new TableFixture(3, prefs);
         Assert.True(t.playUntil(() => t.count(Status.GAME_COMPLETE) >= 1));
-        return (t.notifications.Select(n => n.status).ToList(), t.host.Game.FrameCount);
+        return (t.notifications.Select(n => n.status).ToList(), t.host.Game.FrameCount, t.savedText);
     }
 
     [Fact]
     public void FastPlaysTheSameHandInTheSameOrderInHalfTheTime()
     {
-        var (normal, normalFrames) = FirstHand(new MemoryPreferences());
+        var (normal, normalFrames, normalSaved) = FirstHand(new MemoryPreferences());
         var fastPrefs = new MemoryPreferences();
         fastPrefs.SetInt("TarneebGameSpeed", TableOptions.FAST);
-        var (fast, fastFrames) = FirstHand(fastPrefs);
+        var (fast, fastFrames, fastSaved) = FirstHand(fastPrefs);
 
         Assert.Equal(normal, fast);
+        Assert.Equal(normalSaved, fastSaved);
+        Assert.StartsWith("{", fastSaved);
         Assert.Contains(Status.GAME_COMPLETE, fast);
         double ratio = (double)fastFrames / normalFrames;
         Assert.InRange(ratio, 0.48, 0.52);
@@ -126,6 +128,28 @@ public class TableOptionsTests
         }
         Assert.True(Shown(t, SettingsScript.SOUND_TOGGLE));
         Assert.All(pages, p => Assert.InRange(SettingsRows.All.Count(r => r.section == p), 1, SettingsRows.PER_PAGE));
+    }
+
+    [Fact]
+    public void InArabicTheTabsReadFromTheRightAndTurnBackInEnglish()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(Tarneeb.Shell.LocaleSelectorScript.LOCALE_KEY, LocalizationPackage.ArabicIndex);
+        using var t = PanelOpen(prefs);
+        float First() => t.View(SettingsScript.TabName(0)).Position.X;
+        float Second() => t.View(SettingsScript.TabName(1)).Position.X;
+        Assert.True(First() > Second());
+        t.host.Tap(t.View("languageenglish"));
+        t.host.Step(1.0 / 60);
+        Assert.True(First() < Second());
+        t.host.Tap(t.View("languagearabic"));
+        t.host.Step(1.0 / 60);
+        Assert.Equal(LocalizationPackage.ArabicIndex, Services.Localization.SelectedIndex);
+        Assert.True(First() > Second());
+        t.host.Tap(t.View("languageenglish"));
+        t.host.Step(1.0 / 60);
+        Assert.True(First() < Second());
+        Assert.Equal(t.View(SettingsScript.PANEL).Position.X, (First() + Second()) / 2, 2);
     }
 
     [Fact]
