@@ -217,6 +217,43 @@ public class TableOptionsTests
         Assert.Equal(northSpot, t.View("playernorthpos").Position);
     }
 
+    [Fact]
+    public void AMatchResumedOnALargeTableLaysItsTrickAndHandOutLarge()
+    {
+        var kept = new MemoryPreferences();
+        using (var t = new TableFixture(3))
+        {
+            // The user has played into a trick that a computer seat is yet to finish.
+            Assert.True(t.playUntil(() => GamePlay.matchState?.latestCallbreakGame is { rounds.Count: >= 2 } h &&
+                h.getCurrentRound() is { roundState: Tarneeb.Engine.SpadeRound.RoundState.STARTED } r &&
+                r.nextMovePlayer != PlayerPosition.SOUTH && r.moves.Any(m => m.playerPosition == PlayerPosition.SOUTH)));
+            kept.SetString(GamePlay.GAME_SAVED_JSON, t.savedText);
+        }
+        kept.SetInt("TarneebLargeCards", 1);
+        using var big = new TableFixture(99, kept);
+        Assert.True(big.runUntil(() => GamePlay.matchState != null, 5));
+
+        var trick = big.hand.getCurrentRound()!;
+        var southCard = trick.roundCards[PlayerPosition.SOUTH];
+        var southView = ViewObjectFinder.findCardViewObject(southCard)!;
+        var large = TableOptions.LARGE;
+        Assert.True(TableFixture.near(southView.Position, new Vector3(TableLook.playSpot(PlayerPosition.SOUTH, large), southView.Position.Z)),
+            $"the user's card lies at {southView.Position}");
+        foreach (var move in trick.moves.Where(m => m.playerPosition != PlayerPosition.SOUTH))
+        {
+            var view = big.View("player" + PlayerPositionHelper.getNameLower(move.playerPosition) + "card");
+            Assert.True(TableFixture.near(view.Position, new Vector3(TableLook.playSpot(move.playerPosition, large), view.Position.Z)),
+                $"{move.playerPosition}'s card lies at {view.Position}");
+        }
+        var deal = big.Behaviour<DeckDistribution>("ScriptEmpty");
+        var places = Enumerable.Range(0, 13).Select(deal.getCardPositionInScreen).ToList();
+        var remaining = big.hand.playerMap[PlayerPosition.SOUTH].remainingCards;
+        var held = big.handCards().Where(c => new CardHelper().contains(remaining, c.card!)).ToList();
+        Assert.NotEmpty(held);
+        Assert.All(held, c => Assert.Contains(places, p => TableFixture.near(p, c.View.Position)));
+        Assert.All(held, c => Assert.Equal(TableScene.CARD_HEIGHT * large, c.View.Size.Y, 3));
+    }
+
     private static Rect WorldRect(ViewObject v) => RectViewExt.GetWorldRect(v);
 
     private static bool Overlap(Rect a, Rect b) =>
