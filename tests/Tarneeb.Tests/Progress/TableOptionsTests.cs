@@ -174,6 +174,12 @@ public class TableOptionsTests
         Assert.Equal(1.0, t.host.Game.Speed);
     }
 
+    /// <summary>Steps a table whose clock runs faster than its frames to exactly this moment of its clock.</summary>
+    private static void RunTo(TableFixture t, double time)
+    {
+        while (t.now < time - RoutineScheduler.Tolerance) t.host.Step(Math.Min(t.host.FrameSeconds, (time - t.now) / t.host.Game.Speed));
+    }
+
     [Fact]
     public void AFastTableKeepsAWarningUpItsWholeReadingTime()
     {
@@ -185,10 +191,29 @@ public class TableOptionsTests
         warning.showWarningAndDisappear(new WarningEntity("A message", ""), 1.5f);
         double shownAt = t.now;
         // 1.5 s of frame time is 3 s on the fast clock.
-        t.runTo(shownAt + 2.9);
+        RunTo(t, shownAt + 2.9);
         Assert.True(warning.isWarning);
-        t.runTo(shownAt + 3.1);
+        RunTo(t, shownAt + 3.1);
         Assert.False(warning.isWarning);
+    }
+
+    [Fact]
+    public void AFastTableKeepsTheScoreboardUpFiveSecondsAfterAHand()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("TarneebGameSpeed", TableOptions.FAST);
+        using var t = new TableFixture(3, prefs);
+        Assert.True(t.playUntil(() => t.count(Status.GAME_COMPLETE) >= 1));
+        double end = t.lastTime(Status.GAME_COMPLETE);
+        // On the fast clock: shown 2.2 s after the hand (1.1 s of frame time), up for 10 s (5 s of frame time).
+        RunTo(t, end + 2.19);
+        Assert.False(t.scoreboard.displayed);
+        RunTo(t, end + 2.25);
+        Assert.True(t.scoreboard.displayed);
+        RunTo(t, end + 12.15);
+        Assert.True(t.scoreboard.displayed);
+        RunTo(t, end + 12.25);
+        Assert.False(t.scoreboard.displayed);
     }
 
     [Fact]
