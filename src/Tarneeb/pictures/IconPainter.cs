@@ -15,14 +15,16 @@ public static class IconPainter
     }
 
     /// <summary>The four suits in a diamond: the game's general icon.</summary>
-    public static Canvas AllSuits(float scale)
+    public static Canvas AllSuits(float scale) => AllSuits(scale, fourColour: false);
+
+    public static Canvas AllSuits(float scale, bool fourColour)
     {
         var c = Canvas.ForUnits(Size, Size, scale);
         foreach (var (suit, x, y) in new[] { ("S", 32f, 15f), ("H", 49f, 32f), ("C", 32f, 49f), ("D", 15f, 32f) })
         {
             var shape = SuitShapes.Symbol(suit, x, y, 25);
             c.Shadow(shape, new(0, 0, 0, 0.25f), 1.5f, 0, 0.8f);
-            c.Fill(shape, SuitShapes.Ink(suit, new(x, y), 25));
+            c.Fill(shape, SuitShapes.Ink(suit, new(x, y), 25, fourColour));
         }
         return c;
     }

@@ -39,6 +39,7 @@ public static class PictureBook
                 list.Add(new($"Cards/{name}icon" + FourColourSuffix, IconPainter.Size, IconPainter.Size, k => IconPainter.Suit(suit, k, fourColour: true)));
         }
         list.Add(new("Cards/icon", IconPainter.Size, IconPainter.Size, IconPainter.AllSuits));
+        list.Add(new("Cards/icon" + FourColourSuffix, IconPainter.Size, IconPainter.Size, k => IconPainter.AllSuits(k, fourColour: true)));
         foreach (var look in AvatarPainter.Looks)
             list.Add(new("avatars/" + look.Name, AvatarPainter.Size, AvatarPainter.Size, k => AvatarPainter.Draw(look, k)));
         list.Add(new("bray/firstPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(1, k)));
