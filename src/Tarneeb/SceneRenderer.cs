@@ -58,6 +58,9 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     private readonly Dictionary<string, IReadOnlyList<TextRun>> runsByText = [];
     private PixelRect viewport;
     private PixelRect window;
+    // Large text: every label drawn this much larger, as far as its rectangle's width allows.
+    private float textScale = 1f;
+    private readonly Dictionary<(string text, bool bold, float px, float maxWidth), float> grown = [];
     private Shader? coverageShader;
     private bool inCoverage;
 
@@ -81,6 +84,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         if (whole) damage.Invalidate();
 
         items.Clear();
+        textScale = Tarneeb.Progress.TableOptions.largeScale;
         damage.Begin();
         scene.DrawList(drawList);
         foreach (var view in drawList)
@@ -332,20 +336,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         float px = LabelPixels(label.Size, MathF.Abs(view.LossyScale.Y), box.Scale, out float raised);
         if (px < 2) return;
         string shown = Localizer.Translate(label.Text);
-        var font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out bool fallback);
-        // Draw at the atlas's own size when it was loaded for this pixel size (rounded); a stand-in
-        // font is drawn scaled to the whole pixel size.
-        px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
-        float spacing = fallback ? px / 10 : 0;
         // Raised, a caption or a name keeps its lines and may reach a little past its box; a longer
         // text (a sentence, the key line) wraps inside it.
         float maxWidth = x1 - x0 > 1 ? (x1 - x0) * (shown.Length <= ShortText ? raised : 1) : float.PositiveInfinity;
-        var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
-        if (!blocks.TryGetValue(blockKey, out var block))
-        {
-            if (blocks.Count > TextBlockCacheLimit) blocks.Clear();
-            blocks[blockKey] = block = TextBlock.Lay(RunsOf(label, shown), font, px, spacing, maxWidth);
-        }
+        if (textScale > 1f) px = Grown(label, shown, px, maxWidth);
+        var block = Layout(label, shown, px, maxWidth, out px, out var font, out bool fallback);
         float top = label.VerticalAlignment switch
         {
             VerticalAlignment.Top => y0,
@@ -368,6 +363,41 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         items.Add(new Item { Kind = Kind.Text, Bounds = bounds, Block = block, X0 = x0, X1 = x1, Top = top, Alignment = label.Alignment, Colour = colour, Coverage = !fallback });
         damage.Add(new Key(view, true), bounds,
             new Look(Kind.Text, font.Texture.Id, new(x0, x1), new(top, 0), default, default, Pack(colour), px, block, (int)label.Alignment));
+    }
+
+    // The label's text laid out at a pixel size: at the atlas's own size when it was loaded for
+    // this pixel size (rounded); a stand-in font is drawn scaled to the whole pixel size.
+    private TextBlock Layout(ViewText label, string shown, float px, float maxWidth, out float drawnPx, out Font font, out bool fallback)
+    {
+        font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out fallback);
+        px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
+        float spacing = fallback ? px / 10 : 0;
+        drawnPx = px;
+        var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
+        if (!blocks.TryGetValue(blockKey, out var block))
+        {
+            if (blocks.Count > TextBlockCacheLimit) blocks.Clear();
+            blocks[blockKey] = block = TextBlock.Lay(RunsOf(label, shown), font, px, spacing, maxWidth);
+        }
+        return block;
+    }
+
+    // The pixel size of a label in large text: the scale, or less when its widest line would no
+    // longer fit the rectangle (a label never wraps or spills sideways more than it did).
+    private float Grown(ViewText label, string shown, float px, float maxWidth)
+    {
+        var key = (shown, label.Bold, px, maxWidth);
+        if (grown.TryGetValue(key, out var done)) return done;
+        float factor = textScale;
+        if (!float.IsPositiveInfinity(maxWidth))
+        {
+            var block = Layout(label, shown, px, maxWidth, out float basePx, out _, out _);
+            float widest = 0;
+            foreach (var line in block.Lines) widest = MathF.Max(widest, line.Width);
+            if (widest > 0) factor = Math.Clamp(0.96f * maxWidth / widest * basePx / px, 1f, textScale);
+        }
+        if (grown.Count > TextBlockCacheLimit) grown.Clear();
+        return grown[key] = px * factor;
     }
 
     // The label's text in the selected language, split into plain and icon runs.

@@ -59,6 +59,8 @@ public sealed class TextureBook : IDisposable
     private readonly HashSet<string> missingTold = [];
     private int generation;
     private string language = "";
+    // The four-colour deck's versions of the diamonds and clubs are drawn once it is chosen.
+    private bool fourColour;
     private int drawnGeneration;
     private int pending;
 
@@ -78,7 +80,8 @@ public sealed class TextureBook : IDisposable
         RenderedScale = scale;
         int gen = ++generation;
         language = Services.Localization.Selected.Code;
-        var wanted = PictureBook.All.Where(s => ShownIn(s, language)).ToList();
+        fourColour = Tarneeb.Progress.TableOptions.fourColourDeck;
+        var wanted = PictureBook.All.Where(s => ShownIn(s, language) && (fourColour || !PictureBook.IsFourColour(s.Path))).ToList();
         var now = wanted.Where(first).ToList();
         var later = wanted.Where(s => !first(s)).ToList();
         Interlocked.Add(ref pending, later.Count);
@@ -126,6 +129,23 @@ public sealed class TextureBook : IDisposable
         DrawInBackground(missing, RenderedScale, generation);
     }
 
+    /// <summary>After the four-colour deck was chosen: draws its pictures. Until they arrive the usual
+    /// ones stand in; turned off, the usual ones show at once. Answers whether the deck changed.</summary>
+    private bool FollowDeck()
+    {
+        bool on = Tarneeb.Progress.TableOptions.fourColourDeck;
+        if (on == fourColour) return false;
+        fourColour = on;
+        var missing = PictureBook.All.Where(s => on && PictureBook.IsFourColour(s.Path) && !textures.ContainsKey(s.Path)).ToList();
+        if (missing.Count > 0)
+        {
+            Log.Line($"Pictures: drawing {missing.Count} for the four-colour deck");
+            Interlocked.Add(ref pending, missing.Count);
+            DrawInBackground(missing, RenderedScale, generation);
+        }
+        return true;
+    }
+
     // A version of a picture for the selected language has arrived: the other versions go.
     private void DropOtherVersions(string path)
     {
@@ -162,10 +182,11 @@ public sealed class TextureBook : IDisposable
         }
     }
 
-    /// <summary>Moves finished pictures to the GPU; answers whether any arrived (the frame must be drawn again).</summary>
+    /// <summary>Moves finished pictures to the GPU; answers whether any arrived, or the deck's colours
+    /// changed (the frame must be drawn again, whole).</summary>
     public unsafe bool Upload()
     {
-        bool any = false;
+        bool any = FollowDeck();
         while (finished.TryDequeue(out var item))
         {
             var pic = item.picture;
@@ -202,6 +223,7 @@ public sealed class TextureBook : IDisposable
     /// version; a picture the game made while running (<see cref="RuntimePictures"/>) is uploaded on first use.</summary>
     public Entry? Get(string path)
     {
+        if (fourColour && textures.TryGetValue(path + PictureBook.FourColourSuffix, out var four)) return four;
         bool versions = PictureBook.HasVersions(path);
         if (versions && textures.TryGetValue(path + "@" + Services.Localization.Selected.Code, out var l)) return l;
         if (RuntimePictures.TryGet(path, out var picture, out int version)) return Runtime(path, picture, version);

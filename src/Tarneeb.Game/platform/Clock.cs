@@ -10,4 +10,7 @@ public static class Clock
     public static float DeltaTime => Game.Current?.DeltaTime ?? 0;
 
     public static long FrameCount => Game.Current?.FrameCount ?? 0;
+
+    /// <summary>Game seconds per second of frame time (see <see cref="Game.Speed"/>); 1 without a game.</summary>
+    public static double Speed => Game.Current?.Speed ?? 1;
 }

@@ -42,11 +42,27 @@ public sealed class Game
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
 
-    /// <summary>Seconds since the game began, summed from frame times.</summary>
+    /// <summary>Seconds since the game began, summed from frame times (times <see cref="Speed"/>).</summary>
     public double Time { get; private set; }
 
-    /// <summary>The duration of the current (or last) frame.</summary>
+    /// <summary>The duration of the current (or last) frame on the game's clock.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>
+    /// How many game seconds pass in a second of frame time: 2 plays every wait, routine and tween
+    /// in half the time, in the same order. 1 unless the player chose a faster table.
+    /// </summary>
+    public double Speed
+    {
+        get => speed;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The game's speed must be a positive number.");
+            speed = value;
+        }
+    }
+
+    private double speed = 1;
 
     public long FrameCount { get; private set; }
 
@@ -93,10 +109,11 @@ public sealed class Game
         Scene.MarkDirty();
     }
 
-    /// <summary>Runs one frame of the given duration in seconds (negative counts as 0).</summary>
+    /// <summary>Runs one frame of the given duration in seconds of frame time (negative counts as 0).</summary>
     public void Frame(double seconds)
     {
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
+        seconds *= speed;
         Time += seconds;
         DeltaTime = (float)seconds;
         FrameCount++;
@@ -120,12 +137,12 @@ public sealed class Game
     /// or a routine due now. While false the host may rest until <see cref="TimeUntilNextDue"/>.</summary>
     public bool IsDirty => Scene.Dirty || Tweens.IsBusy || Input.HasPending || TimeUntilNextDue() <= 0;
 
-    /// <summary>Seconds until a frame is needed: 0 while tweens play or input waits; else until the
-    /// next routine is due; infinity when nothing is scheduled.</summary>
+    /// <summary>Seconds of frame time until a frame is needed: 0 while tweens play or input waits;
+    /// else until the next routine is due; infinity when nothing is scheduled.</summary>
     public double TimeUntilNextDue()
     {
         if (Tweens.IsBusy || Input.HasPending) return 0;
-        return Routines.TimeUntilNextDue(lastFrameChanged);
+        return Routines.TimeUntilNextDue(lastFrameChanged) / speed;
     }
 
     /// <summary>Logs a failure of game code; answers whether to carry on (false rethrows).</summary>

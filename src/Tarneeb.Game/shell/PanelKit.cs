@@ -69,7 +69,7 @@ public static class PanelKit
     {
         var b = Node(parent, name, x, y, width, height);
         b.AddImage(sprite);
-        var textColour = sprite == "ui/button" ? Ink : Rgba.White;
+        var textColour = sprite is "ui/button" or "ui/panel" ? Ink : Rgba.White;
         Text(b, "buttonText", x, y + 1, width - 8, height - 6, caption, textSize, textColour, bold: true);
         if (onTap != null) b.AddBehaviour(new TapBinding(onTap));
         else b.TakesInput = true;

@@ -75,29 +75,69 @@ public static class ShellPanels
 
     // ---- settings ---------------------------------------------------------------------------------
 
+    // The settings panel's rows come from one list; each section of it is a page with a tab.
+    private const float SETTINGS_WIDTH = 680, SETTINGS_HEIGHT = 540, ROW_STEP = 76;
+
     private static void BuildSettings(ViewObject root, float w, float h)
     {
         float x = w / 2, y = h / 2;
-        var panel = Panel(root, SettingsScript.PANEL, x, y, 580, 500, PANEL_ORDER);
-        Text(panel, "settingstitle", x, y + 200, 480, 48, "Settings", 36, Gold, bold: true);
+        var panel = Panel(root, SettingsScript.PANEL, x, y, SETTINGS_WIDTH, SETTINGS_HEIGHT, PANEL_ORDER);
+        Text(panel, "settingstitle", x, y + 222, 480, 48, "Settings", 36, Gold, bold: true);
 
-        Row(panel, "soundrow", y + 110, "Sound effects");
-        Switch(panel, SettingsScript.SOUND_TOGGLE, x + 170, y + 110);
-        Row(panel, "musicrow", y + 25, "Music");
-        var music = Switch(panel, SettingsScript.MUSIC_TOGGLE, x + 170, y + 25);
-        music.AddBehaviour<MusicScript>();
+        var sections = SettingsRows.Sections;
+        float tabWidth = MathF.Min(210, (SETTINGS_WIDTH - 40) / sections.Count);
+        for (int i = 0; i < sections.Count; i++)
+        {
+            int page = i;
+            float tx = x - tabWidth * sections.Count / 2 + tabWidth * (i + 0.5f);
+            var tab = Button(panel, SettingsScript.TabName(i), tx, y + 163, tabWidth - 10, 46, sections[i],
+                () => OnController<SettingsScript>()?.showPage(page), textSize: 17);
+            tab.Image!.Color = SettingsScript.OTHER_TAB;
+        }
 
-        Row(panel, "languagerow", y - 60, "Language");
-        var group = Node(panel, LANGUAGE_GROUP, x + 140, y - 60, 270, 56);
-        Language(group, "languagearabic", x + 75, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
-        Language(group, "languageenglish", x + 205, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
+        foreach (var section in sections)
+        {
+            var rows = SettingsRows.All.Where(r => r.section == section).ToList();
+            if (rows.Count > SettingsRows.PER_PAGE)
+                throw new InvalidOperationException($"The settings page \"{section}\" has {rows.Count} rows; a page holds {SettingsRows.PER_PAGE}.");
+            for (int i = 0; i < rows.Count; i++) SettingsRow(panel, rows[i], x, y + 92 - i * ROW_STEP);
+        }
 
-        Button(panel, "settingsclose", x, y - 180, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
+        Button(panel, "settingsclose", x, y - 214, 200, 56, "Close", () => OnController<SettingsScript>()?.close());
         panel.LocalScale = new Vector3(0, 0, 1);
+    }
 
+    private static void SettingsRow(ViewObject panel, SettingRow row, float x, float y)
+    {
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
-        void Row(ViewObject p, string name, float ry, string caption) =>
-            Text(p, name, x - 140, ry, 250, 44, caption, 26, Cream, bold: true, align: TextAlignment.Left);
+        Text(panel, row.name, x - 160, y, 290, 44, row.caption, 26, Cream, bold: true, align: TextAlignment.Left);
+        switch (row.kind)
+        {
+            case SettingRowKind.Switch:
+                var toggle = Switch(panel, row.control!, x + 200, y);
+                if (row.control == SettingsScript.MUSIC_TOGGLE) toggle.AddBehaviour<MusicScript>();
+                break;
+            case SettingRowKind.Language:
+                var group = Node(panel, LANGUAGE_GROUP, x + 170, y, 270, 56);
+                Language(group, "languagearabic", x + 105, y, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
+                Language(group, "languageenglish", x + 235, y, "English", Platform.LocalizationPackage.EnglishIndex);
+                break;
+            case SettingRowKind.Option when row.option!.isSwitch:
+                Switch(panel, SettingsScript.ControlName(row), x + 200, y).AddBehaviour(new OptionSwitch { option = row.option });
+                break;
+            case SettingRowKind.Option:
+                var option = row.option;
+                var choices = Node(panel, SettingsScript.ControlName(row), x + 170, y, 270, 56);
+                float slot = 270f / option.choices.Count;
+                for (int i = 0; i < option.choices.Count; i++)
+                {
+                    var (value, caption) = option.choices[i];
+                    var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
+                        caption, null, "ui/panel", textSize: 21);
+                    b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
+                }
+                break;
+        }
     }
 
     private static ViewObject Switch(ViewObject parent, string name, float x, float y)

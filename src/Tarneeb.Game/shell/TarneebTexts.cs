@@ -76,6 +76,13 @@ public static class TarneebTexts
         ["Music"] = "الموسيقى",
         ["Language"] = "اللغة",
         ["Close"] = "إغلاق",
+        ["Sound and language"] = "الصوت واللغة",
+        ["Look and pace"] = "المظهر والسرعة",
+        ["Four-colour deck"] = "ورق بأربعة ألوان",
+        ["Large cards and text"] = "ورق ونصوص كبيرة",
+        ["Game speed"] = "سرعة اللعب",
+        ["Normal"] = "عادية",
+        ["Fast"] = "سريعة",
 
         // ---- achievements ----
         ["Achievements"] = "الإنجازات",

@@ -42,6 +42,8 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
         SaveWarning.Build(scene, controller);
+        // The look and pace the player chose, before the first deal lays out the hand.
+        TableLook.apply();
         controller.AddBehaviour<GamePlay>();
         GamePlay.checkViews(scene);
         return controller;
@@ -61,6 +63,8 @@ public static class TableStart
         ShowLastHand.reset();
         BidButtonGo.isTrumpShownAtleastOnce = false;
         SettingsScript.isOpen = false;
+        SettingsScript.page = 0;
+        TableLook.reset();
         AchievementScript.isOpen = false;
         RatingManager.ratingSet = false;
         RatingManager.ratingValue = 0;

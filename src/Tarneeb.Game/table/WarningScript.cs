@@ -56,7 +56,8 @@ public class WarningScript : Behaviour
         Tweens.Sequence()
             .Append(banner.MoveTo(new Vector3(p.X, top - 1.1f * h / 2, p.Z), 0.08f))
             .Append(banner.MoveTo(new Vector3(p.X, top - h / 2, p.Z), 0.02f));
-        StartCoroutine(Hide(0.3f, stayTime, id));
+        // A message stays as long as it takes to read, however fast the table plays.
+        StartCoroutine(Hide(0.3f, stayTime * (float)Clock.Speed, id));
     }
 
     /// <summary>Hides a showing warning after 0.15 seconds, sliding up over 0.1 seconds.</summary>

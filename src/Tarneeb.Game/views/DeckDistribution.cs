@@ -64,7 +64,7 @@ public sealed class DeckDistribution : Behaviour
         float oh = WorldRect("TopObj").height;
         if (cardIndex < 7)
             return new Vector3(b + m / 21 + cardIndex * (m / 7), top, 0);
-        float f = sh - oh > 5 * ch ? 1.5f : 1.2f;
+        float f = TableLook.scale > 1f ? TableLook.LARGE_ROW_GAP : sh - oh > 5 * ch ? 1.5f : 1.2f;
         return new Vector3(b + m / 18 + (cardIndex - 7) * (m / 6), top - ch * f, 0);
     }
 

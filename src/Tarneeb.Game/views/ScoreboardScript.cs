@@ -103,7 +103,8 @@ public sealed class ScoreboardScript : Behaviour
         // Closes the showing that is on screen now (this one, or one the user asked for a moment
         // before), never a later one.
         int armed = displayed ? showing : -1;
-        yield return new WaitForSeconds(configManager.callbreakTimingConfig.scoreboardAutoDisappearTime / 1000f);
+        // The hand's result stays up as long as it takes to read, however fast the table plays.
+        yield return new WaitForSeconds(configManager.callbreakTimingConfig.scoreboardAutoDisappearTime / 1000f * (float)Clock.Speed);
         if (armed == showing) disableScoreCard();
     }
 

@@ -17,16 +17,17 @@ public static class CardPainter
     private static readonly Vector4 PaperShade = Paint.Hex("#f1ece0");
     private static readonly Vector4 Edge = Paint.Hex("#bdb6a6");
 
-    public static Canvas Face(string suit, string number, float scale)
+    /// <summary>A card's face; <paramref name="fourColour"/> draws diamonds blue and clubs green.</summary>
+    public static Canvas Face(string suit, string number, float scale, bool fourColour = false)
     {
         var c = Canvas.ForUnits(W, H, scale);
         Blank(c);
-        Indices(c, suit, number);
+        Indices(c, suit, number, fourColour);
         switch (number)
         {
-            case "A": Ace(c, suit); break;
-            case "J" or "Q" or "K": CourtPainter.Draw(c, suit, number); break;
-            default: Pips(c, suit, int.Parse(number)); break;
+            case "A": Ace(c, suit, fourColour); break;
+            case "J" or "Q" or "K": CourtPainter.Draw(c, suit, number, fourColour); break;
+            default: Pips(c, suit, int.Parse(number), fourColour); break;
         }
         return c;
     }
@@ -39,9 +40,9 @@ public static class CardPainter
             Paint.Linear(new(0, 0), new(0, H), (0, Paper), (1, PaperShade)));
     }
 
-    private static void Indices(Canvas c, string suit, string number)
+    private static void Indices(Canvas c, string suit, string number, bool fourColour)
     {
-        var ink = SuitShapes.Colour(suit);
+        var ink = SuitShapes.Colour(suit, fourColour);
         float size = number == "10" ? 15.5f : 17;
         const float x = 10.5f, y = 20;
         TextPainter.Draw(c, number, x, y, size, ink, bold: true, align: TextPainter.Align.Centre);
@@ -50,14 +51,14 @@ public static class CardPainter
         c.Fill(SuitShapes.Symbol(suit, W - x, H - 29.5f, 10, turned: true), ink);
     }
 
-    private static void Pip(Canvas c, string suit, float x, float y, float size, bool turned)
+    private static void Pip(Canvas c, string suit, float x, float y, float size, bool turned, bool fourColour)
     {
         var centre = new Vector2(x, y);
         c.Shadow(SuitShapes.Symbol(suit, x, y, size, turned), new Vector4(0, 0, 0, 0.18f), 1.2f, 0, 0.6f);
-        c.Fill(SuitShapes.Symbol(suit, x, y, size, turned), SuitShapes.Ink(suit, centre, size));
+        c.Fill(SuitShapes.Symbol(suit, x, y, size, turned), SuitShapes.Ink(suit, centre, size, fourColour));
     }
 
-    private static void Ace(Canvas c, string suit)
+    private static void Ace(Canvas c, string suit, bool fourColour)
     {
         if (suit == "S")
         {
@@ -70,10 +71,10 @@ public static class CardPainter
                 float a = i * MathF.Tau / 16;
                 c.Fill(new Path().AddCircle(W / 2 + 28.3f * MathF.Cos(a), H / 2 + 28.3f * MathF.Sin(a), 0.9f), gold);
             }
-            Pip(c, suit, W / 2, H / 2, 40, false);
+            Pip(c, suit, W / 2, H / 2, 40, false, fourColour);
             return;
         }
-        Pip(c, suit, W / 2, H / 2, 46, false);
+        Pip(c, suit, W / 2, H / 2, 46, false, fourColour);
     }
 
     // Pip places as (column -1/0/1, fraction of the way down the pip area).
@@ -90,12 +91,12 @@ public static class CardPainter
         [10] = [(-1, 0), (1, 0), (0, 1 / 6f), (-1, 1 / 3f), (1, 1 / 3f), (-1, 2 / 3f), (1, 2 / 3f), (0, 5 / 6f), (-1, 1), (1, 1)],
     };
 
-    private static void Pips(Canvas c, string suit, int n)
+    private static void Pips(Canvas c, string suit, int n, bool fourColour)
     {
         const float top = 28, bottom = 112, colGap = 20;
         float size = n >= 9 ? 18 : 19.5f;
         foreach (var (col, row) in Layouts[n])
-            Pip(c, suit, W / 2 + col * colGap, top + (bottom - top) * row, size, row > 0.5f);
+            Pip(c, suit, W / 2 + col * colGap, top + (bottom - top) * row, size, row > 0.5f, fourColour);
     }
 
     public static Canvas Back(float scale)

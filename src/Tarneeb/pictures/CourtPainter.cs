@@ -27,21 +27,21 @@ public static class CourtPainter
 
     private static Vector4 Panel(string suit) => suit is "S" or "C" ? Paint.Hex("#b5152f") : Paint.Hex("#243a73");
 
-    public static void Draw(Canvas c, string suit, string number)
+    public static void Draw(Canvas c, string suit, string number, bool fourColour = false)
     {
         var frame = new Path().AddRect(FX, FY, FW, FH);
         c.Fill(frame, Paint.Linear(new(0, FY), new(0, FY + FH),
             (0, Paint.Hex("#fbf2dc")), (0.5f, Paint.Hex("#f6e7c4")), (1, Paint.Hex("#fbf2dc"))));
 
         var half = new Canvas(c.Width, c.Height, c.Scale);
-        Figure(half, suit, number);
+        Figure(half, suit, number, fourColour);
         half.ClipTo(new Path().AddRect(FX, FY, FW, FH / 2));
         c.Draw(half);
         c.DrawImage(half, 0, 0, CardPainter.W, CardPainter.H, turned: true);
         half.Release();
 
         // Frame lines and the gold band where the two halves meet.
-        var colour = SuitShapes.Colour(suit);
+        var colour = SuitShapes.Colour(suit, fourColour);
         c.Fill(Outline(FX, FY, FW, FH, 0.9f), colour);
         c.Fill(Outline(FX + 1.6f, FY + 1.6f, FW - 3.2f, FH - 3.2f, 0.5f), GoldDark);
         c.Fill(new Path().AddRect(FX, Mid - 0.9f, FW, 1.8f), Gold);
@@ -51,7 +51,7 @@ public static class CourtPainter
     private static Path Outline(float x, float y, float w, float h, float t) =>
         new Path().AddRect(x, y, w, h).AddHole(new Path().AddRect(x + t, y + t, w - 2 * t, h - 2 * t));
 
-    private static void Figure(Canvas c, string suit, string number)
+    private static void Figure(Canvas c, string suit, string number, bool fourColour)
     {
         var robe = Robe(suit);
         var panel = Panel(suit);
@@ -97,7 +97,7 @@ public static class CourtPainter
 
         Item(c, number, behind: false);
         // The suit beside the head, so the figure tells its suit even without the corners.
-        c.Fill(SuitShapes.Symbol(suit, FX + 7, FY + 8.5f, 8), SuitShapes.Ink(suit, new(FX + 7, FY + 8.5f), 8));
+        c.Fill(SuitShapes.Symbol(suit, FX + 7, FY + 8.5f, 8), SuitShapes.Ink(suit, new(FX + 7, FY + 8.5f), 8, fourColour));
     }
 
     private static void Face(Canvas c, string number)

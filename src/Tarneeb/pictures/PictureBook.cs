@@ -14,16 +14,32 @@ public static class PictureBook
 
     private static readonly HashSet<string> Versioned = All.Where(p => p.Path.Contains('@')).Select(p => p.Path[..p.Path.IndexOf('@')]).ToHashSet();
 
+    /// <summary>Ends the path of a picture's four-colour-deck version (diamonds blue, clubs green).</summary>
+    public const string FourColourSuffix = "+4";
+
+    /// <summary>Whether the picture is a four-colour-deck version, drawn only while that deck is chosen.</summary>
+    public static bool IsFourColour(string path) => path.EndsWith(FourColourSuffix, StringComparison.Ordinal);
+
     private static List<PictureRecipe> Build()
     {
         var list = new List<PictureRecipe>();
         foreach (var s in CardPainter.Suits)
             foreach (var n in CardPainter.Numbers)
-                list.Add(new("Cards/" + (s + n).ToLowerInvariant(), CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k)));
+            {
+                string path = "Cards/" + (s + n).ToLowerInvariant();
+                list.Add(new(path, CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k)));
+                if (SuitShapes.ChangesInFourColours(s))
+                    list.Add(new(path + FourColourSuffix, CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k, fourColour: true)));
+            }
         list.Add(new("Cards/card_back", CardPainter.W, CardPainter.H, CardPainter.Back));
         foreach (var (suit, name) in new[] { ("S", "spade"), ("H", "heart"), ("D", "diamond"), ("C", "club") })
+        {
             list.Add(new($"Cards/{name}icon", IconPainter.Size, IconPainter.Size, k => IconPainter.Suit(suit, k)));
+            if (SuitShapes.ChangesInFourColours(suit))
+                list.Add(new($"Cards/{name}icon" + FourColourSuffix, IconPainter.Size, IconPainter.Size, k => IconPainter.Suit(suit, k, fourColour: true)));
+        }
         list.Add(new("Cards/icon", IconPainter.Size, IconPainter.Size, IconPainter.AllSuits));
+        list.Add(new("Cards/icon" + FourColourSuffix, IconPainter.Size, IconPainter.Size, k => IconPainter.AllSuits(k, fourColour: true)));
         foreach (var look in AvatarPainter.Looks)
             list.Add(new("avatars/" + look.Name, AvatarPainter.Size, AvatarPainter.Size, k => AvatarPainter.Draw(look, k)));
         list.Add(new("bray/firstPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(1, k)));

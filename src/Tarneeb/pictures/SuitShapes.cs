@@ -2,19 +2,37 @@ using System.Numerics;
 
 namespace Tarneeb.Desktop;
 
-/// <summary>The four suit symbols as paths, and the suit colours every picture shares.</summary>
+/// <summary>The four suit symbols as paths, and the suit colours every picture shares: red and
+/// black, or with the four-colour deck, diamonds blue and clubs green.</summary>
 public static class SuitShapes
 {
     public static readonly Vector4 Red = Paint.Hex("#c8102e");
     public static readonly Vector4 Black = Paint.Hex("#1c1f2b");
+    public static readonly Vector4 Blue = Paint.Hex("#1550b8");
+    public static readonly Vector4 Green = Paint.Hex("#12803a");
 
-    public static Vector4 Colour(string suit) => suit is "H" or "D" ? Red : Black;
+    /// <summary>The suits whose colour the four-colour deck changes.</summary>
+    public static bool ChangesInFourColours(string suit) => suit is "D" or "C";
 
-    public static Paint Ink(string suit, Vector2 centre, float size) => suit is "H" or "D"
-        ? Paint.Linear(centre - new Vector2(0, size / 2), centre + new Vector2(0, size / 2),
-            (0, Paint.Hex("#e0293f")), (1, Paint.Hex("#a50d24")))
-        : Paint.Linear(centre - new Vector2(0, size / 2), centre + new Vector2(0, size / 2),
-            (0, Paint.Hex("#34384a")), (1, Paint.Hex("#11131b")));
+    public static Vector4 Colour(string suit, bool fourColour = false) => (suit, fourColour) switch
+    {
+        ("D", true) => Blue,
+        ("C", true) => Green,
+        ("H" or "D", _) => Red,
+        _ => Black,
+    };
+
+    public static Paint Ink(string suit, Vector2 centre, float size, bool fourColour = false)
+    {
+        var (top, bottom) = (suit, fourColour) switch
+        {
+            ("D", true) => ("#2f72dc", "#103f96"),
+            ("C", true) => ("#23a04f", "#0c6129"),
+            ("H" or "D", _) => ("#e0293f", "#a50d24"),
+            _ => ("#34384a", "#11131b"),
+        };
+        return Paint.Linear(centre - new Vector2(0, size / 2), centre + new Vector2(0, size / 2), (0, Paint.Hex(top)), (1, Paint.Hex(bottom)));
+    }
 
     /// <summary>A suit symbol about 1 unit tall scaled to <paramref name="size"/>, centred on (cx, cy).</summary>
     public static Path Symbol(string suit, float cx, float cy, float size, bool turned = false)

@@ -1,0 +1,27 @@
+namespace Tarneeb.Progress;
+
+/// <summary>
+/// The rows of the settings panel, in the order shown. Each section is a page of the panel with a
+/// tab of its own, in the order of its first row; a page holds up to <see cref="PER_PAGE"/> rows.
+/// A new option is one more line here.
+/// </summary>
+public static class SettingsRows
+{
+    public const int PER_PAGE = 4;
+
+    public const string SOUND_AND_LANGUAGE = "Sound and language";
+    public const string LOOK_AND_PACE = "Look and pace";
+
+    public static readonly IReadOnlyList<SettingRow> All =
+    [
+        SettingRow.Switch(SOUND_AND_LANGUAGE, "soundrow", "Sound effects", SettingsScript.SOUND_TOGGLE),
+        SettingRow.Switch(SOUND_AND_LANGUAGE, "musicrow", "Music", SettingsScript.MUSIC_TOGGLE),
+        SettingRow.Language(SOUND_AND_LANGUAGE, "languagerow", "Language"),
+        SettingRow.Option(LOOK_AND_PACE, TableOptions.FourColourDeck),
+        SettingRow.Option(LOOK_AND_PACE, TableOptions.LargeCards),
+        SettingRow.Option(LOOK_AND_PACE, TableOptions.GameSpeed),
+    ];
+
+    /// <summary>The sections in the order of their first rows.</summary>
+    public static IReadOnlyList<string> Sections => All.Select(r => r.section).Distinct().ToList();
+}
