@@ -16,10 +16,15 @@ public static class DesktopGame
             throw new StartupException($"the folder of the layout dump {o.LayoutDump} does not exist");
 
         FileLog log;
-        try { log = FileLog.Install(dir); }
+        string logDir = dir;
+        try
+        {
+            logDir = LogFolder.Open(o.DataDir);
+            log = FileLog.Install(logDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"cannot write the log in {dir}: {e.Message}");
+            throw new StartupException($"cannot write the log in {logDir}: {e.Message}");
         }
         TraceFile? trace;
         try { trace = o.Trace != null ? TraceFile.Open(o.Trace) : null; }

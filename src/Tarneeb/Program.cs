@@ -17,7 +17,7 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for every shuffle and random choice, to replay a deal" };
         var window = new Option<(int w, int h)?>("--window")
         {
-            Description = "Window size in pixels, WxH (default 1280x720)",
+            Description = "Window size in pixels, WxH (default: " + WindowDefault(args) + ")",
             CustomParser = ParseWindowSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 toggles)" };
@@ -37,6 +37,9 @@ public static class Program
         {
             dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
         };
+        // GNU style: the program's name and version, and -V beside --version.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        root.Options.Add(new VersionOption("--version", "-V") { Action = new PrintVersion() });
         root.SetAction(r => Play(new LaunchOptions
         {
             DataDir = r.GetValue(dataDir)?.FullName,
@@ -132,4 +135,32 @@ public static class Program
     }
 
     private static int Play(LaunchOptions options) => DesktopGame.Run(options);
+
+    // What --window falls back to, for the help: the size kept in the data folder the command line names.
+    private static string WindowDefault(string[] args)
+    {
+        const string firstTime = "two thirds of the screen's width at 16:9";
+        if (!args.Any(a => a is "-h" or "--help" or "-?")) return "the size it was left at; the first time " + firstTime;
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[i + 1];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+        }
+        string? folder;
+        try { folder = DataFolder.Resolve(dir); }
+        catch (IOException) { folder = null; }
+        return folder != null && WindowPlacement.PeekStoredSize(folder) is var (w, h)
+            ? string.Create(CultureInfo.InvariantCulture, $"the size it was left at, now {w}x{h}")
+            : "the first time " + firstTime + ", then the size it was left at";
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.WriteLine("tarneeb " + Application.Version);
+            return 0;
+        }
+    }
 }

@@ -113,7 +113,9 @@ public static class WindowBench
     {
         var exe = Environment.ProcessPath!;
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        // Run through the dotnet host, the first argument is the program's own file (an assembly's
+        // location is empty in a single-file build, where the program is its own executable).
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in new object[] { ChildCommand, mode, frames, width, height, seed })
             info.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
         using var p = Process.Start(info)!;

@@ -21,6 +21,24 @@ public static class WindowPlacement
 
     public static bool StoredFullScreen() => PlayerPrefs.GetInt(FullScreenKey) == 1;
 
+    /// <summary>The size kept in the preferences of a data folder, read without opening the store (for
+    /// the help text); null when there is none or the file cannot be read.</summary>
+    public static (int Width, int Height)? PeekStoredSize(string folder)
+    {
+        foreach (var name in new[] { PreferencesStore.DefaultFileName, PreferencesStore.DefaultFileName + ".bak" })
+        {
+            try
+            {
+                var file = new FileInfo(System.IO.Path.Combine(folder, name));
+                if (!file.Exists || file.Length > PreferencesFile.MaxFileBytes) continue;
+                if (PreferencesFile.TryDecode(File.ReadAllBytes(file.FullName), out _, out var values, out _))
+                    return values.TryGetValue(SizeKey, out var size) ? ParseSize(size as string) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
     /// <summary>"WxH" (or "WXH") with both sides within the window's limits, else null.</summary>
     public static (int Width, int Height)? ParseSize(string? text)
     {
