@@ -102,6 +102,10 @@ public static class Program
         var pictures = new Command("pictures", "Write every picture the game draws as PNG files, and a contact sheet") { pictureDir, pictureScale };
         pictures.SetAction(r => PictureExport.Run(r.GetValue(pictureDir)!.FullName, r.GetValue(pictureScale)));
         root.Subcommands.Add(pictures);
+        var iconDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the icon theme's sizes into (NxN/apps/tarneeb.png, scalable/apps/tarneeb.svg)" };
+        var icons = new Command("icons", "Write the game's icon for a desktop's icon theme, 16 to 256 pixels and scalable") { iconDir };
+        icons.SetAction(r => IconExport.Run(r.GetValue(iconDir)!.FullName));
+        root.Subcommands.Add(icons);
 
         // The benchmark's own child processes; not for people.
         if (args.Length == 6 && args[0] == WindowBench.ChildCommand)
