@@ -48,9 +48,9 @@ public static class DesktopGame
 
             var game = new Game();
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
-            var (width, height) = o.Window ?? WindowPlacement.StoredSize() ?? (1280, 720);
             host.RememberPlacement = true;
-            host.Open(width, height, o.Fullscreen || WindowPlacement.StoredFullScreen(), o.LayoutDump);
+            // No size given or kept: the first start sizes the window for the screen.
+            host.Open(o.Window ?? WindowPlacement.StoredSize(), o.Fullscreen || WindowPlacement.StoredFullScreen(), o.LayoutDump);
             BuildScene(game, o);
             host.PreparePictures();
             ran = true;
@@ -73,8 +73,10 @@ public static class DesktopGame
     {
         try
         {
-            return DataFolderLock.TryTake(dir)
-                ?? throw new StartupException($"another Tarneeb is already running with the data folder {dir}; close it first, or give this one its own --data-dir");
+            if (DataFolderLock.TryTake(dir) is { } taken) return taken;
+            // A second start from the menu means "show me the game": the running one comes to the front.
+            string shown = RunningGame.BringToFront(dir, RaylibHost.Title) ? "its window is brought to the front; " : "";
+            throw new StartupException($"another Tarneeb is already running with the data folder {dir}; {shown}close it first, or give this one its own --data-dir");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -67,7 +67,7 @@ class Game:
                 os.remove(p)
         with open(self.err_path, "w") as err:
             self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
-                                          "--layout-dump", self.dump, "--trace", self.trace_path],
+                                          "--layout-dump", self.dump, "--trace", self.trace_path, "--window", "1280x720"],
                                          stdout=subprocess.DEVNULL, stderr=err)
         if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
             return False
