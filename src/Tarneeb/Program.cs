@@ -62,12 +62,13 @@ public static class Program
         var hand = new Option<bool>("--hand") { Description = "Play one whole hand of the table at normal speed (SOUTH by the computer strategy, through taps) and report its frame times" };
         var match = new Option<bool>("--match") { Description = "Play one whole match of the table at normal speed, to its final scoreboard, as --hand plays a hand (about a quarter of an hour)" };
         var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand or match played with --hand or --match", DefaultValueFactory = _ => 7 };
+        var json = new Option<bool>("--json") { Description = "Write the final figures as one JSON object on standard output (progress stays on standard error)" };
         var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
         {
-            frames, window, hand, match, benchSeed,
+            frames, window, hand, match, benchSeed, json,
         };
         windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
-            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed)));
+            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(json)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
@@ -81,16 +82,16 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 256) r.AddError("--threads must be from 1 to 256");
         });
-        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads };
-        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads)));
+        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, json };
+        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(json)));
         root.Subcommands.Add(simulate);
         var runs = new Option<int>("--runs") { Description = "Times to run the simulation", DefaultValueFactory = _ => 5 };
         runs.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--runs must be from 1 to 100");
         });
-        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs };
-        bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
+        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs, json };
+        bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs), r.GetValue(json)));
         root.Subcommands.Add(bench);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };
