@@ -20,7 +20,7 @@ public static class Program
             Description = "Window size in pixels, WxH (default: " + WindowDefault(args) + ")",
             CustomParser = ParseWindowSize,
         };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 toggles)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var layoutDump = new Option<FileInfo?>("--layout-dump") { Description = "Test aid: keep writing the visible view objects (name, window rectangle, text) to this JSON file" };
         var screenshotOnKey = new Option<bool>("--screenshot-on-key") { Description = "Test aid: F12 writes a PNG screenshot into the data folder" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
