@@ -75,7 +75,7 @@ public static class DesktopGame
         {
             if (DataFolderLock.TryTake(dir) is { } taken) return taken;
             // A second start from the menu means "show me the game": the running one comes to the front.
-            string shown = RunningGame.BringToFront(dir, RaylibHost.Title) ? "its window is brought to the front; " : "";
+            string shown = RunningGame.BringToFront(dir, RaylibHost.Title, TimeSpan.FromSeconds(2)) ? "its window is brought to the front; " : "";
             throw new StartupException($"another Tarneeb is already running with the data folder {dir}; {shown}close it first, or give this one its own --data-dir");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

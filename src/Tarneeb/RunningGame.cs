@@ -43,8 +43,16 @@ public static partial class RunningGame
         }
     }
 
-    /// <summary>Brings the holder's window to the front; answers whether there was one to bring.</summary>
-    public static bool BringToFront(string dataDir, string title)
+    /// <summary>Brings the holder's window to the front; answers whether there was one to bring. An X
+    /// server that does not answer in time (held by another client) is not waited for: the second
+    /// start still leaves at once with its message.</summary>
+    public static bool BringToFront(string dataDir, string title, TimeSpan wait)
+    {
+        var attempt = Task.Run(() => BringToFront(dataDir, title));
+        return attempt.Wait(wait) && attempt.Result;
+    }
+
+    private static bool BringToFront(string dataDir, string title)
     {
         if (HolderOf(dataDir) is not int pid || DisplayCheck.Problem() != null) return false;
         try
