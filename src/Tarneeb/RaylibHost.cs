@@ -121,15 +121,12 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         else if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>The desktop's scale (GDK_SCALE, Xft.dpi): the game's dots per inch, and the smallest
-    /// window, which keeps the smallest text readable at that scale.</summary>
-    public float DesktopScaleFactor { get; private set; } = 1;
-
+    // The desktop's scale (GDK_SCALE, Xft.dpi) gives the game's dots per inch (Screen.Dpi) and the
+    // smallest window, which keeps the smallest text as large as at scale 1.
     private void ReadDesktopScale()
     {
         string? resources = exposures != null ? X11.Resources(exposures.Display) : null;
         var (scale, source) = DesktopScale.Parse(Environment.GetEnvironmentVariable("GDK_SCALE"), resources);
-        DesktopScaleFactor = scale;
         Game.Dpi = DesktopScale.BaseDpi * scale;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
