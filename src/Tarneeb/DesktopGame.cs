@@ -17,10 +17,15 @@ public static class DesktopGame
             throw new StartupException($"the folder of the layout dump {o.LayoutDump} does not exist");
 
         FileLog log;
-        try { log = FileLog.Install(dir); }
+        string logDir = dir;
+        try
+        {
+            logDir = LogFolder.Open(o.DataDir);
+            log = FileLog.Install(logDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"cannot write the log in {dir}: {e.Message}");
+            throw new StartupException($"cannot write the log in {logDir}: {e.Message}");
         }
         TraceFile? trace;
         try { trace = o.Trace != null ? TraceFile.Open(o.Trace) : null; }
@@ -53,9 +58,9 @@ public static class DesktopGame
             var game = new Game();
             using var stopping = StopOnSignals(game);
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
-            var (width, height) = o.Window ?? WindowPlacement.StoredSize() ?? (1280, 720);
             host.RememberPlacement = true;
-            host.Open(width, height, o.Fullscreen || WindowPlacement.StoredFullScreen(), o.LayoutDump);
+            // No size given or kept: the first start sizes the window for the screen.
+            host.Open(o.Window ?? WindowPlacement.StoredSize(), o.Fullscreen || WindowPlacement.StoredFullScreen(), o.LayoutDump);
             BuildScene(game, o);
             host.PreparePictures();
             ran = true;
@@ -105,8 +110,10 @@ public static class DesktopGame
     {
         try
         {
-            return DataFolderLock.TryTake(dir)
-                ?? throw new StartupException($"another Tarneeb is already running with the data folder {dir}; close it first, or give this one its own --data-dir");
+            if (DataFolderLock.TryTake(dir) is { } taken) return taken;
+            // A second start from the menu means "show me the game": the running one comes to the front.
+            string shown = RunningGame.BringToFront(dir, RaylibHost.Title, TimeSpan.FromSeconds(2)) ? "its window is brought to the front; " : "";
+            throw new StartupException($"another Tarneeb is already running with the data folder {dir}; {shown}close it first, or give this one its own --data-dir");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,10 +18,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for every shuffle and random choice, to replay a deal" };
         var window = new Option<(int w, int h)?>("--window")
         {
-            Description = "Window size in pixels, WxH (default 1280x720)",
+            Description = "Window size in pixels, WxH (default: " + WindowDefault(args) + ")",
             CustomParser = ParseWindowSize,
         };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 toggles)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var layoutDump = new Option<FileInfo?>("--layout-dump") { Description = "Test aid: keep writing the visible view objects (name, window rectangle, text) to this JSON file" };
         var screenshotOnKey = new Option<bool>("--screenshot-on-key") { Description = "Test aid: F12 writes a PNG screenshot into the data folder" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
@@ -38,6 +38,9 @@ public static class Program
         {
             dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
         };
+        // GNU style: the program's name and version, and -V beside --version.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        root.Options.Add(new VersionOption("--version", "-V") { Action = new PrintVersion() });
         root.SetAction(r => Play(new LaunchOptions
         {
             DataDir = r.GetValue(dataDir)?.FullName,
@@ -60,12 +63,13 @@ public static class Program
         var hand = new Option<bool>("--hand") { Description = "Play one whole hand of the table at normal speed (SOUTH by the computer strategy, through taps) and report its frame times" };
         var match = new Option<bool>("--match") { Description = "Play one whole match of the table at normal speed, to its final scoreboard, as --hand plays a hand (about a quarter of an hour)" };
         var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand or match played with --hand or --match", DefaultValueFactory = _ => 7 };
+        var json = new Option<bool>("--json") { Description = "Write the final figures as one JSON object on standard output (progress stays on standard error)" };
         var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
         {
-            frames, window, hand, match, benchSeed,
+            frames, window, hand, match, benchSeed, json,
         };
         windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
-            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed)));
+            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(json)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
@@ -79,16 +83,16 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 256) r.AddError("--threads must be from 1 to 256");
         });
-        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads };
-        simulate.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads)));
+        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, json };
+        simulate.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(json)));
         root.Subcommands.Add(simulate);
         var runs = new Option<int>("--runs") { Description = "Times to run the simulation", DefaultValueFactory = _ => 5 };
         runs.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--runs must be from 1 to 100");
         });
-        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs };
-        bench.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
+        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs, json };
+        bench.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs), r.GetValue(json)));
         root.Subcommands.Add(bench);
         var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var ew = new Option<string>("--ew") { Description = "Strategy B, EAST and WEST in the first match of each deal", DefaultValueFactory = _ => RandomStrategy.NAME };
@@ -112,6 +116,10 @@ public static class Program
         var pictures = new Command("pictures", "Write every picture the game draws as PNG files, and a contact sheet") { pictureDir, pictureScale };
         pictures.SetAction(r => PictureExport.Run(r.GetValue(pictureDir)!.FullName, r.GetValue(pictureScale)));
         root.Subcommands.Add(pictures);
+        var iconDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the icon theme's sizes into (NxN/apps/tarneeb.png, scalable/apps/tarneeb.svg)" };
+        var icons = new Command("icons", "Write the game's icon for a desktop's icon theme, 16 to 256 pixels and scalable") { iconDir };
+        icons.SetAction(r => IconExport.Run(r.GetValue(iconDir)!.FullName));
+        root.Subcommands.Add(icons);
 
         // The benchmark's own child processes; not for people.
         if (args.Length == 6 && args[0] == WindowBench.ChildCommand)
@@ -145,4 +153,32 @@ public static class Program
     }
 
     private static int Play(LaunchOptions options) => DesktopGame.Run(options);
+
+    // What --window falls back to, for the help: the size kept in the data folder the command line names.
+    private static string WindowDefault(string[] args)
+    {
+        const string firstTime = "two thirds of the screen's width at 16:9";
+        if (!args.Any(a => a is "-h" or "--help" or "-?")) return "the size it was left at; the first time " + firstTime;
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[i + 1];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+        }
+        string? folder;
+        try { folder = DataFolder.Resolve(dir); }
+        catch (IOException) { folder = null; }
+        return folder != null && WindowPlacement.PeekStoredSize(folder) is var (w, h)
+            ? string.Create(CultureInfo.InvariantCulture, $"the size it was left at, now {w}x{h}")
+            : "the first time " + firstTime + ", then the size it was left at";
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.WriteLine("tarneeb " + Application.Version);
+            return 0;
+        }
+    }
 }

@@ -36,7 +36,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     private Vector2 lastPointer;
     private bool open;
     private bool polledByDraw;
-    private const string Title = "Tarneeb";
+    public const string Title = "Tarneeb";
 
     private GlxPresenter? presenter;
     private X11Exposures? exposures;
@@ -78,23 +78,30 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     public Letterbox Box => box;
 
-    public void Open(int width, int height, bool fullscreen, string? layoutDumpPath)
+    public void Open(int width, int height, bool fullscreen, string? layoutDumpPath) => Open((width, height), fullscreen, layoutDumpPath);
+
+    /// <summary>Opens the window at that size, or with none at the first-start size for the screen.</summary>
+    public void Open((int w, int h)? size, bool fullscreen, string? layoutDumpPath)
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        WindowLibraryStart.InitWindow(width, height, Title);
+        WindowLibraryStart.InitWindow(size?.w ?? 1280, size?.h ?? 720, Title);
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
         DisplayCheck.Release();
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        FitMonitor(width, height);
+        exposures = X11Exposures.TryWatch(Title);
+        ReadDesktopScale();
+        if (size is { } given) FitMonitor(given.w, given.h);
+        else SizeForScreen();
         SetWindowIcon();
-        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        managedFullScreen = exposures != null && X11.ManagerSupports(exposures.Display, FullScreenState);
+        Log.Line(managedFullScreen ? "Window: full screen through the window manager (_NET_WM_STATE_FULLSCREEN)"
+            : "Window: full screen as a borderless window (no window manager offers it)");
+        if (fullscreen) SetFullScreen(true);
         UpdateBox();
         presenter = GlxPresenter.TryCreate();
-        exposures = X11Exposures.TryWatch(Title);
         if (layoutDumpPath != null) dump = new LayoutDump(layoutDumpPath);
 
         audio = new RaylibAudio();
@@ -103,6 +110,49 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Services.Clipboard = new RaylibClipboard();
         RaylibLog.Verbose = false;
         lastFrameAt = clock.Elapsed.TotalSeconds;
+    }
+
+    private const string FullScreenState = "_NET_WM_STATE_FULLSCREEN";
+    private bool managedFullScreen;
+
+    /// <summary>Full screen as the window manager keeps it (panels and other windows know of it), or
+    /// raylib's borderless window where no window manager offers the state.</summary>
+    public bool IsFullScreen => managedFullScreen && exposures != null
+        ? X11.HasState(exposures.Display, exposures.Window, FullScreenState)
+        : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void SetFullScreen(bool on)
+    {
+        if (managedFullScreen && exposures != null) X11.SetState(exposures.Display, exposures.Window, FullScreenState, on);
+        else if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    // The desktop's scale (GDK_SCALE, Xft.dpi) gives the game's dots per inch (Screen.Dpi) and the
+    // smallest window, which keeps the smallest text as large as at scale 1.
+    private void ReadDesktopScale()
+    {
+        string? resources = exposures != null ? X11.Resources(exposures.Display) : null;
+        var (scale, source) = DesktopScale.Parse(Environment.GetEnvironmentVariable("GDK_SCALE"), resources);
+        Game.Dpi = DesktopScale.BaseDpi * scale;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int minW = (int)(WindowPlacement.MinWidth * scale), minH = (int)(WindowPlacement.MinHeight * scale);
+        if (mw > 0 && mh > 0) (minW, minH) = (Math.Min(minW, mw), Math.Min(minH, mh));
+        Raylib.SetWindowMinSize(minW, minH);
+        Log.Line($"Window: desktop scale {scale:0.##} ({source}); smallest window {minW}x{minH}");
+    }
+
+    // The first start: a window sized for the screen, in the middle of it.
+    private static void SizeForScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = WindowPlacement.FirstStartSize(mw, mh);
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        Log.Line($"Window: first start on a {mw}x{mh} screen, {w}x{h}");
     }
 
     /// <summary>Window size and full screen are kept in the preferences as the player changes them.</summary>
@@ -119,7 +169,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     private void Remember()
     {
-        if (RememberPlacement) WindowPlacement.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        if (RememberPlacement) WindowPlacement.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen);
     }
 
     // Sizes a desktop picks from for the title bar, the task bar and the window switcher.
@@ -316,9 +366,11 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11)
             {
-                Raylib.ToggleBorderlessWindowed();
+                // The window manager changes its state in a moment; what was asked for is what is kept.
+                bool wanted = !IsFullScreen;
+                SetFullScreen(wanted);
                 // Only the state: the size reads the new one after the window has changed (below, as a resize).
-                if (RememberPlacement) WindowPlacement.Remember(0, 0, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                if (RememberPlacement) WindowPlacement.Remember(0, 0, wanted);
                 forceFrame = true;
                 drawWhole = true;
                 swapsLeft = ResizeSwaps;

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Tarneeb.Platform;
 using Tarneeb.Players;
 
 namespace Tarneeb.Desktop;
 
-/// <summary>The headless sub-commands: simulate matches, and time the simulator.</summary>
+/// <summary>The headless sub-commands: simulate matches, and time the simulator. Both show their
+/// progress on standard error while they run; with json the final figures are one JSON object.</summary>
 public static class Simulation
 {
     /// <summary>
@@ -31,11 +34,17 @@ public static class Simulation
         return child.ExitCode;
     }
 
-    public static int Simulate(int seed, int matches, int threads)
+    public static int Simulate(int seed, int matches, int threads, bool json)
     {
         Log.Sink = null;
-        var result = MatchSimulator.Run(seed, matches, threads);
-        Console.WriteLine(result.ToString());
+        SimulationResult result;
+        using (var progress = new ProgressReporter("simulate"))
+        {
+            int done = 0;
+            result = MatchSimulator.Run(seed, matches, threads,
+                () => progress.Report(Interlocked.Increment(ref done), matches, $"{Volatile.Read(ref done)} of {matches} matches"));
+        }
+        Console.WriteLine(json ? Figures(result).ToString(Formatting.None) : result.ToString());
         return 0;
     }
 
@@ -48,27 +57,64 @@ public static class Simulation
     }
 
     /// <summary>Runs the same simulation a few times and reports each run's speed and the median.</summary>
-    public static int Bench(int seed, int matches, int threads, int runs)
+    public static int Bench(int seed, int matches, int threads, int runs, bool json)
     {
         Log.Sink = null;
         var c = CultureInfo.InvariantCulture;
         var speeds = new List<double>();
+        var runFigures = new JArray();
         SimulationResult? last = null;
-        for (int i = 0; i < runs; i++)
+        using (var progress = new ProgressReporter("bench"))
         {
-            long allocated = GC.GetTotalAllocatedBytes(precise: true);
-            int collections = GC.CollectionCount(0);
-            last = MatchSimulator.Run(seed, matches, threads);
-            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-            int hands = last.hands + last.thrownInHands;
-            speeds.Add(last.matchesPerSecond);
-            Console.WriteLine(string.Create(c, $"run {i + 1}: {last.matches} matches, {hands} hands in {last.elapsed.TotalMilliseconds:F0} ms: {last.matchesPerSecond:F0} matches/s, {last.handsPerSecond:F0} hands/s, {allocated / 1024.0 / Math.Max(1, hands):F1} KB allocated per hand, {GC.CollectionCount(0) - collections} collections"));
+            long done = 0, total = (long)matches * runs;
+            for (int i = 0; i < runs; i++)
+            {
+                int run = i + 1;
+                long allocated = GC.GetTotalAllocatedBytes(precise: true);
+                int collections = GC.CollectionCount(0);
+                last = MatchSimulator.Run(seed, matches, threads,
+                    () => progress.Report(Interlocked.Increment(ref done), total, $"run {run} of {runs}"));
+                allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+                collections = GC.CollectionCount(0) - collections;
+                int hands = last.hands + last.thrownInHands;
+                double kbPerHand = allocated / 1024.0 / Math.Max(1, hands);
+                speeds.Add(last.matchesPerSecond);
+                runFigures.Add(new JObject
+                {
+                    ["matches"] = last.matches, ["hands"] = last.hands + last.thrownInHands, ["elapsedMs"] = Math.Round(last.elapsed.TotalMilliseconds, 1),
+                    ["matchesPerSecond"] = Math.Round(last.matchesPerSecond, 1), ["handsPerSecond"] = Math.Round(last.handsPerSecond, 1),
+                    ["kilobytesPerHand"] = Math.Round(kbPerHand, 1), ["collections"] = collections,
+                });
+                if (!json)
+                {
+                    // A finished run's line takes the bar's place; the bar is drawn again under it.
+                    progress.Clear();
+                    Console.WriteLine(string.Create(c, $"run {run}: {last.matches} matches, {hands} hands in {last.elapsed.TotalMilliseconds:F0} ms: {last.matchesPerSecond:F0} matches/s, {last.handsPerSecond:F0} hands/s, {kbPerHand:F1} KB allocated per hand, {collections} collections"));
+                }
+            }
         }
         speeds.Sort();
         double median = speeds.Count % 2 == 1 ? speeds[speeds.Count / 2] : (speeds[speeds.Count / 2 - 1] + speeds[speeds.Count / 2]) / 2;
         // Every run of one seed plays the same hands, so the hands per second follow the matches.
         double handsPerMatch = (double)(last!.hands + last.thrownInHands) / Math.Max(1, last.matches);
-        Console.WriteLine(string.Create(c, $"median: {median:F0} matches/s, {median * handsPerMatch:F0} hands/s on {last.threads} thread(s), seed {seed}"));
+        if (json)
+        {
+            Console.WriteLine(new JObject
+            {
+                ["seed"] = seed, ["matches"] = matches, ["threads"] = last!.threads, ["runs"] = runFigures,
+                ["medianMatchesPerSecond"] = Math.Round(median, 1), ["medianHandsPerSecond"] = Math.Round(median * handsPerMatch, 1),
+            }.ToString(Formatting.None));
+        }
+        else Console.WriteLine(string.Create(c, $"median: {median:F0} matches/s, {median * handsPerMatch:F0} hands/s on {last.threads} thread(s), seed {seed}"));
         return 0;
+    }
+
+    /// <summary>A run's figures as JSON: every figure of the result, the time in milliseconds.</summary>
+    public static JObject Figures(SimulationResult result)
+    {
+        var o = JObject.FromObject(result);
+        o.Remove("elapsed");
+        o["elapsedMs"] = Math.Round(result.elapsed.TotalMilliseconds, 1);
+        return o;
     }
 }

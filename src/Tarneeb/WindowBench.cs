@@ -32,19 +32,30 @@ public static class WindowBench
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
         double DrawnShare, List<string> Slowest, string? Problem, int Hands, List<double> ResidentAfterHandsMb, double ResidentAtEndMb);
 
-    public static int Run(int frames, int width, int height, bool hand, bool match, int seed)
+    public static int Run(int frames, int width, int height, bool hand, bool match, int seed, bool json = false)
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
-        if (hand || match) return RunHand(width, height, seed, match);
+        if (hand || match) return RunHand(width, height, seed, match, json);
         var results = new List<Figures>();
-        foreach (var mode in new[] { "scene", "bare" })
+        using (var progress = new ProgressReporter("window-bench"))
         {
-            var line = RunChild(mode, frames, width, height, seed);
-            if (line == null) return 1;
-            results.Add(JsonConvert.DeserializeObject<Figures>(line)!);
+            string[] modes = ["scene", "bare"];
+            for (int i = 0; i < modes.Length; i++)
+            {
+                int index = i;
+                var line = RunChild(modes[i], frames, width, height, seed,
+                    (fraction, now) => progress.Report((index + fraction) / modes.Length, $"{modes[index]} window: {now}"));
+                if (line == null) return 1;
+                results.Add(JsonConvert.DeserializeObject<Figures>(line)!);
+            }
         }
         var s = results[0];
         var b = results[1];
+        if (json)
+        {
+            Console.WriteLine(JsonConvert.SerializeObject(new { width, height, frames, restSeconds = RestSeconds, scene = s, bare = b }));
+            return 0;
+        }
         Console.WriteLine($"Window benchmark, {width}x{height}: {frames} animated frames, then {frames / 2} drawn whole (the first {WarmUpFrames} of each not counted), {RestSeconds:F0} s at rest");
         Console.WriteLine($"{"figure",-40} {"full scene",12} {"bare window",12}");
         void Row(string name, double a, double c, string f) =>
@@ -64,11 +75,19 @@ public static class WindowBench
         return 0;
     }
 
-    private static int RunHand(int width, int height, int seed, bool match)
+    private static int RunHand(int width, int height, int seed, bool match, bool json)
     {
-        var line = RunChild(match ? "match" : "hand", 0, width, height, seed);
+        string? line;
+        using (var progress = new ProgressReporter("window-bench"))
+            line = RunChild(match ? "match" : "hand", 0, width, height, seed, progress.Report);
         if (line == null) return 1;
         var h = JsonConvert.DeserializeObject<HandFigures>(line)!;
+        if (json)
+        {
+            Console.WriteLine(JsonConvert.SerializeObject(new { mode = match ? "match" : "hand", width, height, seed, figures = h }));
+            if (h.Problem != null) Console.Error.WriteLine($"tarneeb: the {(match ? "match" : "hand")} did not finish: {h.Problem}");
+            return h.Problem == null ? 0 : 1;
+        }
         string what = match ? "one whole match" : "one hand";
         Console.WriteLine($"Window benchmark: {what} of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps");
         void Row(string name, string value) => Console.WriteLine($"{name,-52} {value,10}");
@@ -109,20 +128,42 @@ public static class WindowBench
     }
 
     // Runs one side in its own process; answers its line of figures, or null (told on standard error).
-    private static string? RunChild(string mode, int frames, int width, int height, int seed)
+    // The child's progress lines are handed on as they come.
+    private static string? RunChild(string mode, int frames, int width, int height, int seed, Action<double, string> progress)
     {
         var exe = Environment.ProcessPath!;
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        // Run through the dotnet host, the first argument is the program's own file (an assembly's
+        // location is empty in a single-file build, where the program is its own executable).
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in new object[] { ChildCommand, mode, frames, width, height, seed })
             info.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
         using var p = Process.Start(info)!;
         string? line = null;
         for (string? l = p.StandardOutput.ReadLine(); l != null; l = p.StandardOutput.ReadLine())
+        {
             if (l.StartsWith("FIGURES ", StringComparison.Ordinal)) line = l[8..];
+            else if (l.StartsWith(ProgressTag, StringComparison.Ordinal))
+            {
+                var parts = l[ProgressTag.Length..].Split(' ', 2);
+                if (double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double fraction))
+                    progress(fraction, parts.Length > 1 ? parts[1] : "");
+            }
+        }
         p.WaitForExit();
         if (line == null) Console.Error.WriteLine($"tarneeb: the {mode} benchmark gave no figures (exit code {p.ExitCode})");
         return line;
+    }
+
+    private const string ProgressTag = "PROGRESS ";
+    private static readonly Stopwatch SinceProgress = Stopwatch.StartNew();
+
+    // A child's progress, a line on its standard output for the parent, a few times a second at most.
+    private static void ChildProgress(double fraction, string now)
+    {
+        if (SinceProgress.Elapsed.TotalSeconds < 0.25) return;
+        SinceProgress.Restart();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ProgressTag}{Math.Clamp(fraction, 0, 1):0.####} {now}"));
     }
 
     /// <summary>The first argument that makes the executable one side of the benchmark.</summary>
@@ -155,12 +196,14 @@ public static class WindowBench
         host.WaitForPictures();
         host.RecordFrameTimes = true;
         host.Uncapped = true;
-        host.Run(frames);
+        // Progress by the time each part takes here: about 1 ms an animated frame, 20 ms a whole one.
+        double planned = frames * 0.001 + frames / 2 * 0.02 + RestSeconds;
+        RunFrames(host, frames, (done, of) => ChildProgress(done * 0.001 / planned, $"animated frames {done}/{of}"));
         var times = host.FrameTimes.Skip(WarmUpFrames).ToList();
         // The same motion with every frame drawn whole: what a frame costs when all of it changes.
         host.FrameTimes.Clear();
         host.DrawEveryFrameWhole = true;
-        host.Run(frames / 2);
+        RunFrames(host, frames / 2, (done, of) => ChildProgress((frames * 0.001 + done * 0.02) / planned, $"whole frames {done}/{of}"));
         var whole = host.FrameTimes.Skip(WarmUpFrames).ToList();
         host.DrawEveryFrameWhole = false;
         host.RecordFrameTimes = false;
@@ -171,9 +214,25 @@ public static class WindowBench
         long drawnBefore = host.FramesDrawn;
         double cpu0 = CpuClock.ProcessMs();
         var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < RestSeconds) host.Run(1, RestSeconds - until.Elapsed.TotalSeconds);
+        while (until.Elapsed.TotalSeconds < RestSeconds)
+        {
+            host.Run(1, Math.Min(0.5, RestSeconds - until.Elapsed.TotalSeconds));
+            ChildProgress((planned - RestSeconds + until.Elapsed.TotalSeconds) / planned, $"at rest {until.Elapsed.TotalSeconds:F0}/{RestSeconds:F0} s");
+        }
         double rest = (CpuClock.ProcessMs() - cpu0) / 1000;
         return Summarize("scene", first, times, rest, host.FramesDrawn - drawnBefore, (long)width * height, whole);
+    }
+
+    // Runs that many frames in slices, telling how far it got after each.
+    private static void RunFrames(RaylibHost host, int frames, Action<int, int> progress)
+    {
+        for (int done = 0; done < frames;)
+        {
+            int slice = Math.Min(25, frames - done);
+            host.Run(slice);
+            done += slice;
+            progress(done, frames);
+        }
     }
 
     private static Figures Bare(int frames, int width, int height)
@@ -184,8 +243,10 @@ public static class WindowBench
         double first = double.NaN;
         var times = new List<FrameSample>();
         var clock = Stopwatch.StartNew();
+        double planned = frames * 0.006 + RestSeconds;
         for (int i = 0; i < frames; i++)
         {
+            if (i % 25 == 0) ChildProgress(i * 0.006 / planned, $"frames {i}/{frames}");
             double t0 = clock.Elapsed.TotalMilliseconds;
             double c0 = CpuClock.ProcessMs(), th0 = CpuClock.ThreadMs();
             Raylib.BeginDrawing();
@@ -203,6 +264,7 @@ public static class WindowBench
         long drawn = 0;
         while (rest.Elapsed.TotalSeconds < RestSeconds)
         {
+            if (drawn % 15 == 0) ChildProgress((frames * 0.006 + rest.Elapsed.TotalSeconds) / planned, $"at rest {rest.Elapsed.TotalSeconds:F0}/{RestSeconds:F0} s");
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGreen);
             Raylib.EndDrawing();
@@ -266,6 +328,10 @@ public static class WindowBench
             pilot.Step();
             var hand = GamePlay.matchState?.latestCallbreakGame;
             match ??= GamePlay.matchState;
+            if (wholeMatch && match != null)
+                ChildProgress((double)Math.Max(match.team1MatchScore, match.team2MatchScore) / Math.Max(1, match.gameTarget),
+                    $"hand {hands + 1}, scores {match.team1MatchScore} to {match.team2MatchScore}");
+            else if (!wholeMatch) ChildProgress((hand?.rounds.Count ?? 0) / 13.0, $"trick {Math.Min(13, (hand?.rounds.Count ?? 0) + 1)} of 13");
             if (hand?.gameStatus == WhistGameState.GameStatus.COMPLETED && !ReferenceEquals(played, hand))
             {
                 played = hand;

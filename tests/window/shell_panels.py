@@ -139,7 +139,7 @@ def statuses():
 
 def start(extra=()):
     global game, wx, wy
-    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, "--check-redraw", *extra],
+    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, "--check-redraw", "--window", "1280x720", *extra],
                             stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     if not opened("bottomBar/settingsiconbtn", 40):
         return False

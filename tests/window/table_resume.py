@@ -101,7 +101,7 @@ def start(n):
     if os.path.exists(dump):
         os.remove(dump)
     game = subprocess.Popen(["dotnet", DLL, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
-                             "--trace", os.path.join(trace_dir, f"trace{n}.jsonl")],
+                             "--trace", os.path.join(trace_dir, f"trace{n}.jsonl"), "--window", "1280x720"],
                             stdout=subprocess.DEVNULL, stderr=open(os.path.join(tmp, f"err{n}.txt"), "w"))
     end = time.monotonic() + 30
     while time.monotonic() < end and not os.path.exists(dump) and game.poll() is None:

@@ -68,7 +68,8 @@ class Game:
                 os.remove(p)
         with open(self.err_path, "w") as err:
             self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
-                                          "--layout-dump", self.dump, "--trace", self.trace_path, *self.extra],
+                                          "--layout-dump", self.dump, "--trace", self.trace_path,
+                                          *(self.extra if "--window" in self.extra else ["--window", "1280x720", *self.extra])],
                                          stdout=subprocess.DEVNULL, stderr=err)
         if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
             return False

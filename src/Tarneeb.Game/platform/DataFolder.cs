@@ -18,11 +18,7 @@ public static class DataFolder
         string path = Resolve(overrideDir);
         try
         {
-            if (!Directory.Exists(path))
-            {
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-                else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
+            CreatePrivate(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -38,15 +34,29 @@ public static class DataFolder
     internal static string Resolve(string? overrideDir, Func<string, string?> environment)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        return XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share"), "data folder", environment);
+    }
 
-        string? dataHome = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(dataHome) && Path.IsPathRooted(dataHome))
-            return Path.GetFullPath(Path.Combine(dataHome, AppFolderName));
+    /// <summary>The game's folder under an XDG base folder: the variable's value when it is an absolute
+    /// path, else the fallback under the home folder.</summary>
+    internal static string XdgFolder(string variable, string homeFallback, string what, Func<string, string?> environment)
+    {
+        string? baseDir = environment(variable);
+        if (!string.IsNullOrEmpty(baseDir) && Path.IsPathRooted(baseDir))
+            return Path.GetFullPath(Path.Combine(baseDir, AppFolderName));
 
         string? home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
-            throw new IOException("cannot find the data folder: neither XDG_DATA_HOME nor HOME is set; pass --data-dir");
-        return Path.GetFullPath(Path.Combine(home, ".local", "share", AppFolderName));
+            throw new IOException($"cannot find the {what}: neither {variable} nor HOME is set; pass --data-dir");
+        return Path.GetFullPath(Path.Combine(home, homeFallback, AppFolderName));
+    }
+
+    /// <summary>Creates the folder, readable by the user only, if it is missing.</summary>
+    internal static void CreatePrivate(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

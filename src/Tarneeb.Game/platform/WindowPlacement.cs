@@ -21,6 +21,37 @@ public static class WindowPlacement
 
     public static bool StoredFullScreen() => PlayerPrefs.GetInt(FullScreenKey) == 1;
 
+    /// <summary>The window's size at the first start on a screen of that size: two thirds of its width at
+    /// 16:9 (2560x1440 on a 3840x2160 screen), lower where the screen is too wide for that to fit.</summary>
+    public static (int Width, int Height) FirstStartSize(int screenWidth, int screenHeight)
+    {
+        double w = screenWidth * 2 / 3.0, h = w * 9 / 16;
+        if (h > screenHeight * 0.85)
+        {
+            h = screenHeight * 0.85;
+            w = h * 16 / 9;
+        }
+        return (Math.Max(MinWidth, (int)Math.Round(w)), Math.Max(MinHeight, (int)Math.Round(h)));
+    }
+
+    /// <summary>The size kept in the preferences of a data folder, read without opening the store (for
+    /// the help text); null when there is none or the file cannot be read.</summary>
+    public static (int Width, int Height)? PeekStoredSize(string folder)
+    {
+        foreach (var name in new[] { PreferencesStore.DefaultFileName, PreferencesStore.DefaultFileName + ".bak" })
+        {
+            try
+            {
+                var file = new FileInfo(System.IO.Path.Combine(folder, name));
+                if (!file.Exists || file.Length > PreferencesFile.MaxFileBytes) continue;
+                if (PreferencesFile.TryDecode(File.ReadAllBytes(file.FullName), out _, out var values, out _))
+                    return values.TryGetValue(SizeKey, out var size) ? ParseSize(size as string) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
     /// <summary>"WxH" (or "WXH") with both sides within the window's limits, else null.</summary>
     public static (int Width, int Height)? ParseSize(string? text)
     {

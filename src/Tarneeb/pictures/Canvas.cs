@@ -11,7 +11,7 @@ namespace Tarneeb.Desktop;
 /// on several threads at once, and so much short-lived memory would swell the heap for good. A
 /// canvas is released when done with (or, failing that, when collected).
 /// </summary>
-public sealed unsafe class Canvas
+public sealed unsafe class Canvas : IFillSurface
 {
     private const int SampleRows = 5;
 

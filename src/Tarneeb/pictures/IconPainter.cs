@@ -33,6 +33,20 @@ public static class IconPainter
     public static Canvas Window(float scale)
     {
         var c = Canvas.ForUnits(Size, Size, scale);
+        DrawWindow(c);
+        return c;
+    }
+
+    /// <summary>The window's icon as scalable art, for a desktop's icon theme.</summary>
+    public static string WindowSvg()
+    {
+        var svg = new SvgDrawing(Size, Size);
+        DrawWindow(svg);
+        return svg.ToXml();
+    }
+
+    private static void DrawWindow(IFillSurface c)
+    {
         c.Fill(new Path().AddRoundRect(1, 1, Size - 2, Size - 2, 12),
             Paint.Linear(new(0, 0), new(0, Size), (0, Paint.Hex("#f7d36a")), (1, Paint.Hex("#b9850f"))));
         c.Fill(new Path().AddRoundRect(4, 4, Size - 8, Size - 8, 9.5f),
@@ -45,6 +59,5 @@ public static class IconPainter
             var shape = SuitShapes.Symbol(suit, x, y + 0.5f, 15);
             c.Fill(shape, SuitShapes.Ink(suit, new(x, y), 15));
         }
-        return c;
     }
 }

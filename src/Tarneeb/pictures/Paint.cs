@@ -52,6 +52,10 @@ public sealed class SolidPaint(Vector4 colour) : Paint
 
 public sealed class LinearPaint(Vector2 from, Vector2 to, (float at, Vector4 colour)[] stops) : Paint
 {
+    public Vector2 From => from;
+    public Vector2 To => to;
+    public IReadOnlyList<(float at, Vector4 colour)> Stops => stops;
+
     private readonly Vector2 dir = (to - from) / MathF.Max(1e-6f, (to - from).LengthSquared());
 
     public override Vector4 At(float x, float y) => Ramp(stops, Vector2.Dot(new Vector2(x, y) - from, dir));
@@ -59,5 +63,9 @@ public sealed class LinearPaint(Vector2 from, Vector2 to, (float at, Vector4 col
 
 public sealed class RadialPaint(Vector2 centre, float radius, (float at, Vector4 colour)[] stops) : Paint
 {
+    public Vector2 Centre => centre;
+    public float Radius => radius;
+    public IReadOnlyList<(float at, Vector4 colour)> Stops => stops;
+
     public override Vector4 At(float x, float y) => Ramp(stops, Vector2.Distance(new Vector2(x, y), centre) / radius);
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tarneeb.Platform;
 
 namespace Tarneeb.Desktop;
 
@@ -7,6 +8,7 @@ public static class PictureExport
 {
     public static int Run(string dir, float scale)
     {
+        LogToFile();
         var started = System.Diagnostics.Stopwatch.StartNew();
         var pictures = PictureBook.RenderAll(scale);
         double drawMs = started.Elapsed.TotalMilliseconds;
@@ -22,6 +24,21 @@ public static class PictureExport
             Write(IconPainter.Window(size / IconPainter.Size), System.IO.Path.Combine(dir, $"window-icon-{size}.png"));
         Console.WriteLine($"{pictures.Count} pictures drawn at scale {scale} in {drawMs:F0} ms, written to {dir}");
         return 0;
+    }
+
+    /// <summary>The drawing library's own lines (one per file written) go to the game's log, not the terminal.</summary>
+    public static void LogToFile()
+    {
+        try
+        {
+            FileLog.Install(LogFolder.Open());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No log folder: its lines are dropped rather than printed.
+            Log.Sink = null;
+        }
+        RaylibLog.Install();
     }
 
     private static Canvas ContactSheet(IReadOnlyDictionary<string, Canvas> pictures, float scale)
