@@ -90,6 +90,19 @@ public static class Program
         bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
         root.Subcommands.Add(bench);
 
+        var duelNs = new Option<string>("--ns") { Description = "Strategy of north-south in the first match of each pair", DefaultValueFactory = _ => "expert" };
+        var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "specified" };
+        var duelPairs = new Option<int>("--pairs") { Description = "Duplicate match pairs to play", DefaultValueFactory = _ => 200 };
+        var duelCheck = new Option<int>("--check") { Description = "Instead, compare the bit rules with the engine over this many seeded hands (twice)" };
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, expert, expert:SAMPLES) on the fast rules, or --check")
+        {
+            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck,
+        };
+        expertBench.SetAction(r => r.GetValue(duelCheck) > 0
+            ? ExpertBench.Check(r.GetValue(simSeed), r.GetValue(duelCheck))
+            : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
+        root.Subcommands.Add(expertBench);
+
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };
         var pictureScale = new Option<float>("--scale") { Description = "Pixels per logical pixel", DefaultValueFactory = _ => 1.5f };
         pictureScale.Validators.Add(r =>

@@ -1,0 +1,247 @@
+using static Tarneeb.Players.Expert.CardBits;
+
+namespace Tarneeb.Players.Expert;
+
+/// <summary>
+/// The expert computer player: it deals the cards it cannot see many times over, consistently with
+/// what it has seen (cards played, voids shown, the calls), plays each choice out in every deal, and
+/// takes the choice worth most on average to its partnership, the match score included. It reads only
+/// its <see cref="SeatSight"/>; everything random comes from its own seeded generator.
+/// </summary>
+public sealed class ExpertSeat : BitSeat
+{
+    public const int DefaultSamples = 100;
+    /// <summary>Share of random legal cards in the opponents' model.</summary>
+    public const double ModelNoise = 0.2;
+    /// <summary>A match won or lost is worth this many points beyond the hand's score.</summary>
+    public const int MatchBonus = 20;
+
+    private readonly int samples;
+    private FastRandom rng;
+    private readonly ulong[] drawn;
+    private int drawnCount;
+    private readonly byte[] tricksByTrump;
+    private readonly double[] values = new double[14];
+    private readonly int[] choices = new int[13];
+
+    public ExpertSeat(ulong seed, int samples = DefaultSamples)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(samples, 1);
+        this.samples = samples;
+        rng = new FastRandom(seed);
+        drawn = new ulong[samples * 4];
+        tricksByTrump = new byte[samples * 4];
+    }
+
+    public override string Name => "expert";
+
+    public int Samples => samples;
+
+    public override int Card(SeatSight sight)
+    {
+        ulong legal = sight.state.Legal();
+        if ((legal & (legal - 1)) == 0) return Lowest(legal);
+        int n = Choices(in sight.state, legal);
+        if (n == 1) return choices[0];
+        Draw(sight);
+        int me = sight.seat, team = me & 1;
+        var template = sight.state;
+        for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
+        var values = this.values.AsSpan(0, n);
+        values.Clear();
+        for (int i = 0; i < drawnCount; i++)
+        {
+            var start = template;
+            for (int s = 0; s < 4; s++)
+                if (s != me) start.hands[s] = drawn[i * 4 + s];
+            ulong rolloutSeed = rng.NextULong();
+            for (int j = 0; j < n; j++)
+            {
+                var st = start;
+                st.Play(choices[j]);
+                var r = new FastRandom(rolloutSeed);
+                Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
+            }
+        }
+        int best = 0;
+        for (int j = 1; j < n; j++)
+            if (values[j] > values[best]) best = j;
+        return choices[best];
+    }
+
+    /// <summary>
+    /// The legal cards with equals collapsed: two cards of a suit with nothing between them but cards
+    /// of finished tricks win and lose the same tricks, so only the lower is tried.
+    /// </summary>
+    private int Choices(in PlayState state, ulong legal)
+    {
+        ulong gone = state.played;
+        for (int i = 0; i < state.count; i++) gone &= ~Bit(state.trick[i]);
+        int n = 0, previous = -1;
+        for (ulong rest = legal; rest != 0; rest &= rest - 1)
+        {
+            int c = Lowest(rest);
+            if (previous >= 0 && SuitOf(previous) == SuitOf(c))
+            {
+                ulong between = (Bit(c) - 1) & ~(Bit(previous + 1) - 1);
+                if ((between & ~gone) == 0)
+                {
+                    previous = c;
+                    continue;
+                }
+            }
+            choices[n++] = c;
+            previous = c;
+        }
+        return n;
+    }
+
+    public override int Call(SeatSight sight)
+    {
+        Draw(sight);
+        int me = sight.seat, team = me & 1;
+        RollTrumps(sight);
+        int minimum = sight.auction.Minimum;
+        // What declaring at each level with our best trumps is worth, against the samples.
+        Span<double> declare = stackalloc double[14];
+        Span<int> bestTrump = stackalloc int[14];
+        for (int v = minimum; v <= 13; v++)
+        {
+            declare[v] = double.MinValue;
+            for (int t = 0; t < 4; t++)
+            {
+                double sum = 0;
+                for (int i = 0; i < drawnCount; i++) sum += DeclareValue(sight, team, me, v, tricksByTrump[i * 4 + t]);
+                if (sum > declare[v])
+                {
+                    declare[v] = sum;
+                    bestTrump[v] = t;
+                }
+            }
+            declare[v] /= drawnCount;
+        }
+        double pass = 0, bid = 0;
+        for (int i = 0; i < drawnCount; i++) pass += Continue(sight, i, 0, declare, bestTrump, double.MaxValue);
+        pass /= drawnCount;
+        if (declare[minimum] <= pass) return 0;
+        for (int i = 0; i < drawnCount; i++) bid += Continue(sight, i, minimum, declare, bestTrump, pass);
+        bid /= drawnCount;
+        return bid > pass ? minimum : 0;
+    }
+
+    public override int Trump(SeatSight sight)
+    {
+        Draw(sight);
+        RollTrumps(sight);
+        int team = sight.seat & 1, best = 0;
+        double bestValue = double.MinValue;
+        for (int t = 0; t < 4; t++)
+        {
+            double sum = 0;
+            for (int i = 0; i < drawnCount; i++) sum += DeclareValue(sight, team, sight.seat, sight.contract, tricksByTrump[i * 4 + t]);
+            if (sum > bestValue)
+            {
+                bestValue = sum;
+                best = t;
+            }
+        }
+        return best;
+    }
+
+    private static double DeclareValue(SeatSight sight, int team, int declarer, int contract, int ourTricks)
+    {
+        int ns = team == 0 ? ourTricks : 13 - ourTricks;
+        return Rollout.Value(team, declarer, contract, ns, 13 - ns, sight.ourScore, sight.theirScore, MatchBonus);
+    }
+
+    /// <summary>Each sample played out once under each trump suit, led by the hand's first caller.</summary>
+    private void RollTrumps(SeatSight sight)
+    {
+        int me = sight.seat, team = me & 1;
+        for (int i = 0; i < drawnCount; i++)
+        {
+            ulong rolloutSeed = rng.NextULong();
+            for (int t = 0; t < 4; t++)
+            {
+                var st = PlayState.Start(Holding(sight, i, 0), Holding(sight, i, 1), Holding(sight, i, 2), Holding(sight, i, 3), t, sight.starter);
+                var r = new FastRandom(rolloutSeed);
+                Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
+            }
+        }
+    }
+
+    private ulong Holding(SeatSight sight, int sample, int seat) => seat == sight.seat ? sight.dealt : drawn[sample * 4 + seat];
+
+    /// <summary>
+    /// The rest of the auction in sample <paramref name="sample"/> after this seat calls
+    /// <paramref name="call"/>: the others call by the standard rules, this seat raises while declaring is
+    /// worth more than <paramref name="passValue"/>; the result scored with the sample's play-outs.
+    /// </summary>
+    private double Continue(SeatSight sight, int sample, int call, ReadOnlySpan<double> declare, ReadOnlySpan<int> bestTrump, double passValue)
+    {
+        int me = sight.seat, team = me & 1;
+        var auction = sight.auction;
+        auction.Call(call);
+        while (auction.status == Auction.Open)
+        {
+            int seat = auction.current, minimum = auction.Minimum;
+            int value;
+            if (seat == me) value = declare[minimum] > passValue ? minimum : 0;
+            else value = SpecifiedRules.Call(SpecifiedRules.Estimate(Holding(sight, sample, seat)), minimum);
+            auction.Call(value);
+        }
+        if (auction.status == Auction.ThrownIn) return 0;
+        int declarer = auction.winner, contract = auction.contract;
+        int trump = declarer == me ? bestTrump[contract] : SpecifiedRules.TrumpSuit(Holding(sight, sample, declarer));
+        return DeclareValue(sight, team, declarer, contract, tricksByTrump[sample * 4 + trump]);
+    }
+
+    /// <summary>Samples of the unseen cards into <see cref="drawn"/>: consistent with play and calls, else with play alone.</summary>
+    private void Draw(SeatSight sight)
+    {
+        int me = sight.seat;
+        Span<ulong> playedBy = stackalloc ulong[4];
+        PlayedBy(sight, playedBy);
+        Span<int> need = stackalloc int[4];
+        for (int s = 0; s < 4; s++) need[s] = s == me ? 0 : 13 - Count(playedBy[s]);
+        ulong pool = Deck & ~sight.Hand & ~sight.state.played;
+        int voids = sight.state.voids;
+        Span<ulong> hands = stackalloc ulong[4];
+        Span<ulong> dealt = stackalloc ulong[4];
+        drawnCount = 0;
+        int attempts = 0, limit = samples * 40;
+        while (drawnCount < samples && attempts++ < limit)
+        {
+            if (!DealSampler.Draw(ref rng, pool, need, voids, hands)) continue;
+            for (int s = 0; s < 4; s++) dealt[s] = s == me ? sight.dealt : hands[s] | playedBy[s];
+            double fit = CallModel.Fit(sight, dealt);
+            if (fit < 1 && (fit <= 0 || rng.NextDouble() >= fit)) continue;
+            Keep(hands, me);
+        }
+        // Nothing fits the calls often enough: the cards played alone decide.
+        for (attempts = 0; drawnCount < samples && attempts < samples * 1000; attempts++)
+            if (DealSampler.Draw(ref rng, pool, need, voids, hands)) Keep(hands, me);
+        if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
+    }
+
+    private void Keep(ReadOnlySpan<ulong> hands, int me)
+    {
+        for (int s = 0; s < 4; s++) drawn[drawnCount * 4 + s] = s == me ? 0 : hands[s];
+        drawnCount++;
+    }
+
+    /// <summary>The cards each seat has played this hand, from the play order, the first caller leading.</summary>
+    private static void PlayedBy(SeatSight sight, Span<ulong> playedBy)
+    {
+        for (int s = 0; s < 4; s++) playedBy[s] = 0;
+        if (sight.played.Count == 0) return;
+        var replay = PlayState.Start(Deck, Deck, Deck, Deck, sight.state.trump, sight.starter);
+        foreach (int card in sight.played)
+        {
+            playedBy[replay.turn] |= Bit(card);
+            replay.Play(card);
+        }
+    }
+}
