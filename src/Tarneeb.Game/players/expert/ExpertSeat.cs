@@ -16,7 +16,12 @@ public sealed class ExpertSeat : BitSeat
     /// <summary>A match won or lost is worth this many points beyond the hand's score.</summary>
     public const int MatchBonus = 20;
 
+    /// <summary>Samples searched exactly (each costs far more than a play-out).</summary>
+    public const int ExactSamples = 40;
+
     private readonly int samples;
+    private readonly int exactFrom;
+    private readonly DoubleDummy solver = new();
     private FastRandom rng;
     private readonly ulong[] drawn;
     private int drawnCount;
@@ -24,10 +29,16 @@ public sealed class ExpertSeat : BitSeat
     private readonly double[] values = new double[14];
     private readonly int[] choices = new int[13];
 
-    public ExpertSeat(ulong seed, int samples = DefaultSamples)
+    /// <param name="exactFrom">
+    /// With this many cards or fewer left in the four hands, exact play with open hands replaces the
+    /// play-outs. Off by default: against the standard players it measured weaker than play-outs that
+    /// model them (it assumes a perfect defence).
+    /// </param>
+    public ExpertSeat(ulong seed, int samples = DefaultSamples, int exactFrom = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(samples, 1);
         this.samples = samples;
+        this.exactFrom = exactFrom;
         rng = new FastRandom(seed);
         drawn = new ulong[samples * 4];
         tricksByTrump = new byte[samples * 4];
@@ -49,6 +60,26 @@ public sealed class ExpertSeat : BitSeat
         for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
         var values = this.values.AsSpan(0, n);
         values.Clear();
+        int left = Count(sight.state.hands[me]) * 4 - sight.state.count;
+        if (left <= exactFrom)
+        {
+            int exact = Math.Min(drawnCount, ExactSamples);
+            for (int i = 0; i < exact; i++)
+            {
+                var start = template;
+                for (int s = 0; s < 4; s++)
+                    if (s != me) start.hands[s] = drawn[i * 4 + s];
+                for (int j = 0; j < n; j++)
+                {
+                    var st = start;
+                    st.Play(choices[j]);
+                    int ours = solver.Solve(in st, team);
+                    int ns = team == 0 ? ours : 13 - ours;
+                    values[j] += Rollout.Value(team, sight.declarer, sight.contract, ns, 13 - ns, sight.ourScore, sight.theirScore, MatchBonus);
+                }
+            }
+            return choices[Best(values)];
+        }
         for (int i = 0; i < drawnCount; i++)
         {
             var start = template;
@@ -64,10 +95,15 @@ public sealed class ExpertSeat : BitSeat
                 values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
             }
         }
+        return choices[Best(values)];
+    }
+
+    private static int Best(ReadOnlySpan<double> values)
+    {
         int best = 0;
-        for (int j = 1; j < n; j++)
+        for (int j = 1; j < values.Length; j++)
             if (values[j] > values[best]) best = j;
-        return choices[best];
+        return best;
     }
 
     /// <summary>
