@@ -4,11 +4,14 @@ namespace Tarneeb.Players.Expert;
 
 /// <summary>
 /// How well a sampled deal fits the calls made: a seat known to play by the standard rules must have
-/// made exactly its calls and trump choice with those cards; any other seat's bid makes strength
-/// likelier and its pass weakness, softly.
+/// made exactly its calls and trump choice with those cards; for any other seat, each call or trump
+/// choice the standard estimate would not have made with those cards makes the deal less likely.
 /// </summary>
 public static class CallModel
 {
+    /// <summary>How much less likely a deal is for each call of a seat of unknown habits that the standard estimate would not make.</summary>
+    private const double UnknownMiss = 0.1;
+
     /// <summary>The chance (0 to 1) to keep a deal whose seats were dealt <paramref name="dealt"/>, seen from <paramref name="sight"/>'s seat.</summary>
     public static double Fit(SeatSight sight, ReadOnlySpan<ulong> dealt)
     {
@@ -24,15 +27,9 @@ public static class CallModel
             if (seat == sight.seat) continue;
             if (estimates[seat] < 0) estimates[seat] = SpecifiedRules.Estimate(dealt[seat]);
             int estimate = estimates[seat];
-            if ((sight.standardSeats & (1 << seat)) != 0)
-            {
-                if (SpecifiedRules.Call(estimate, minimum) != value) return 0;
-            }
-            else if (value != 0)
-            {
-                if (estimate + 2 < value) fit *= 0.25;
-            }
-            else if (estimate + 1 > minimum) fit *= 0.4;
+            if (SpecifiedRules.Call(estimate, minimum) == value) continue;
+            if ((sight.standardSeats & (1 << seat)) != 0) return 0;
+            fit *= UnknownMiss;
         }
         int declarer = sight.declarer;
         if (declarer >= 0 && declarer != sight.seat && sight.state.trump >= 0)
@@ -43,12 +40,7 @@ public static class CallModel
             {
                 if (SpecifiedRules.TrumpSuit(hand) != named) return 0;
             }
-            else
-            {
-                int longest = 0;
-                for (int u = 0; u < 4; u++) longest = Math.Max(longest, Count(hand & SuitMask(u)));
-                if (Count(hand & SuitMask(named)) + 1 < longest) fit *= 0.3;
-            }
+            else if (SpecifiedRules.TrumpSuit(hand) != named) fit *= UnknownMiss;
         }
         return fit;
     }
