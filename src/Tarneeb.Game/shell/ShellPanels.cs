@@ -75,7 +75,7 @@ public static class ShellPanels
     private static void BuildSettings(ViewObject root, float w, float h)
     {
         float x = w / 2, y = h / 2;
-        var panel = Panel(root, SettingsScript.PANEL, x, y, 580, 500, PANEL_ORDER);
+        var panel = Panel(root, SettingsScript.PANEL, x, y - 75, 580, 650, PANEL_ORDER);
         Text(panel, "settingstitle", x, y + 200, 480, 48, "Settings", 36, Gold, bold: true);
 
         Row(panel, "soundrow", y + 110, "Sound effects");
@@ -89,8 +89,19 @@ public static class ShellPanels
         Language(group, "languagearabic", x + 75, y - 60, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
         Language(group, "languageenglish", x + 205, y - 60, "English", Platform.LocalizationPackage.EnglishIndex);
 
-        Button(panel, "settingsclose", x, y - 180, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
+        Levels(panel, "opponents", y - 145, "Opponents", LevelSettings.OPPONENTS_KEY);
+        Levels(panel, "partner", y - 230, "Partner", LevelSettings.PARTNER_KEY);
+
+        Button(panel, "settingsclose", x, y - 330, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
         panel.LocalScale = new Vector3(0, 0, 1);
+
+        void Levels(ViewObject p, string name, float ry, string caption, string key)
+        {
+            Row(p, name + "row", ry, caption);
+            var levels = Node(p, name + "levels", x + 140, ry, 270, 56);
+            Level(levels, name + "standard", x + 75, ry, "Standard", key, LevelSettings.STANDARD);
+            Level(levels, name + "expert", x + 205, ry, "Expert", key, LevelSettings.EXPERT);
+        }
 
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
         void Row(ViewObject p, string name, float ry, string caption) =>
@@ -104,6 +115,14 @@ public static class ShellPanels
         Node(body, "knob", x, y, 44, 44).AddImage("ui/disc");
         body.AddBehaviour<ToggleSwitch>();
         return body;
+    }
+
+    private static void Level(ViewObject group, string name, float x, float y, string caption, string key, int level)
+    {
+        var b = Node(group, name, x, y, 128, 52);
+        b.AddImage("ui/panel");
+        Text(b, "buttonText", x, y + 1, 120, 46, caption, 21, Ink, bold: true);
+        b.AddBehaviour(new LevelButtonScript { key = key, level = level });
     }
 
     private static void Language(ViewObject group, string name, float x, float y, string caption, int locale)

@@ -74,6 +74,10 @@ public static class TarneebTexts
         ["Settings"] = "الإعدادات",
         ["Sound effects"] = "المؤثرات الصوتية",
         ["Music"] = "الموسيقى",
+        ["Opponents"] = "الخصمان",
+        ["Partner"] = "الشريك",
+        ["Standard"] = "عادي",
+        ["Expert"] = "خبير",
         ["Language"] = "اللغة",
         ["Close"] = "إغلاق",
 

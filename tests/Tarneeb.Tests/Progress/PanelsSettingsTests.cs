@@ -117,4 +117,31 @@ public class PanelsSettingsTests
         Assert.False(SettingsScript.isOpen);
         Assert.True(AchievementScript.isOpen);
     }
+
+    [Theory]
+    [InlineData("opponents", LevelSettings.OPPONENTS_KEY)]
+    [InlineData("partner", LevelSettings.PARTNER_KEY)]
+    public void ALevelIsStoredOnlyOnceChangedAndTheButtonsShowIt(string row, string key)
+    {
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        t.host.Tap(Icon(t));
+        t.Settle();
+        t.host.Tap(t.View(row + "standard"));
+        t.Settle();
+        Assert.False(t.prefs.HasKey(key));
+        Assert.Equal(LevelButtonScript.ChosenColour, t.View(row + "standard").Image!.Color);
+
+        t.host.Tap(t.View(row + "expert"));
+        t.Settle();
+        Assert.Equal(LevelSettings.EXPERT, t.prefs.GetInt(key, -1));
+        Assert.Equal(LevelButtonScript.ChosenColour, t.View(row + "expert").Image!.Color);
+        Assert.Equal(LevelButtonScript.OtherColour, t.View(row + "standard").Image!.Color);
+
+        t.host.Tap(t.View(row + "standard"));
+        t.Settle();
+        Assert.Equal(LevelSettings.STANDARD, t.prefs.GetInt(key, -1));
+        var other = key == LevelSettings.PARTNER_KEY ? LevelSettings.OPPONENTS_KEY : LevelSettings.PARTNER_KEY;
+        Assert.False(t.prefs.HasKey(other));
+    }
 }

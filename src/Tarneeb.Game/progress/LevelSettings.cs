@@ -1,0 +1,26 @@
+using Tarneeb.Platform;
+
+namespace Tarneeb.Progress;
+
+/// <summary>
+/// How strong the computer players are: the standard players (the default) or the expert, for the
+/// two opponents and for the partner. A level's key is written only when the player changes it, so a
+/// first start adds no key; the table reads the levels when it deals a hand.
+/// </summary>
+public static class LevelSettings
+{
+    public const string OPPONENTS_KEY = "OpponentsLevel";
+    public const string PARTNER_KEY = "PartnerLevel";
+    public const int STANDARD = 0;
+    public const int EXPERT = 1;
+
+    /// <summary>The stored level, <see cref="STANDARD"/> when none is stored or the stored one is unknown.</summary>
+    public static int get(string key) => PlayerPrefs.HasKey(key) && PlayerPrefs.GetInt(key, STANDARD) == EXPERT ? EXPERT : STANDARD;
+
+    public static void set(string key, int level)
+    {
+        if (get(key) == level) return;
+        PlayerPrefs.SetInt(key, level);
+        PlayerPrefs.Save();
+    }
+}
