@@ -26,6 +26,8 @@ public sealed class ExpertSeat : BitSeat
     private readonly ulong[] drawn;
     private int drawnCount;
     private readonly byte[] tricksByTrump;
+    private readonly ulong[] candidates;
+    private readonly double[] candidateFits;
     private readonly double[] values = new double[14];
     private readonly int[] choices = new int[13];
 
@@ -42,9 +44,14 @@ public sealed class ExpertSeat : BitSeat
         rng = new FastRandom(seed);
         drawn = new ulong[samples * 4];
         tricksByTrump = new byte[samples * 4];
+        candidateFits = new double[samples * 8];
+        candidates = new ulong[candidateFits.Length * 4];
     }
 
     public override string Name => "expert";
+
+    /// <summary>Starts the generator afresh, so that a decision depends only on this seed and what the seat sees.</summary>
+    public void Reseed(ulong seed) => rng = new FastRandom(seed);
 
     public int Samples => samples;
 
@@ -234,7 +241,12 @@ public sealed class ExpertSeat : BitSeat
         return DeclareValue(sight, team, declarer, contract, tricksByTrump[sample * 4 + trump]);
     }
 
-    /// <summary>Samples of the unseen cards into <see cref="drawn"/>: consistent with play and calls, else with play alone.</summary>
+    /// <summary>
+    /// Samples of the unseen cards into <see cref="drawn"/>. Deals consistent with the play are drawn
+    /// and kept as often as they fit the calls; when too few are kept within a bounded number of draws,
+    /// the rest are picked from the draws in proportion to their fit, and when none fits at all, the
+    /// play alone decides.
+    /// </summary>
     private void Draw(SeatSight sight)
     {
         int me = sight.seat;
@@ -247,18 +259,38 @@ public sealed class ExpertSeat : BitSeat
         Span<ulong> hands = stackalloc ulong[4];
         Span<ulong> dealt = stackalloc ulong[4];
         drawnCount = 0;
-        int attempts = 0, limit = samples * 40;
-        while (drawnCount < samples && attempts++ < limit)
+        int made = 0, failed = 0;
+        double total = 0;
+        while (drawnCount < samples && made < candidateFits.Length && failed < candidateFits.Length * 4)
         {
-            if (!DealSampler.Draw(ref rng, pool, need, voids, hands)) continue;
+            if (!DealSampler.Draw(ref rng, pool, need, voids, hands))
+            {
+                failed++;
+                continue;
+            }
             for (int s = 0; s < 4; s++) dealt[s] = s == me ? sight.dealt : hands[s] | playedBy[s];
             double fit = CallModel.Fit(sight, dealt);
-            if (fit < 1 && (fit <= 0 || rng.NextDouble() >= fit)) continue;
-            Keep(hands, me);
+            for (int s = 0; s < 4; s++) candidates[made * 4 + s] = hands[s];
+            candidateFits[made++] = fit;
+            total += fit;
+            if (fit >= 1 || (fit > 0 && rng.NextDouble() < fit)) Keep(hands, me);
         }
-        // Nothing fits the calls often enough: the cards played alone decide.
-        for (attempts = 0; drawnCount < samples && attempts < samples * 1000; attempts++)
-            if (DealSampler.Draw(ref rng, pool, need, voids, hands)) Keep(hands, me);
+        if (drawnCount < samples && made > 0)
+        {
+            // Systematic resampling: evenly spaced picks along the draws' cumulative fit.
+            int missing = samples - drawnCount;
+            bool anyFit = total > 0;
+            double step = anyFit ? total / missing : 1, next = rng.NextDouble() * step, sum = 0;
+            for (int k = 0; k < made && drawnCount < samples; k++)
+            {
+                sum += anyFit ? candidateFits[k] : 1;
+                while (sum > next && drawnCount < samples)
+                {
+                    Keep(candidates.AsSpan(k * 4, 4), me);
+                    next += step;
+                }
+            }
+        }
         if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
     }
 

@@ -1,6 +1,9 @@
 namespace Tarneeb.Players.Expert;
 
-/// <summary>Random legal calls and cards; trumps by the standard rule (its longest suit).</summary>
+/// <summary>
+/// Random legal cards, and calls a pass or the lowest bid allowed, each half the time (as the game's
+/// random strategy); trumps by the standard rule (its longest suit).
+/// </summary>
 public sealed class RandomSeat(ulong seed) : BitSeat
 {
     private FastRandom rng = new(seed);
@@ -10,8 +13,7 @@ public sealed class RandomSeat(ulong seed) : BitSeat
     public override int Call(SeatSight sight)
     {
         int minimum = sight.auction.Minimum;
-        int pick = rng.Below(14 - minimum + 1);
-        return pick == 0 ? 0 : minimum + pick - 1;
+        return minimum > 13 || rng.Below(2) == 0 ? 0 : minimum;
     }
 
     public override int Trump(SeatSight sight) => SpecifiedRules.TrumpSuit(sight.dealt);

@@ -16,7 +16,8 @@ public static class Rollout
                 ulong legal = s.Legal();
                 card = CardBits.Nth(legal, rng.Below(CardBits.Count(legal)));
             }
-            else card = SpecifiedRules.Card(ref s, SpecifiedRules.RandomSuitOrder(ref rng));
+            else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.RandomSuitOrder(ref rng));
+            else card = SpecifiedRules.Follow(ref s);
             s.Play(card);
         }
     }
