@@ -44,7 +44,10 @@ public class CallbreakPlayerHelper : Behaviour
         StartCoroutine(setTrumpBidEnumerator(match, pos, trump));
 
     /// <summary>The move routine; its wait is chosen from the hand as it is now.</summary>
-    public IEnumerator updateMoveEnumerator(WhistMatchState match, SpadeMove move)
+    public IEnumerator updateMoveEnumerator(WhistMatchState match, SpadeMove move) =>
+        MoveRoutine(match, match.latestCallbreakGame, move, MoveWait(match));
+
+    private static float MoveWait(WhistMatchState match)
     {
         var hand = match.latestCallbreakGame;
         var round = hand?.getCurrentRound();
@@ -53,17 +56,46 @@ public class CallbreakPlayerHelper : Behaviour
         else if (hand != null && hand.rounds.Count >= 2) delay = Timing.delayBetweenRoundFirstMove;
         else if (match.gameVariant == GameVariant.HEARTS) delay = Timing.delayBetweenPassingFirstRoundFirstMove;
         else delay = Timing.delayBetweenFirstRoundFirstMove;
-        return MoveRoutine(match, hand, move, delay / 1000);
+        return delay / 1000;
     }
 
     /// <summary>The bid routine; the opening call of a hand waits longer than the others.</summary>
-    public IEnumerator updateBidEnumerator(WhistMatchState match, CallbreakBid bid)
+    public IEnumerator updateBidEnumerator(WhistMatchState match, CallbreakBid bid) =>
+        BidRoutine(match, match.latestCallbreakGame, bid, BidWait(match, bid.playerPosition));
+
+    private static float BidWait(WhistMatchState match, PlayerPosition seat)
+    {
+        var bidding = match.latestCallbreakGame?.bidding;
+        bool opening = bidding != null && seat == bidding.callStarter && bidding.playerLatestCallMap.Count == 0;
+        return (opening ? Timing.delayFirstBid : Timing.delayBetweenBid) / 1000;
+    }
+
+    // A decision still being searched on a worker thread: the same waits, counted from now, then the
+    // decision once the search is done (it nearly always is long before), entered as any other.
+
+    public void updateMoveLater(WhistMatchState match, BackgroundDecision<SpadeMove> pending)
     {
         var hand = match.latestCallbreakGame;
-        var bidding = hand?.bidding;
-        bool opening = bidding != null && bid.playerPosition == bidding.callStarter && bidding.playerLatestCallMap.Count == 0;
-        float delay = opening ? Timing.delayFirstBid : Timing.delayBetweenBid;
-        return BidRoutine(match, hand, bid, delay / 1000);
+        StartCoroutine(Later(pending, MoveWait(match), move => enterMove(match, hand, move)));
+    }
+
+    public void updateBidLater(WhistMatchState match, PlayerPosition seat, BackgroundDecision<CallbreakBid> pending)
+    {
+        var hand = match.latestCallbreakGame;
+        StartCoroutine(Later(pending, BidWait(match, seat), bid => enterBid(match, hand, bid)));
+    }
+
+    public void setTrumpLater(WhistMatchState match, PlayerPosition seat, BackgroundDecision<Card> pending)
+    {
+        var hand = match.latestCallbreakGame;
+        StartCoroutine(Later(pending, Timing.delayFirstBid / 1000, trump => enterTrump(match, hand, seat, trump)));
+    }
+
+    private static IEnumerator Later<T>(BackgroundDecision<T> pending, float seconds, Action<T> enter)
+    {
+        yield return new WaitForSeconds(seconds);
+        while (!pending.done) yield return null;
+        enter(pending.result());
     }
 
     public IEnumerator setTrumpBidEnumerator(WhistMatchState match, PlayerPosition pos, Card trump) =>
@@ -72,12 +104,17 @@ public class CallbreakPlayerHelper : Behaviour
     private IEnumerator MoveRoutine(WhistMatchState match, WhistGameState? hand, SpadeMove move, float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, move.card.getCardId(), move.playerPosition)) yield break;
+        enterMove(match, hand, move);
+    }
+
+    private void enterMove(WhistMatchState match, WhistGameState? hand, SpadeMove move)
+    {
+        if (Stale(match, hand, move.card.getCardId(), move.playerPosition)) return;
         var round = hand!.getCurrentRound();
         if (round == null || round.nextMovePlayer != move.playerPosition)
         {
             Log.Line($"FATAL : Duplicate call coming for {move.card.getCardId()} for player {move.playerPosition}");
-            yield break;
+            return;
         }
         match.updateMove(move);
     }
@@ -85,14 +122,19 @@ public class CallbreakPlayerHelper : Behaviour
     private IEnumerator BidRoutine(WhistMatchState match, WhistGameState? hand, CallbreakBid bid, float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, "bid " + bid, bid.playerPosition)) yield break;
+        enterBid(match, hand, bid);
+    }
+
+    private void enterBid(WhistMatchState match, WhistGameState? hand, CallbreakBid bid)
+    {
+        if (Stale(match, hand, "bid " + bid, bid.playerPosition)) return;
         // A call is entered only on its seat's turn: a second scheduling for the same turn (asked
         // again after a stray call) must not become a second bid, nor land after the bidding ended.
         var bidding = hand!.bidding;
         if (bidding.biddingStatus != CallBreakBidding.BiddingStatus.IN_PROGRESS || bidding.currentCallPosition != bid.playerPosition)
         {
             Log.Line($"FATAL : Duplicate call coming for bid {bid} for player {bid.playerPosition}");
-            yield break;
+            return;
         }
         match.updateBid(bid);
     }
@@ -100,7 +142,12 @@ public class CallbreakPlayerHelper : Behaviour
     private IEnumerator TrumpRoutine(WhistMatchState match, WhistGameState? hand, PlayerPosition pos, Card trump, float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, "trump " + trump.suit, pos)) yield break;
+        enterTrump(match, hand, pos, trump);
+    }
+
+    private void enterTrump(WhistMatchState match, WhistGameState? hand, PlayerPosition pos, Card trump)
+    {
+        if (Stale(match, hand, "trump " + trump.suit, pos)) return;
         match.setTrumpCard(pos, trump);
     }
 
