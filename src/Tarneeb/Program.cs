@@ -79,9 +79,6 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 256) r.AddError("--threads must be from 1 to 256");
         });
-        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads };
-        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads)));
-        root.Subcommands.Add(simulate);
         var runs = new Option<int>("--runs") { Description = "Times to run the simulation", DefaultValueFactory = _ => 5 };
         runs.Validators.Add(r =>
         {
@@ -92,7 +89,12 @@ public static class Program
         root.Subcommands.Add(bench);
         var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var ew = new Option<string>("--ew") { Description = "Strategy B, EAST and WEST in the first match of each deal", DefaultValueFactory = _ => RandomStrategy.NAME };
-        foreach (var option in new[] { ns, ew })
+        var simNs = new Option<string>("--ns") { Description = "Strategy of SOUTH and NORTH (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
+        var simEw = new Option<string>("--ew") { Description = "Strategy of EAST and WEST", DefaultValueFactory = _ => ClassicStrategy.NAME };
+        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, simNs, simEw };
+        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(simNs)!, r.GetValue(simEw)!));
+        root.Subcommands.Add(simulate);
+        foreach (var option in new[] { ns, ew, simNs, simEw })
             option.Validators.Add(r =>
             {
                 string name = r.GetValueOrDefault<string>() ?? "";

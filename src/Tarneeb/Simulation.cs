@@ -7,10 +7,10 @@ namespace Tarneeb.Desktop;
 /// <summary>The headless sub-commands: simulate matches, and time the simulator.</summary>
 public static class Simulation
 {
-    public static int Simulate(int seed, int matches, int threads)
+    public static int Simulate(int seed, int matches, int threads, string northSouth, string eastWest)
     {
         Log.Sink = null;
-        var result = MatchSimulator.Run(seed, matches, threads);
+        var result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest);
         Console.WriteLine(result.ToString());
         return 0;
     }

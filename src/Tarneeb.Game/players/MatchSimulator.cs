@@ -48,12 +48,13 @@ public sealed class MatchSimulator
     /// of its own. Match i draws every random choice from a generator seeded by <paramref name="seed"/>
     /// and i, so one seed gives one result, whatever the number of threads.
     /// </summary>
-    public static SimulationResult Run(int seed, int matches, int threads = 1)
+    public static SimulationResult Run(int seed, int matches, int threads = 1,
+        string northSouth = ClassicStrategy.NAME, string eastWest = ClassicStrategy.NAME)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         threads = Math.Max(1, Math.Min(threads, matches));
-        if (threads == 1) return new MatchSimulator().Play(seed, matches);
+        if (threads == 1) return new MatchSimulator(northSouth, eastWest).Play(seed, matches);
 
         var parts = new SimulationResult[threads];
         var clock = Stopwatch.StartNew();
@@ -61,7 +62,7 @@ public sealed class MatchSimulator
         {
             int first = (int)((long)matches * part / threads);
             int count = (int)((long)matches * (part + 1) / threads) - first;
-            parts[part] = new MatchSimulator().Play(seed, count, first);
+            parts[part] = new MatchSimulator(northSouth, eastWest).Play(seed, count, first);
         });
         clock.Stop();
         var result = SimulationResult.Merge(seed, parts);
