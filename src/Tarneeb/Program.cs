@@ -60,12 +60,13 @@ public static class Program
         var hand = new Option<bool>("--hand") { Description = "Play one whole hand of the table at normal speed (SOUTH by the computer strategy, through taps) and report its frame times" };
         var match = new Option<bool>("--match") { Description = "Play one whole match of the table at normal speed, to its final scoreboard, as --hand plays a hand (about a quarter of an hour)" };
         var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand or match played with --hand or --match", DefaultValueFactory = _ => 7 };
+        var benchExpert = new Option<bool>("--expert") { Description = "With --hand or --match: opponents and partner at the expert level" };
         var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
         {
-            frames, window, hand, match, benchSeed,
+            frames, window, hand, match, benchSeed, benchExpert,
         };
         windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
-            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed)));
+            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(benchExpert)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
