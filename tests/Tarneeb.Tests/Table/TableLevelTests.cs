@@ -5,6 +5,7 @@ using Tarneeb.Players;
 using Tarneeb.Players.Expert;
 using Tarneeb.Progress;
 using Tarneeb.Table;
+using Tarneeb.Tests.Players.Expert;
 using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Tests.Table;
@@ -35,35 +36,13 @@ public class TableLevelTests
             if (hand != null && !ReferenceEquals(hand, seen) && hand.gameStatus == WhistGameState.GameStatus.COMPLETED)
             {
                 seen = hand;
-                record.Add(Checked(hand));
+                record.Add(PlayedLegally.Check(hand));
             }
             return record.Count >= 2;
         }, 1200));
         foreach (var seat in new[] { PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST })
             Assert.IsType<ExpertStrategy>(((CallbreakPlayer)GamePlay.playerPosMap[seat]).strategy);
         return string.Join("\n", record);
-    }
-
-    /// <summary>The hand's calls and cards as text, after checking every card was held and followed suit when it could.</summary>
-    private static string Checked(WhistGameState hand)
-    {
-        var held = hand.playerCardMap.ToDictionary(p => p.Key, p => CardBits.Set(p.Value));
-        var text = new List<string> { string.Join(" ", hand.bidding.getCalls().Select(c => $"{c.playerPosition}:{c.bidValue}")) };
-        foreach (var trick in hand.rounds)
-        {
-            string led = trick.moves[0].card.suit;
-            foreach (var move in trick.moves)
-            {
-                ulong bit = CardBits.Bit(CardBits.Index(move.card));
-                ulong own = held[move.playerPosition];
-                Assert.True((own & bit) != 0, $"{move.playerPosition} played {move.card.getCardId()}, not in hand");
-                ulong ofLed = own & CardBits.SuitMask(CardBits.SuitIndex(led));
-                Assert.True(move.card.suit == led || ofLed == 0, $"{move.playerPosition} did not follow {led} with {move.card.getCardId()}");
-                held[move.playerPosition] = own & ~bit;
-                text.Add($"{move.playerPosition}:{move.card.getCardId()}");
-            }
-        }
-        return string.Join(" ", text);
     }
 
     [Fact]

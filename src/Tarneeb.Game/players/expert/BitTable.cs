@@ -89,6 +89,7 @@ public sealed class BitTable
             sight.starter = starter;
             sight.calls.Clear();
             sight.played.Clear();
+            Array.Clear(sight.playedBy);
             sight.declarer = -1;
             sight.contract = 0;
             sight.ourScore = (s & 1) == 0 ? scoreNS : scoreEW;
@@ -133,7 +134,11 @@ public sealed class BitTable
             // The standard discard may have sorted the seat's own hand; that order is the seat's.
             state.order = sight.state.order;
             state.Play(card);
-            foreach (var each in sights) each.played.Add(card);
+            foreach (var each in sights)
+            {
+                each.played.Add(card);
+                each.playedBy[seat] |= Bit(card);
+            }
         }
         var (ns, ew) = PlayState.Score(declarer, auction.contract, state.tricksNS, state.tricksEW);
         return new HandRecord(false, declarer, auction.contract, trump, state.tricksNS, state.tricksEW, ns, ew);

@@ -29,6 +29,7 @@ public sealed class ExpertSeat : BitSeat
     private readonly ulong[] candidates;
     private readonly double[] candidateFits;
     private readonly double[] values = new double[14];
+    private readonly ulong[] playedBy = new ulong[4];
     private readonly int[] choices = new int[13];
 
     /// <param name="exactFrom">
@@ -215,7 +216,8 @@ public sealed class ExpertSeat : BitSeat
         }
     }
 
-    private ulong Holding(SeatSight sight, int sample, int seat) => seat == sight.seat ? sight.dealt : drawn[sample * 4 + seat];
+    /// <summary>A seat's 13 cards as dealt in a sample: the cards drawn for it and those it has played.</summary>
+    private ulong Holding(SeatSight sight, int sample, int seat) => seat == sight.seat ? sight.dealt : drawn[sample * 4 + seat] | playedBy[seat];
 
     /// <summary>
     /// The rest of the auction in sample <paramref name="sample"/> after this seat calls
@@ -250,11 +252,12 @@ public sealed class ExpertSeat : BitSeat
     private void Draw(SeatSight sight)
     {
         int me = sight.seat;
-        Span<ulong> playedBy = stackalloc ulong[4];
-        PlayedBy(sight, playedBy);
+        sight.playedBy.CopyTo(playedBy, 0);
         Span<int> need = stackalloc int[4];
         for (int s = 0; s < 4; s++) need[s] = s == me ? 0 : 13 - Count(playedBy[s]);
         ulong pool = Deck & ~sight.Hand & ~sight.state.played;
+        if (Count(pool) != need[0] + need[1] + need[2] + need[3])
+            throw new InvalidOperationException($"The cards seen do not add up: {Count(pool)} unseen for {need[0] + need[1] + need[2] + need[3]} places");
         int voids = sight.state.voids;
         Span<ulong> hands = stackalloc ulong[4];
         Span<ulong> dealt = stackalloc ulong[4];
@@ -298,18 +301,5 @@ public sealed class ExpertSeat : BitSeat
     {
         for (int s = 0; s < 4; s++) drawn[drawnCount * 4 + s] = s == me ? 0 : hands[s];
         drawnCount++;
-    }
-
-    /// <summary>The cards each seat has played this hand, from the play order, the first caller leading.</summary>
-    private static void PlayedBy(SeatSight sight, Span<ulong> playedBy)
-    {
-        for (int s = 0; s < 4; s++) playedBy[s] = 0;
-        if (sight.played.Count == 0) return;
-        var replay = PlayState.Start(Deck, Deck, Deck, Deck, sight.state.trump, sight.starter);
-        foreach (int card in sight.played)
-        {
-            playedBy[replay.turn] |= Bit(card);
-            replay.Play(card);
-        }
     }
 }

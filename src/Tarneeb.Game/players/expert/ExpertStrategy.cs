@@ -103,9 +103,11 @@ public sealed class ExpertStrategy : ISeatStrategy
             foreach (var move in trick.moves)
             {
                 int card = Index(move.card);
-                state.turn = Seat(move.playerPosition);
+                int seat = Seat(move.playerPosition);
+                state.turn = seat;
                 state.Play(card);
                 sight.played.Add(card);
+                sight.playedBy[seat] |= Bit(card);
             }
         state.hands[me] = Set(view.ownCards);
         if (trump >= 0 && !state.Over) state.turn = me;

@@ -19,6 +19,8 @@ public sealed class SeatSight
     public readonly List<int> calls = new(16);
     /// <summary>Every card of the hand in play order.</summary>
     public readonly List<int> played = new(52);
+    /// <summary>The cards each seat has played this hand.</summary>
+    public readonly ulong[] playedBy = new ulong[4];
     public int declarer = -1, contract;
     /// <summary>Match totals of this seat's partnership and of the other before this hand.</summary>
     public int ourScore, theirScore;

@@ -98,7 +98,10 @@ public class ExpertSeatTests
             if (s != seat) sight.state.hands[s] = 0;
         sight.dealt = truth.hands[seat];
         foreach (var (who, card) in played)
+        {
             if (who == seat) sight.dealt |= Bit(card);
+            if (!bidding) sight.playedBy[who] |= Bit(card);
+        }
         sight.auction = Auction.Begin(0);
         if (!bidding)
         {
