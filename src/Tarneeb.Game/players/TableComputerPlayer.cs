@@ -1,5 +1,6 @@
 using Tarneeb.Cards;
 using Tarneeb.Engine;
+using Tarneeb.Platform;
 using Tarneeb.Players.Expert;
 using Tarneeb.Progress;
 using static Tarneeb.Engine.WhistMatchState;
@@ -59,7 +60,12 @@ public sealed class TableComputerPlayer : CallbreakPlayer
             strategy = standard;
             return;
         }
-        expert ??= new ExpertStrategy();
+        if (expert == null)
+        {
+            expert = new ExpertStrategy();
+            Task.Run(ExpertStrategy.warmUp).ContinueWith(t => Log.Line("The expert's warm-up failed: " + t.Exception?.GetBaseException().Message),
+                TaskContinuationOptions.OnlyOnFaulted);
+        }
         // The seats known to play by the standard rules; the user's seat is not.
         int standardSeats = 0;
         if (LevelSettings.get(LevelSettings.PARTNER_KEY) == LevelSettings.STANDARD) standardSeats |= 1 << CardBits.Seat(PlayerPosition.NORTH);

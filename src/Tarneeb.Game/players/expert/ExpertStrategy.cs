@@ -55,6 +55,39 @@ public sealed class ExpertStrategy : ISeatStrategy
         };
     }
 
+    private static int warmed;
+
+    /// <summary>
+    /// Once per process, on the calling (worker) thread: reads a view of a hand of its own and searches
+    /// it, so that the table's first expert decision does not compile this code on the frame thread.
+    /// </summary>
+    public static void warmUp()
+    {
+        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        Span<int> deck = stackalloc int[52];
+        BitTable.Deal(1, 1, deck);
+        var hand = new WhistGameState { gameVariant = GameVariant.TARNEEB, matchStarter = PlayerPosition.EAST };
+        for (int s = 0; s < 4; s++)
+        {
+            var cards = new List<Card>(13);
+            for (int i = 0; i < 13; i++) cards.Add(ToCard(deck[s * 13 + i]));
+            var player = new CallbreakPlayer { playerPosition = Position(s) };
+            player.setCards(cards);
+            hand.playerMap[player.playerPosition] = player;
+            hand.playerCardMap[player.playerPosition] = cards;
+        }
+        hand.bidding.startBidding(PlayerPosition.EAST);
+        var strategy = new ExpertStrategy(4);
+        var view = new SeatView(hand, hand.playerMap[PlayerPosition.EAST], random: GameRandom.Stream(1));
+        int call = strategy.chooseCall(view);
+        hand.updateBid(new CallbreakBid(123, PlayerPosition.EAST, call == 0 ? 7 : call, false));
+        for (int i = 0; i < 3; i++) hand.updateBid(new CallbreakBid(123, hand.bidding.currentCallPosition, 0, true));
+        hand.trumpCard = new Card(strategy.chooseTrumps(view), "2");
+        hand.trumpSetter = PlayerPosition.EAST;
+        hand.startNewRound();
+        strategy.chooseCard(view);
+    }
+
     /// <summary>The seat's own card object for a card number.</summary>
     public static Card cardOf(SeatView view, int card)
     {
