@@ -6,8 +6,6 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public static class BitStrategies
 {
-    public static readonly string[] Names = { "specified", "random", "expert" };
-
     /// <summary>A maker of seats of that strategy from a seed, or null for an unknown name.</summary>
     public static Func<ulong, BitSeat>? Make(string name)
     {

@@ -28,6 +28,4 @@ public sealed class SeatSight
     public int standardSeats;
 
     public ulong Hand => state.hands[seat];
-
-    public bool TrumpsNamed => declarer >= 0 && state.trump >= 0;
 }

@@ -10,9 +10,6 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public static class SpecifiedRules
 {
-    /// <summary>The suit order C, S, D, H packed two bits a suit, first suit in the low bits.</summary>
-    public const int PlainSuitOrder = 0 | 1 << 2 | 2 << 4 | 3 << 6;
-
     private static readonly int[] Orders = MakeOrders();
 
     private static int[] MakeOrders()
@@ -32,7 +29,10 @@ public static class SpecifiedRules
     /// <summary>A uniformly random order of the four suits, for the master-card lead.</summary>
     public static int RandomSuitOrder(ref FastRandom rng) => Orders[rng.Below(24)];
 
-    /// <summary>The card the seat to play plays. <paramref name="suitOrder"/> is the order the master-card lead tries suits in.</summary>
+    /// <summary>
+    /// The card the seat to play plays. <paramref name="suitOrder"/> is the order the master-card lead
+    /// tries suits in, two bits a suit, the first in the low bits.
+    /// </summary>
     public static int Card(ref PlayState s, int suitOrder) => s.count == 0 ? Lead(ref s, suitOrder) : Follow(ref s);
 
     public static int Lead(ref PlayState s, int suitOrder)
