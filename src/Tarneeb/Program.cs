@@ -86,14 +86,15 @@ public static class Program
             if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--runs must be from 1 to 100");
         });
         var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs };
-        bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
+        bench.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
         root.Subcommands.Add(bench);
         var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var ew = new Option<string>("--ew") { Description = "Strategy B, EAST and WEST in the first match of each deal", DefaultValueFactory = _ => RandomStrategy.NAME };
         var simNs = new Option<string>("--ns") { Description = "Strategy of SOUTH and NORTH (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var simEw = new Option<string>("--ew") { Description = "Strategy of EAST and WEST", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, simNs, simEw };
-        simulate.SetAction(r => Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(simNs)!, r.GetValue(simEw)!));
+        simulate.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ??
+            Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(simNs)!, r.GetValue(simEw)!));
         root.Subcommands.Add(simulate);
         foreach (var option in new[] { ns, ew, simNs, simEw })
             option.Validators.Add(r =>
@@ -103,7 +104,7 @@ public static class Program
                     r.AddError($"unknown strategy \"{name}\"; known: {string.Join(", ", StrategyRegistry.names())}");
             });
         var tournament = new Command("tournament", "Duplicate matches between two strategies: each deal played twice with the partnerships swapped") { simSeed, simMatches, ns, ew, simThreads };
-        tournament.SetAction(r => Simulation.Tournament(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(ns)!, r.GetValue(ew)!, r.GetValue(simThreads)));
+        tournament.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Tournament(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(ns)!, r.GetValue(ew)!, r.GetValue(simThreads)));
         root.Subcommands.Add(tournament);
 
         var duelNs = new Option<string>("--ns") { Description = "Strategy of north-south in the first match of each pair", DefaultValueFactory = _ => "expert" };
