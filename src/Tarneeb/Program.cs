@@ -64,12 +64,13 @@ public static class Program
         var match = new Option<bool>("--match") { Description = "Play one whole match of the table at normal speed, to its final scoreboard, as --hand plays a hand (about a quarter of an hour)" };
         var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand or match played with --hand or --match", DefaultValueFactory = _ => 7 };
         var json = new Option<bool>("--json") { Description = "Write the final figures as one JSON object on standard output (progress stays on standard error)" };
+        var benchExpert = new Option<bool>("--expert") { Description = "With --hand or --match: opponents and partner at the expert level" };
         var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
         {
-            frames, window, hand, match, benchSeed, json,
+            frames, window, hand, match, benchSeed, benchExpert, json,
         };
         windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
-            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(json)));
+            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(benchExpert), r.GetValue(json)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };
@@ -83,9 +84,6 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 256) r.AddError("--threads must be from 1 to 256");
         });
-        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, json };
-        simulate.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(json)));
-        root.Subcommands.Add(simulate);
         var runs = new Option<int>("--runs") { Description = "Times to run the simulation", DefaultValueFactory = _ => 5 };
         runs.Validators.Add(r =>
         {
@@ -96,7 +94,13 @@ public static class Program
         root.Subcommands.Add(bench);
         var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
         var ew = new Option<string>("--ew") { Description = "Strategy B, EAST and WEST in the first match of each deal", DefaultValueFactory = _ => RandomStrategy.NAME };
-        foreach (var option in new[] { ns, ew })
+        var simNs = new Option<string>("--ns") { Description = "Strategy of SOUTH and NORTH (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
+        var simEw = new Option<string>("--ew") { Description = "Strategy of EAST and WEST", DefaultValueFactory = _ => ClassicStrategy.NAME };
+        var simulate = new Command("simulate", "Play whole matches with four computer seats, headless, and print the figures") { simSeed, simMatches, simThreads, simNs, simEw, json };
+        simulate.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ??
+            Simulation.Simulate(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(simNs)!, r.GetValue(simEw)!, r.GetValue(json)));
+        root.Subcommands.Add(simulate);
+        foreach (var option in new[] { ns, ew, simNs, simEw })
             option.Validators.Add(r =>
             {
                 string name = r.GetValueOrDefault<string>() ?? "";
@@ -106,6 +110,19 @@ public static class Program
         var tournament = new Command("tournament", "Duplicate matches between two strategies: each deal played twice with the partnerships swapped") { simSeed, simMatches, ns, ew, simThreads };
         tournament.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Tournament(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(ns)!, r.GetValue(ew)!, r.GetValue(simThreads)));
         root.Subcommands.Add(tournament);
+
+        var duelNs = new Option<string>("--ns") { Description = "Strategy of north-south in the first match of each pair", DefaultValueFactory = _ => "expert" };
+        var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "specified" };
+        var duelPairs = new Option<int>("--pairs") { Description = "Duplicate match pairs to play", DefaultValueFactory = _ => 200 };
+        var duelCheck = new Option<int>("--check") { Description = "Instead, compare the bit rules with the engine over this many seeded hands (twice)" };
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, expert, expert:SAMPLES) on the fast rules, or --check")
+        {
+            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck,
+        };
+        expertBench.SetAction(r => r.GetValue(duelCheck) > 0
+            ? ExpertBench.Check(r.GetValue(simSeed), r.GetValue(duelCheck))
+            : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
+        root.Subcommands.Add(expertBench);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };
         var pictureScale = new Option<float>("--scale") { Description = "Pixels per logical pixel", DefaultValueFactory = _ => 1.5f };

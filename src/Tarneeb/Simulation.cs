@@ -34,14 +34,14 @@ public static class Simulation
         return child.ExitCode;
     }
 
-    public static int Simulate(int seed, int matches, int threads, bool json)
+    public static int Simulate(int seed, int matches, int threads, string northSouth, string eastWest, bool json)
     {
         Log.Sink = null;
         SimulationResult result;
         using (var progress = new ProgressReporter("simulate"))
         {
             int done = 0;
-            result = MatchSimulator.Run(seed, matches, threads,
+            result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest,
                 () => progress.Report(Interlocked.Increment(ref done), matches, $"{Volatile.Read(ref done)} of {matches} matches"));
         }
         Console.WriteLine(json ? Figures(result).ToString(Formatting.None) : result.ToString());
@@ -72,7 +72,7 @@ public static class Simulation
                 int run = i + 1;
                 long allocated = GC.GetTotalAllocatedBytes(precise: true);
                 int collections = GC.CollectionCount(0);
-                last = MatchSimulator.Run(seed, matches, threads,
+                last = MatchSimulator.Run(seed, matches, threads, matchDone:
                     () => progress.Report(Interlocked.Increment(ref done), total, $"run {run} of {runs}"));
                 allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
                 collections = GC.CollectionCount(0) - collections;

@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using Raylib_cs;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
+using Tarneeb.Progress;
 using Tarneeb.Table;
 
 namespace Tarneeb.Desktop;
@@ -32,10 +33,10 @@ public static class WindowBench
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
         double DrawnShare, List<string> Slowest, string? Problem, int Hands, List<double> ResidentAfterHandsMb, double ResidentAtEndMb);
 
-    public static int Run(int frames, int width, int height, bool hand, bool match, int seed, bool json = false)
+    public static int Run(int frames, int width, int height, bool hand, bool match, int seed, bool expert = false, bool json = false)
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
-        if (hand || match) return RunHand(width, height, seed, match, json);
+        if (hand || match) return RunHand(width, height, seed, match, expert, json);
         var results = new List<Figures>();
         using (var progress = new ProgressReporter("window-bench"))
         {
@@ -75,11 +76,11 @@ public static class WindowBench
         return 0;
     }
 
-    private static int RunHand(int width, int height, int seed, bool match, bool json)
+    private static int RunHand(int width, int height, int seed, bool match, bool expert, bool json)
     {
         string? line;
         using (var progress = new ProgressReporter("window-bench"))
-            line = RunChild(match ? "match" : "hand", 0, width, height, seed, progress.Report);
+            line = RunChild((match ? "match" : "hand") + (expert ? ExpertMode : ""), 0, width, height, seed, progress.Report);
         if (line == null) return 1;
         var h = JsonConvert.DeserializeObject<HandFigures>(line)!;
         if (json)
@@ -89,7 +90,8 @@ public static class WindowBench
             return h.Problem == null ? 0 : 1;
         }
         string what = match ? "one whole match" : "one hand";
-        Console.WriteLine($"Window benchmark: {what} of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps");
+        Console.WriteLine($"Window benchmark: {what} of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps" +
+            (expert ? "; opponents and partner at the expert level" : ""));
         void Row(string name, string value) => Console.WriteLine($"{name,-52} {value,10}");
         string F(double v, string f) => v.ToString(f, CultureInfo.InvariantCulture);
         Row("start to first frame, ms", F(h.FirstFrameMs, "F0"));
@@ -166,6 +168,8 @@ public static class WindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ProgressTag}{Math.Clamp(fraction, 0, 1):0.####} {now}"));
     }
 
+    private const string ExpertMode = "-expert";
+
     /// <summary>The first argument that makes the executable one side of the benchmark.</summary>
     public const string ChildCommand = "window-bench-child";
 
@@ -175,8 +179,10 @@ public static class WindowBench
         object f = mode switch
         {
             "bare" => Bare(frames, width, height),
-            "hand" => Hand(width, height, seed, false),
-            "match" => Hand(width, height, seed, true),
+            "hand" => Hand(width, height, seed, false, false),
+            "match" => Hand(width, height, seed, true, false),
+            "hand" + ExpertMode => Hand(width, height, seed, false, true),
+            "match" + ExpertMode => Hand(width, height, seed, true, true),
             _ => Scene(frames, width, height),
         };
         Console.WriteLine("FIGURES " + JsonConvert.SerializeObject(f));
@@ -276,7 +282,7 @@ public static class WindowBench
     }
 
     // One hand (or a whole match) of the real table, in a data folder of its own that is removed afterwards.
-    private static HandFigures Hand(int width, int height, int seed, bool match)
+    private static HandFigures Hand(int width, int height, int seed, bool match, bool expert)
     {
         string dir = Directory.CreateTempSubdirectory("tarneeb-bench-").FullName;
         try
@@ -286,6 +292,11 @@ public static class WindowBench
             GameRandom.Seed(seed);
             using var prefs = new PreferencesStore(dir);
             PlayerPrefs.Store = prefs;
+            if (expert)
+            {
+                LevelSettings.set(LevelSettings.OPPONENTS_KEY, LevelSettings.EXPERT);
+                LevelSettings.set(LevelSettings.PARTNER_KEY, LevelSettings.EXPERT);
+            }
             try
             {
                 return PlayHand(width, height, match);

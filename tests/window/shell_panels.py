@@ -193,6 +193,18 @@ def main():
     say(wait(lambda: prefs().get("BraySoundEnabled") == 0), "turning sound off and closing stores 0 under BraySoundEnabled",
         f"stored {prefs().get('BraySoundEnabled')} (was {sound_was})")
 
+    # Levels: the expert opponents are chosen by a click and stored; the partner's level stays unwritten.
+    click("bottomBar/settingsiconbtn")
+    opened("settingsparent/settingstitle")
+    click("settingsparent/settingstab3")
+    click("settingsparent/opponentsrowcontrol/choice1")
+    say(wait(lambda: prefs().get("OpponentsLevel") == 1) and "PartnerLevel" not in prefs(),
+        "the Opponents row's Expert button stores OpponentsLevel 1 and writes no partner level",
+        f"OpponentsLevel {prefs().get('OpponentsLevel')}, PartnerLevel {prefs().get('PartnerLevel')}")
+    shot("settings-levels")
+    outside()
+    wait(lambda: shown("settingsparent/settingstitle") is None)
+
     # Achievements: the banners show the stored record.
     toggle_panel("achievements panel", "bottomBar/achievementIconv2", "achievementparent/achievementtitle", "achievements")
     click("bottomBar/achievementIconv2")

@@ -58,6 +58,25 @@ public class CallbreakPlayerHelper : Behaviour, ISeatDispatcher
         enter(hand);
     }
 
+    // A decision still being searched on a worker thread: the same waits, counted from now, then the
+    // decision once the search is done (it nearly always is long before), entered as any other.
+
+    public void updateMoveLater(WhistMatchState match, BackgroundDecision<SpadeMove> pending) =>
+        StartCoroutine(Later(pending, moveDelay(match), match.latestCallbreakGame, (hand, move) => enterMove(match, hand, move)));
+
+    public void updateBidLater(WhistMatchState match, PlayerPosition seat, BackgroundDecision<CallbreakBid> pending) =>
+        StartCoroutine(Later(pending, bidDelay(match, new CallbreakBid(123, seat, 0, true)), match.latestCallbreakGame, (hand, bid) => enterBid(match, hand, bid)));
+
+    public void setTrumpLater(WhistMatchState match, PlayerPosition seat, BackgroundDecision<Card> pending) =>
+        StartCoroutine(Later(pending, trumpDelay(), match.latestCallbreakGame, (hand, trump) => enterTrump(match, hand, seat, trump)));
+
+    private static IEnumerator Later<T>(BackgroundDecision<T> pending, float seconds, WhistGameState? hand, Action<WhistGameState?, T> enter)
+    {
+        yield return new WaitForSeconds(seconds);
+        while (!pending.done) yield return null;
+        enter(hand, pending.result());
+    }
+
     /// <summary>Seconds a card waits before it enters the match: by its place in the trick and the trick's in the hand.</summary>
     internal static float moveDelay(WhistMatchState match)
     {

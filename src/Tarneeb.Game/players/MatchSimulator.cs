@@ -50,13 +50,14 @@ public sealed class MatchSimulator
     /// and i, so one seed gives one result, whatever the number of threads.
     /// </summary>
     /// <param name="matchDone">called (on the thread that played it) as each match ends, for progress</param>
-    public static SimulationResult Run(int seed, int matches, int threads = 1, Action? matchDone = null)
+    public static SimulationResult Run(int seed, int matches, int threads = 1,
+        string northSouth = ClassicStrategy.NAME, string eastWest = ClassicStrategy.NAME, Action? matchDone = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         threads = Math.Max(1, Math.Min(threads, matches));
         Action<WhistMatchState>? completed = matchDone == null ? null : _ => matchDone();
-        if (threads == 1) return new MatchSimulator { matchCompleted = completed }.Play(seed, matches);
+        if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, matches);
 
         var parts = new SimulationResult[threads];
         var clock = Stopwatch.StartNew();
@@ -64,7 +65,7 @@ public sealed class MatchSimulator
         {
             int first = (int)((long)matches * part / threads);
             int count = (int)((long)matches * (part + 1) / threads) - first;
-            parts[part] = new MatchSimulator { matchCompleted = completed }.Play(seed, count, first);
+            parts[part] = new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, count, first);
         });
         clock.Stop();
         var result = SimulationResult.Merge(seed, parts);

@@ -5,12 +5,12 @@ namespace Tarneeb.Players;
 /// <summary>Makes the four seats of a context: the table's, or computer seats by strategy name.</summary>
 public static class SeatFactory
 {
-    /// <summary>The table's seats: the user SOUTH, the game's own computer players elsewhere.</summary>
+    /// <summary>The table's seats: the user SOUTH, computer players of the chosen levels elsewhere.</summary>
     public static Dictionary<PlayerPosition, Player> tableSeats() => new(4)
     {
-        [PlayerPosition.NORTH] = new CallbreakPlayer(),
-        [PlayerPosition.EAST] = new CallbreakPlayer(),
-        [PlayerPosition.WEST] = new CallbreakPlayer(),
+        [PlayerPosition.NORTH] = new TableComputerPlayer(),
+        [PlayerPosition.EAST] = new TableComputerPlayer(),
+        [PlayerPosition.WEST] = new TableComputerPlayer(),
         [PlayerPosition.SOUTH] = new HumanPlayer(PlayerPosition.SOUTH),
     };
 

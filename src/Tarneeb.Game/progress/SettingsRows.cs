@@ -11,6 +11,7 @@ public static class SettingsRows
 
     public const string SOUND_AND_LANGUAGE = "Sound and language";
     public const string LOOK_AND_PACE = "Look and pace";
+    public const string PLAYERS = "Players";
 
     public static readonly IReadOnlyList<SettingRow> All =
     [
@@ -20,6 +21,8 @@ public static class SettingsRows
         SettingRow.Option(LOOK_AND_PACE, TableOptions.FourColourDeck),
         SettingRow.Option(LOOK_AND_PACE, TableOptions.LargeCards),
         SettingRow.Option(LOOK_AND_PACE, TableOptions.GameSpeed),
+        SettingRow.Option(PLAYERS, LevelSettings.Opponents),
+        SettingRow.Option(PLAYERS, LevelSettings.Partner),
     ];
 
     /// <summary>The sections in the order of their first rows.</summary>

@@ -117,4 +117,33 @@ public class PanelsSettingsTests
         Assert.False(SettingsScript.isOpen);
         Assert.True(AchievementScript.isOpen);
     }
+
+    [Theory]
+    [InlineData("opponentsrowcontrol/choice", LevelSettings.OPPONENTS_KEY)]
+    [InlineData("partnerrowcontrol/choice", LevelSettings.PARTNER_KEY)]
+    public void ALevelIsStoredOnlyOnceChangedAndTheButtonsShowIt(string row, string key)
+    {
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        t.host.Tap(Icon(t));
+        t.Settle();
+        t.host.Tap(t.View(SettingsScript.TabName(SettingsRows.Sections.ToList().IndexOf(SettingsRows.PLAYERS))));
+        t.Settle();
+        t.host.Tap(t.View(row + "0"));
+        t.Settle();
+        Assert.False(t.prefs.HasKey(key));
+        Assert.Equal(OptionChoiceButton.ChosenColour, t.View(row + "0").Image!.Color);
+
+        t.host.Tap(t.View(row + "1"));
+        t.Settle();
+        Assert.Equal(LevelSettings.EXPERT, t.prefs.GetInt(key, -1));
+        Assert.Equal(OptionChoiceButton.ChosenColour, t.View(row + "1").Image!.Color);
+        Assert.Equal(OptionChoiceButton.OtherColour, t.View(row + "0").Image!.Color);
+
+        t.host.Tap(t.View(row + "0"));
+        t.Settle();
+        Assert.Equal(LevelSettings.STANDARD, t.prefs.GetInt(key, -1));
+        var other = key == LevelSettings.PARTNER_KEY ? LevelSettings.OPPONENTS_KEY : LevelSettings.PARTNER_KEY;
+        Assert.False(t.prefs.HasKey(other));
+    }
 }

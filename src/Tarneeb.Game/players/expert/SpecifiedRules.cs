@@ -1,0 +1,354 @@
+using static Tarneeb.Players.Expert.CardBits;
+
+namespace Tarneeb.Players.Expert;
+
+/// <summary>
+/// The standard computer players' calls, trumps and cards on bit sets, rule for rule (the lead rules,
+/// the follow rules and the trick estimate of the players folder), so that a search can play them out
+/// by the million. Checked card for card against those players. Hand order matters to a few rules;
+/// it is read from, and in one case written to, <see cref="PlayState.order"/>.
+/// </summary>
+public static class SpecifiedRules
+{
+    private static readonly int[] Orders = MakeOrders();
+
+    private static int[] MakeOrders()
+    {
+        var orders = new List<int>(24);
+        for (int a = 0; a < 4; a++)
+        for (int b = 0; b < 4; b++)
+        for (int c = 0; c < 4; c++)
+        {
+            int d = 6 - a - b - c;
+            if (a == b || a == c || b == c || d is < 0 or > 3 || d == a || d == b || d == c) continue;
+            orders.Add(a | b << 2 | c << 4 | d << 6);
+        }
+        return orders.ToArray();
+    }
+
+    /// <summary>A uniformly random order of the four suits, for the master-card lead.</summary>
+    public static int RandomSuitOrder(ref FastRandom rng) => Orders[rng.Below(24)];
+
+    /// <summary>
+    /// The card the seat to play plays. <paramref name="suitOrder"/> is the order the master-card lead
+    /// tries suits in, two bits a suit, the first in the low bits.
+    /// </summary>
+    public static int Card(ref PlayState s, int suitOrder) => s.count == 0 ? Lead(ref s, suitOrder) : Follow(ref s);
+
+    public static int Lead(ref PlayState s, int suitOrder)
+    {
+        int p = s.turn;
+        ulong h = s.hands[p];
+        int t = s.trump;
+        ulong trumps = SuitMask(t);
+
+        // The first ace in hand order, skipping one held with the queen but not the king.
+        ulong aces = 0;
+        for (int u = 0; u < 4; u++)
+        {
+            if ((h & Bit(Make(u, Ace))) == 0) continue;
+            if ((h & Bit(Make(u, Queen))) != 0 && (h & Bit(Make(u, King))) == 0) continue;
+            aces |= Bit(Make(u, Ace));
+        }
+        if (aces != 0) return FirstInOrder(in s, aces);
+
+        // The highest card of a side suit the partner has ruffed.
+        int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF;
+        for (int u = 0; u < 4; u++)
+        {
+            if (u == t || (partnerRuffs & (1 << u)) == 0) continue;
+            ulong ofSuit = h & SuitMask(u);
+            if (ofSuit != 0) return Highest(ofSuit);
+        }
+
+        // From the third trick, the master trump when trumps are a fair share of the hand.
+        if (s.tricks >= 2)
+        {
+            int t1 = Count(h & trumps), n = Count(h);
+            if (t1 > 0 && t1 >= n / 2 - 1)
+            {
+                ulong out1 = trumps & ~s.played;
+                if (out1 != 0 && (h & Bit(Highest(out1))) != 0) return Highest(out1);
+            }
+        }
+
+        // Under a king, then a queen, of an unled suit without its ace: the highest lower card.
+        int k = KingQueenLead(in s, h, King);
+        if (k >= 0) return k;
+        k = KingQueenLead(in s, h, Queen);
+        if (k >= 0) return k;
+
+        // The master card (not an ace) of an unruffed side suit, suits in the given order.
+        int ruffedAny = (s.ruffs | s.ruffs >> 4 | s.ruffs >> 8 | s.ruffs >> 12) & 0xF;
+        for (int i = 0; i < 4; i++)
+        {
+            int u = (suitOrder >> (2 * i)) & 3;
+            if (u == t) continue;
+            ulong ofSuit = h & SuitMask(u);
+            if (ofSuit == 0) continue;
+            int top = Highest(ofSuit);
+            if (Highest(SuitMask(u) & ~s.played) != top) continue;
+            if ((ruffedAny & (1 << u)) != 0 || RankOf(top) == Ace) continue;
+            return top;
+        }
+
+        ulong side = h & ~trumps;
+        int sideCount = Count(side);
+        if (sideCount >= 3) return SortedByRank(in s, side, (sideCount - 1) / 2);
+        if (sideCount >= 1) return SortedByRank(in s, side, sideCount - 1);
+        return FirstInOrder(in s, h);
+    }
+
+    private static int KingQueenLead(in PlayState s, ulong h, int rank)
+    {
+        // Candidates in hand order.
+        Span<int> candidates = stackalloc int[4];
+        int n = 0;
+        for (int u = 0; u < 4; u++)
+            if ((h & Bit(Make(u, rank))) != 0) candidates[n++] = Make(u, rank);
+        SortByOrder(in s, candidates[..n]);
+        foreach (int c in candidates[..n])
+        {
+            int u = SuitOf(c);
+            if ((s.ledSuits & (1 << u)) != 0) continue;
+            ulong ofSuit = h & SuitMask(u);
+            if ((ofSuit & Bit(Make(u, Ace))) != 0) continue;
+            if (Count(ofSuit) < 2) continue;
+            ulong lower = ofSuit & (Bit(c) - 1);
+            if (lower != 0) return Highest(lower);
+        }
+        return -1;
+    }
+
+    public static int Follow(ref PlayState s)
+    {
+        int p = s.turn;
+        ulong h = s.hands[p];
+        int led = SuitOf(s.trick[0]);
+        int t = s.trump;
+        ulong trumps = SuitMask(t);
+        ulong suited = h & SuitMask(led);
+        bool partnerWinning = s.winSeat == (p ^ 2);
+
+        if (suited == 0)
+        {
+            if (led != t && !partnerWinning)
+            {
+                // Ruff: the lowest trump over a ruff already in the trick, else the lowest trump.
+                ulong myTrumps = h & trumps;
+                if (myTrumps != 0)
+                {
+                    if (SuitOf(s.winCard) == t)
+                    {
+                        ulong over = myTrumps & ~(Bit(s.winCard + 1) - 1);
+                        if (over != 0) return Lowest(over);
+                    }
+                    return Lowest(myTrumps);
+                }
+            }
+            ulong pool = h & ~trumps;
+            if (pool != 0) return SortedByRank(in s, pool, Count(pool) - 1);
+            // Only trumps: the list sorted is the seat's own hand, which keeps rank order from now on.
+            for (ulong rest = h; rest != 0; rest &= rest - 1)
+            {
+                int c = Lowest(rest);
+                s.order[c] = (byte)(Ace - RankOf(c));
+            }
+            return Lowest(h);
+        }
+
+        if ((suited & (suited - 1)) == 0) return Lowest(suited);
+        int win = s.winCard;
+        if (SuitOf(win) == t && led != t) return LastInOrder(in s, suited);
+
+        int lowest = Lowest(suited);
+        if (s.count == 3)
+        {
+            if (partnerWinning) return lowest;
+            ulong higher = suited & ~(Bit(win + 1) - 1);
+            return higher != 0 ? Lowest(higher) : lowest;
+        }
+
+        int myHigh = Highest(suited);
+        int second = Highest(suited & ~Bit(myHigh));
+        int top = Highest(SuitMask(led) & ~s.played);
+        bool highBeats = myHigh > win;
+        bool highIsTop = myHigh == top;
+        bool secondBeats = second > win;
+        if (!partnerWinning)
+        {
+            if ((suited & Bit(Make(led, Ace))) != 0) return Make(led, Ace);
+            if (highIsTop && highBeats) return myHigh;
+            return secondBeats ? second : lowest;
+        }
+        if (win > top) return lowest;
+        if (highIsTop && highBeats) return myHigh;
+        return secondBeats ? second : lowest;
+    }
+
+    private static int FirstInOrder(in PlayState s, ulong set)
+    {
+        int best = -1, key = int.MaxValue;
+        for (; set != 0; set &= set - 1)
+        {
+            int c = Lowest(set);
+            if (s.order[c] < key)
+            {
+                key = s.order[c];
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static int LastInOrder(in PlayState s, ulong set)
+    {
+        int best = -1, key = -1;
+        for (; set != 0; set &= set - 1)
+        {
+            int c = Lowest(set);
+            if (s.order[c] > key)
+            {
+                key = s.order[c];
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static void SortByOrder(in PlayState s, Span<int> cards)
+    {
+        for (int i = 1; i < cards.Length; i++)
+        {
+            int c = cards[i], j = i - 1;
+            while (j >= 0 && s.order[cards[j]] > s.order[c])
+            {
+                cards[j + 1] = cards[j];
+                j--;
+            }
+            cards[j + 1] = c;
+        }
+    }
+
+    /// <summary>
+    /// The card at <paramref name="index"/> after the rule players' sort of these cards by number,
+    /// strongest first, taken in hand order. Cards of equal number from different suits come out in
+    /// the order the list sort of the runtime leaves them, which for lists this short is: two swapped
+    /// when out of order, three by three pairwise swaps, more by insertion.
+    /// </summary>
+    private static int SortedByRank(in PlayState s, ulong set, int index)
+    {
+        Span<int> cards = stackalloc int[13];
+        int n = 0;
+        for (; set != 0; set &= set - 1) cards[n++] = Lowest(set);
+        var list = cards[..n];
+        SortByOrder(in s, list);
+        if (n == 2) SwapIfWeaker(list, 0, 1);
+        else if (n == 3)
+        {
+            SwapIfWeaker(list, 0, 1);
+            SwapIfWeaker(list, 0, 2);
+            SwapIfWeaker(list, 1, 2);
+        }
+        else
+        {
+            for (int i = 0; i < n - 1; i++)
+            {
+                int c = list[i + 1], j = i;
+                while (j >= 0 && RankOf(c) > RankOf(list[j]))
+                {
+                    list[j + 1] = list[j];
+                    j--;
+                }
+                list[j + 1] = c;
+            }
+        }
+        return list[index];
+    }
+
+    private static void SwapIfWeaker(Span<int> list, int i, int j)
+    {
+        if (RankOf(list[j]) > RankOf(list[i])) (list[i], list[j]) = (list[j], list[i]);
+    }
+
+    /// <summary>The trump suit named: the longest suit, ties to the earlier of clubs, hearts, spades, diamonds.</summary>
+    public static int TrumpSuit(ulong dealt)
+    {
+        int kept = 0, keptCount = -1;
+        foreach (int u in TrumpChoiceOrder)
+        {
+            int n = Count(dealt & SuitMask(u));
+            if (n > keptCount)
+            {
+                kept = u;
+                keptCount = n;
+            }
+        }
+        return kept;
+    }
+
+    private static readonly int[] TrumpChoiceOrder = { 0, 3, 1, 2 };
+
+    /// <summary>The call: the minimum bid when the estimate comes within one trick of it, else a pass (0).</summary>
+    public static int Call(int estimate, int minimum) => estimate + 1 < minimum ? 0 : minimum;
+
+    /// <summary>The partnership's tricks as the standard players estimate them, the cards summed in hand order.</summary>
+    public static int Estimate(in PlayState s, ulong dealt)
+    {
+        Span<int> cards = stackalloc int[13];
+        int n = 0;
+        for (ulong set = dealt; set != 0; set &= set - 1) cards[n++] = Lowest(set);
+        SortByOrder(in s, cards[..n]);
+        return Estimate(dealt, cards[..n]);
+    }
+
+    /// <summary>The same estimate with the cards summed by card number (a rounding tie can differ from hand order).</summary>
+    public static int Estimate(ulong dealt)
+    {
+        Span<int> cards = stackalloc int[13];
+        int n = 0;
+        for (ulong set = dealt; set != 0 && n < 13; set &= set - 1) cards[n++] = Lowest(set);
+        return Estimate(dealt, cards[..n]);
+    }
+
+    private static int Estimate(ulong dealt, ReadOnlySpan<int> cardsInOrder)
+    {
+        Span<int> lengths = stackalloc int[4];
+        for (int u = 0; u < 4; u++) lengths[u] = Count(dealt & SuitMask(u));
+        double honours = 0;
+        foreach (int c in cardsInOrder)
+        {
+            int u = SuitOf(c);
+            honours += Honour(RankOf(c), lengths[u], (dealt & Bit(Make(u, Ace))) != 0);
+        }
+        int trump = TrumpSuit(dealt);
+        int shortness = 0;
+        for (int u = 0; u < 4; u++)
+            if (u != trump) shortness += Math.Max(0, 3 - lengths[u]);
+        int t = lengths[trump];
+        int ruffs = t < 2 ? 0 : Math.Min(shortness, t == 2 ? 1 : t == 3 ? 2 : 3);
+        bool spadeAce = (dealt & Bit(Make(1, Ace))) != 0, spadeKing = (dealt & Bit(Make(1, King))) != 0;
+        double difference = lengths[1] - (spadeAce && spadeKing ? 4.0 : spadeAce ? 4.5 : 5.0);
+        double length = (float)difference > 0 ? difference : 0;
+        double own = length + (honours + ruffs);
+        int partner = (int)(13 - own) / 3;
+        return (int)Math.Round(own + partner, MidpointRounding.ToEven);
+    }
+
+    private static double Honour(int rank, int n, bool withAce)
+    {
+        switch (rank)
+        {
+            case Ace:
+                return 1.0;
+            case King:
+                if (withAce) return n switch { 2 => 1.0, 3 => 0.8, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
+                return n switch { 2 => 0.5, 3 => 0.6, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
+            case Queen:
+                if (withAce) return n switch { 2 or 3 => 0.4, 4 => 0.1, _ => 0.0 };
+                return n switch { 2 => 0.4, 3 => 0.3, _ => 0.0 };
+            default:
+                return 0.0;
+        }
+    }
+}

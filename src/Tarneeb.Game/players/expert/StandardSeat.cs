@@ -1,0 +1,18 @@
+namespace Tarneeb.Players.Expert;
+
+/// <summary>The standard computer player on the bit table, through the port of its rules.</summary>
+public sealed class StandardSeat(ulong seed) : BitSeat
+{
+    private FastRandom rng = new(seed);
+
+    public override string Name => "specified";
+
+    public override bool Standard => true;
+
+    public override int Call(SeatSight sight) =>
+        SpecifiedRules.Call(SpecifiedRules.Estimate(in sight.state, sight.dealt), sight.auction.Minimum);
+
+    public override int Trump(SeatSight sight) => SpecifiedRules.TrumpSuit(sight.dealt);
+
+    public override int Card(SeatSight sight) => SpecifiedRules.Card(ref sight.state, SpecifiedRules.RandomSuitOrder(ref rng));
+}

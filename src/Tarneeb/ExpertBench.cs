@@ -1,0 +1,45 @@
+using System.Globalization;
+using Tarneeb.Platform;
+using Tarneeb.Players.Expert;
+
+namespace Tarneeb.Desktop;
+
+/// <summary>
+/// The expert player's bench: duplicate matches between two strategies on the bit table, and the
+/// long comparison of the bit rules with the engine.
+/// </summary>
+public static class ExpertBench
+{
+    public static int Duel(string ns, string ew, int pairs, int seed, int threads)
+    {
+        var a = BitStrategies.Make(ns);
+        var b = BitStrategies.Make(ew);
+        if (a == null || b == null)
+        {
+            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, expert or expert:SAMPLES)");
+            return 2;
+        }
+        var r = Players.Expert.Duel.Run(a, b, pairs, seed, threads);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"{r.a} vs {r.b}: {r.pairs} duplicate pairs ({2 * r.pairs} matches), seed {seed}, {threads} thread(s), {r.elapsed.TotalSeconds:F1} s"));
+        Console.WriteLine(string.Create(c, $"match win share of {r.a}: {100 * r.winShare:F1}% +- {100 * r.winShareHalfWidth:F1} (95%)"));
+        Console.WriteLine(string.Create(c, $"tricks per hand, paired: {r.tricksPaired:+0.00;-0.00} +- {r.tricksPairedHalfWidth:F2} (95%); points per hand, paired: {r.pointsPaired:+0.00;-0.00}"));
+        Console.WriteLine(string.Create(c, $"{r.a} tricks per hand: {r.aTricksPerHand:F2} over {r.handsA} hands"));
+        Console.WriteLine(string.Create(c, $"contracts: {r.a} {r.contractsA} ({Percent(r.madeA, r.contractsA)} made), {r.b} {r.contractsB} ({Percent(r.madeB, r.contractsB)} made)"));
+        Console.WriteLine(string.Create(c, $"{r.a} card decision: median {Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.5):F3} ms, p99 {Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.99):F3} ms; call: median {Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.5):F3} ms, p99 {Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.99):F3} ms"));
+        return 0;
+    }
+
+    private static string Percent(int part, int whole) =>
+        whole == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:F0}%");
+
+    public static int Check(int seed, int hands)
+    {
+        Log.Sink = null;
+        var plain = RulesCheck.Compare(seed, hands, 0);
+        var detour = RulesCheck.Compare(seed + hands, hands, 0.33);
+        Console.WriteLine($"as played: {plain.hands} hands, {plain.decisions} decisions: {plain.firstDifference ?? "no difference"}");
+        Console.WriteLine($"a third random: {detour.hands} hands, {detour.decisions} decisions: {detour.firstDifference ?? "no difference"}");
+        return plain.firstDifference == null && detour.firstDifference == null ? 0 : 1;
+    }
+}
