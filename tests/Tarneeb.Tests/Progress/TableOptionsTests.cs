@@ -149,7 +149,8 @@ public class TableOptionsTests
         t.host.Tap(t.View("languageenglish"));
         t.host.Step(1.0 / 60);
         Assert.True(First() < Second());
-        Assert.Equal(t.View(SettingsScript.PANEL).Position.X, (First() + Second()) / 2, 2);
+        float last = t.View(SettingsScript.TabName(SettingsRows.Sections.Count - 1)).Position.X;
+        Assert.Equal(t.View(SettingsScript.PANEL).Position.X, (First() + last) / 2, 2);
     }
 
     [Fact]
