@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Raylib_cs;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
@@ -41,7 +41,7 @@ public static class WindowBench
         {
             var line = RunChild(mode, frames, width, height, seed);
             if (line == null) return 1;
-            results.Add(JsonConvert.DeserializeObject<Figures>(line)!);
+            results.Add(JsonSerializer.Deserialize(line, BenchJson.Default.Figures)!);
         }
         var s = results[0];
         var b = results[1];
@@ -68,7 +68,7 @@ public static class WindowBench
     {
         var line = RunChild(match ? "match" : "hand", 0, width, height, seed);
         if (line == null) return 1;
-        var h = JsonConvert.DeserializeObject<HandFigures>(line)!;
+        var h = JsonSerializer.Deserialize(line, BenchJson.Default.HandFigures)!;
         string what = match ? "one whole match" : "one hand";
         Console.WriteLine($"Window benchmark: {what} of the table at normal speed, {width}x{height}, seed {seed}; SOUTH played by the computer strategy through taps");
         void Row(string name, string value) => Console.WriteLine($"{name,-52} {value,10}");
@@ -131,14 +131,14 @@ public static class WindowBench
     /// <summary>One side of the benchmark, in its own process; prints one line of figures.</summary>
     public static int Child(string mode, int frames, int width, int height, int seed)
     {
-        object f = mode switch
+        string f = mode switch
         {
-            "bare" => Bare(frames, width, height),
-            "hand" => Hand(width, height, seed, false),
-            "match" => Hand(width, height, seed, true),
-            _ => Scene(frames, width, height),
+            "bare" => JsonSerializer.Serialize(Bare(frames, width, height), BenchJson.Default.Figures),
+            "hand" => JsonSerializer.Serialize(Hand(width, height, seed, false), BenchJson.Default.HandFigures),
+            "match" => JsonSerializer.Serialize(Hand(width, height, seed, true), BenchJson.Default.HandFigures),
+            _ => JsonSerializer.Serialize(Scene(frames, width, height), BenchJson.Default.Figures),
         };
-        Console.WriteLine("FIGURES " + JsonConvert.SerializeObject(f));
+        Console.WriteLine("FIGURES " + f);
         return 0;
     }
 

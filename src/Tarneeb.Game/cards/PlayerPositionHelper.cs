@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Platform;
 using Tarneeb.Table;
 
@@ -18,7 +17,6 @@ public class PlayerPositionHelper
         [PlayerPosition.SOUTH, PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.NORTH];
 
     // Fixed at construction; kept out of the saved match, where this object is written empty.
-    [JsonIgnore]
     public readonly RotationType rotationType;
 
     public PlayerPositionHelper()

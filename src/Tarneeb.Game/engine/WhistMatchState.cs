@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Players;
@@ -54,7 +53,6 @@ public class WhistMatchState
     public GameVariant gameVariant;
     public int gameTarget;
 
-    [JsonIgnore]
     public Dictionary<PlayerPosition, Player> playerMap;
 
     private bool stopped;
@@ -72,7 +70,6 @@ public class WhistMatchState
     public int team1MatchScore;
     public int team2MatchScore;
 
-    [JsonIgnore]
     public Queue<NotificationStatus> notificationQueue;
 
     public WhistMatchState()
@@ -91,7 +88,6 @@ public class WhistMatchState
     }
 
     /// <summary>True once <see cref="stop"/> was called: the match takes no more calls, trumps or cards.</summary>
-    [JsonIgnore]
     public bool isStopped => stopped;
 
     public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;

@@ -113,6 +113,19 @@ public class GoldenFileTests
         }
     }
 
+    // Forms the stored texts' earlier reader took as well: each reads as the golden text itself.
+    [Theory]
+    [InlineData("\"gameTarget\":41,\"matchState\"", "\"GAMETARGET\":\"41\",\"matchState\"")]           // any case; a number as a string
+    [InlineData("\"gameStatus\":2}", "\"gameStatus\":\"IN_PROGRESS\", \"extra\": {\"a\": [1, {}]} }")]    // a name for a value; an unknown member; spaces
+    [InlineData("\"team2MatchScore\":0}", "\"team2MatchScore\":0, /* a comment */ }")]                        // a comment and a trailing comma
+    [InlineData("\"pass\":false}", "\"pass\":0}")]                                                             // a number for a boolean
+    public void OtherFormsOfTheSameTextReadAlike(string canonical, string variant)
+    {
+        string golden = GoldenFiles.ReadText("match-7-mid-trick.json");
+        Assert.Contains(canonical, golden);
+        Assert.Equal(golden, SavedMatch.serialize(SavedMatch.parse(golden.Replace(canonical, variant))!));
+    }
+
     /// <summary>The values the whole table stores over its first hand of seed 7, in the order it first stores them.</summary>
     private static List<KeyValuePair<string, object>> TableValues()
     {
