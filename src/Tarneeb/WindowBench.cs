@@ -113,7 +113,7 @@ public static class WindowBench
     {
         var exe = Environment.ProcessPath!;
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
         foreach (var a in new object[] { ChildCommand, mode, frames, width, height, seed })
             info.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
         using var p = Process.Start(info)!;
