@@ -77,6 +77,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
+        // The window library takes a good part of a second to open the window: the pictures are drawn meanwhile.
+        if (!fullscreen) textures.Begin(new Letterbox(width, height, Game.ScreenWidth, Game.ScreenHeight).Scale);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
@@ -201,7 +203,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             ReadInput();
             audio?.Update();
             textures.FollowLanguage();
-            if (textures.Upload())
+            // The first frame's pictures are on the GPU already; the others wait until it is on screen.
+            if (FirstFrameMs != null && textures.Upload())
             {
                 forceFrame = true;
                 drawWhole = true;
