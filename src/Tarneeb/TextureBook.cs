@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarneeb.Platform;
@@ -261,7 +262,7 @@ public sealed class TextureBook : IDisposable
     public unsafe bool Upload()
     {
         SweepUnshown();
-        bool any = false;
+        bool any = false, arrived = false;
         while (finished.TryDequeue(out var item))
         {
             var pic = item.picture;
@@ -286,11 +287,18 @@ public sealed class TextureBook : IDisposable
             DropOtherVersions(item.recipe.Path);
             Uploads++;
             any |= replaced || !entry.OnDemand;
+            arrived = true;
         }
-        if (any && Complete && drawnGeneration != generation)
+        if (arrived && Complete)
         {
-            drawnGeneration = generation;
-            // The drawing's buffers are all freed now: hand the heap's empty pages back to the system.
+            // The drawing is done: its glyphs and buffers go, and the heaps hand their empty pages back to the system.
+            GlyphFont.ReleaseAll();
+            if (drawnGeneration != generation)
+            {
+                drawnGeneration = generation;
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
             MallocTuning.Trim();
         }
         return any;
