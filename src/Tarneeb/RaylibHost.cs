@@ -78,6 +78,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         // The window library takes a good part of a second to open the window: the pictures are drawn meanwhile.
+        var icons = Task.Run(DrawWindowIcons);
         if (!fullscreen) textures.Begin(new Letterbox(width, height, Game.ScreenWidth, Game.ScreenHeight).Scale);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
@@ -86,7 +87,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         FitMonitor(width, height);
-        SetWindowIcon();
+        SetWindowIcon(icons.Result);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         UpdateBox();
         presenter = GlxPresenter.TryCreate();
@@ -121,15 +122,16 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     // Sizes a desktop picks from for the title bar, the task bar and the window switcher.
     private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128];
 
-    private static unsafe void SetWindowIcon()
+    private static byte[][] DrawWindowIcons() => IconSizes.Select(size =>
     {
-        var pixels = IconSizes.Select(size =>
-        {
-            var canvas = IconPainter.Window(size / IconPainter.Size);
-            var bytes = canvas.ToRgba8();
-            canvas.Release();
-            return bytes;
-        }).ToArray();
+        var canvas = IconPainter.Window(size / IconPainter.Size);
+        var bytes = canvas.ToRgba8();
+        canvas.Release();
+        return bytes;
+    }).ToArray();
+
+    private static unsafe void SetWindowIcon(byte[][] pixels)
+    {
         var handles = pixels.Select(b => GCHandle.Alloc(b, GCHandleType.Pinned)).ToArray();
         try
         {

@@ -95,6 +95,8 @@ public sealed class TextureBook : IDisposable
     /// <summary>True while pictures of the current generation are still being drawn.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
 
+    private static readonly int EarlyWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+
     private static float ScaleFor(float windowScale) => Math.Clamp(windowScale * Oversample, 0.5f, 4f);
 
     /// <summary>
@@ -106,8 +108,8 @@ public sealed class TextureBook : IDisposable
         float scale = ScaleFor(windowScale);
         earlyScale = scale;
         early = [];
-        // On half the cores, so that the window library keeps one; the card faces last, since the first
-        // frame shows the table before any card is dealt.
+        // On three cores: more slowed the window library's own start more than they sped the drawing
+        // (measured); the card faces last, since the first frame shows the table before any card is dealt.
         var recipes = PictureBook.All.Where(r => !r.Path.StartsWith("howtoplay/", StringComparison.Ordinal) && !r.Path.StartsWith("bray/", StringComparison.Ordinal) &&
                                                  !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path))
             .OrderBy(r => r.Path.StartsWith("Cards/", StringComparison.Ordinal) && r.Path.Length <= 9);
@@ -119,7 +121,7 @@ public sealed class TextureBook : IDisposable
             early[recipe.Path] = done.Task;
             order.Enqueue((recipe, done));
         }
-        for (int i = 0; i < Math.Max(2, Environment.ProcessorCount / 2); i++)
+        for (int i = 0; i < EarlyWorkers; i++)
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 while (order.TryDequeue(out var job))

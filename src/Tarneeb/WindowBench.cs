@@ -36,7 +36,7 @@ public static class WindowBench
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         if (hand || match) return RunHand(width, height, seed, match);
-        if (!RunStarts(runs, width, height, fullscreen)) return 1;
+        if (runs > 0 && !RunStarts(runs, width, height, fullscreen)) return 1;
         if (frames == 0) return 0;
         var results = new List<Figures>();
         foreach (var mode in new[] { "scene", "bare" })
