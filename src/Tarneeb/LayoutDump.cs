@@ -1,5 +1,5 @@
 using System.Text;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Tarneeb.Platform;
 
 namespace Tarneeb.Desktop;
@@ -30,45 +30,54 @@ public sealed class LayoutDump(string path)
 
     public void Write(Scene scene, Letterbox box, long frame)
     {
-        var views = new List<object>();
-        foreach (var v in scene.DrawList())
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            bool image = v.Image is { Enabled: true } i && i.Color.a > 0.001f;
-            bool text = v.Text is { Enabled: true } t && t.Color.a > 0.001f && t.Text.Length > 0;
-            if (!image && !text) continue;
-            var c = SceneRenderer.WindowCorners(v, box);
-            float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-            views.Add(new
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame);
+            w.WriteStartObject("window");
+            w.WriteNumber("w", box.WindowWidth);
+            w.WriteNumber("h", box.WindowHeight);
+            w.WriteEndObject();
+            w.WriteStartObject("logical");
+            w.WriteNumber("w", box.LogicalWidth);
+            w.WriteNumber("h", box.LogicalHeight);
+            w.WriteEndObject();
+            w.WriteNumber("scale", Math.Round(box.Scale, 4));
+            w.WriteStartArray("views");
+            foreach (var v in scene.DrawList())
             {
-                name = v.Name,
-                path = v.Path,
-                x = Math.Round(x0, 1),
-                y = Math.Round(y0, 1),
-                w = Math.Round(x1 - x0, 1),
-                h = Math.Round(y1 - y0, 1),
+                bool image = v.Image is { Enabled: true } i && i.Color.a > 0.001f;
+                bool text = v.Text is { Enabled: true } t && t.Color.a > 0.001f && t.Text.Length > 0;
+                if (!image && !text) continue;
+                var c = SceneRenderer.WindowCorners(v, box);
+                float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+                w.WriteStartObject();
+                w.WriteString("name", v.Name);
+                w.WriteString("path", v.Path);
+                w.WriteNumber("x", Math.Round(x0, 1));
+                w.WriteNumber("y", Math.Round(y0, 1));
+                w.WriteNumber("w", Math.Round(x1 - x0, 1));
+                w.WriteNumber("h", Math.Round(y1 - y0, 1));
                 // What the label shows: in the selected language, in reading order.
-                text = text ? RichText.PlainText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
+                w.WriteString("text", text ? RichText.PlainText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null);
                 // The same with its inline icons, each as its suit symbol where it is drawn.
-                drawn = text ? RichText.SymbolText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null,
+                w.WriteString("drawn", text ? RichText.SymbolText(Tarneeb.Shell.Localizer.Translate(v.Text!.Text)) : null);
                 // The label's pixel size in the window.
-                px = text ? Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1) : (double?)null,
-                sprite = image ? v.Image!.Sprite : null,
-                input = v.TakesInput,
-            });
+                if (text) w.WriteNumber("px", Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1));
+                else w.WriteNull("px");
+                w.WriteString("sprite", image ? v.Image!.Sprite : null);
+                w.WriteBoolean("input", v.TakesInput);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
         }
-        var dump = new
-        {
-            frame,
-            window = new { w = box.WindowWidth, h = box.WindowHeight },
-            logical = new { w = box.LogicalWidth, h = box.LogicalHeight },
-            scale = Math.Round(box.Scale, 4),
-            views,
-        };
-        var json = JsonConvert.SerializeObject(dump, Formatting.Indented);
+        var json = buffer.WrittenSpan.ToArray();
         var tmp = path + ".tmp";
         try
         {
-            File.WriteAllText(tmp, json, new UTF8Encoding(false));
+            File.WriteAllBytes(tmp, json);
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

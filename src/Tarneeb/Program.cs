@@ -55,22 +55,28 @@ public static class Program
             Debug = r.GetValue(debug),
         }));
 
-        var frames = new Option<int>("--frames") { Description = "Frames to draw while the scene moves", DefaultValueFactory = _ => 600 };
+        var frames = new Option<int>("--frames") { Description = "Frames to draw while the scene moves (0: the start and memory figures alone)", DefaultValueFactory = _ => 600 };
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() is < 10 or > 100_000) r.AddError("--frames must be from 10 to 100000");
+            if (r.GetValueOrDefault<int>() is not (0 or (>= 10 and <= 100_000))) r.AddError("--frames must be from 10 to 100000, or 0 for the start figures alone");
         });
         var hand = new Option<bool>("--hand") { Description = "Play one whole hand of the table at normal speed (SOUTH by the computer strategy, through taps) and report its frame times" };
         var match = new Option<bool>("--match") { Description = "Play one whole match of the table at normal speed, to its final scoreboard, as --hand plays a hand (about a quarter of an hour)" };
         var benchSeed = new Option<int>("--seed") { Description = "Seed of the hand or match played with --hand or --match", DefaultValueFactory = _ => 7 };
         var json = new Option<bool>("--json") { Description = "Write the final figures as one JSON object on standard output (progress stays on standard error)" };
         var benchExpert = new Option<bool>("--expert") { Description = "With --hand or --match: opponents and partner at the expert level" };
-        var windowBench = new Command("window-bench", "Benchmark the window: start-up, frame times with a full scene, CPU at rest, memory; beside a bare raylib window")
+        var startRuns = new Option<int>("--runs") { Description = "Starts of the game and of the bare window, in turns, for the start and memory figures (0 for none; not with --json)", DefaultValueFactory = _ => 5 };
+        startRuns.Validators.Add(r =>
         {
-            frames, window, hand, match, benchSeed, benchExpert, json,
+            if (r.GetValueOrDefault<int>() is < 0 or > 100) r.AddError("--runs must be from 0 to 100");
+        });
+        var benchFullscreen = new Option<bool>("--fullscreen") { Description = "Start the game in full screen for the start and memory figures" };
+        var windowBench = new Command("window-bench", "Benchmark the window: exec to first frame and memory at rest of the game as this executable runs it, frame times with a full scene, CPU at rest; beside a bare raylib window")
+        {
+            frames, window, hand, match, benchSeed, benchExpert, json, startRuns, benchFullscreen,
         };
         windowBench.SetAction(r => WindowBench.Run(r.GetValue(frames), r.GetValue(window)?.w ?? 1280, r.GetValue(window)?.h ?? 720,
-            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(benchExpert), r.GetValue(json)));
+            r.GetValue(hand), r.GetValue(match), r.GetValue(benchSeed), r.GetValue(benchExpert), r.GetValue(json), r.GetValue(startRuns), r.GetValue(benchFullscreen)));
         root.Subcommands.Add(windowBench);
 
         var simSeed = new Option<int>("--seed") { Description = "Seed of the run: one seed, one result", DefaultValueFactory = _ => 1 };

@@ -85,6 +85,10 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
+        // The window library takes a good part of a second to open the window: the pictures are drawn meanwhile.
+        var icons = Task.Run(DrawWindowIcons);
+        // Without a size the window is sized for the screen once open, so nothing can be begun at its scale.
+        if (!fullscreen && size is { } expected) textures.Begin(new Letterbox(expected.w, expected.h, Game.ScreenWidth, Game.ScreenHeight).Scale);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         WindowLibraryStart.InitWindow(size?.w ?? 1280, size?.h ?? 720, Title);
         if (!Raylib.IsWindowReady()) throw new StartupException("cannot open a window (is there a display?)");
@@ -95,7 +99,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         ReadDesktopScale();
         if (size is { } given) FitMonitor(given.w, given.h);
         else SizeForScreen();
-        SetWindowIcon();
+        SetWindowIcon(icons.Result);
         managedFullScreen = exposures != null && X11.ManagerSupports(exposures.Display, FullScreenState);
         Log.Line(managedFullScreen ? "Window: full screen through the window manager (_NET_WM_STATE_FULLSCREEN)"
             : "Window: full screen as a borderless window (no window manager offers it)");
@@ -175,15 +179,16 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     // Sizes a desktop picks from for the title bar, the task bar and the window switcher.
     private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128];
 
-    private static unsafe void SetWindowIcon()
+    private static byte[][] DrawWindowIcons() => IconSizes.Select(size =>
     {
-        var pixels = IconSizes.Select(size =>
-        {
-            var canvas = IconPainter.Window(size / IconPainter.Size);
-            var bytes = canvas.ToRgba8();
-            canvas.Release();
-            return bytes;
-        }).ToArray();
+        var canvas = IconPainter.Window(size / IconPainter.Size);
+        var bytes = canvas.ToRgba8();
+        canvas.Release();
+        return bytes;
+    }).ToArray();
+
+    private static unsafe void SetWindowIcon(byte[][] pixels)
+    {
         var handles = pixels.Select(b => GCHandle.Alloc(b, GCHandleType.Pinned)).ToArray();
         try
         {
@@ -257,7 +262,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             ReadInput();
             audio?.Update();
             textures.FollowLanguage();
-            if (textures.Upload())
+            // The first frame's pictures are on the GPU already; the others wait until it is on screen.
+            if (FirstFrameMs != null && textures.Upload())
             {
                 forceFrame = true;
                 drawWhole = true;

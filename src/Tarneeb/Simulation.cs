@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 using Tarneeb.Platform;
 using Tarneeb.Players;
 
@@ -25,7 +24,7 @@ public static class Simulation
         var exe = Environment.ProcessPath;
         if (exe == null) return null;
         var info = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(Simulation).Assembly.Location);
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment["DOTNET_gcServer"] = "1";
         using var child = Process.Start(info);
@@ -44,7 +43,7 @@ public static class Simulation
             result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest,
                 () => progress.Report(Interlocked.Increment(ref done), matches, $"{Volatile.Read(ref done)} of {matches} matches"));
         }
-        Console.WriteLine(json ? Figures(result).ToString(Formatting.None) : result.ToString());
+        Console.WriteLine(json ? Figures(result).ToJsonString() : result.ToString());
         return 0;
     }
 
@@ -62,7 +61,7 @@ public static class Simulation
         Log.Sink = null;
         var c = CultureInfo.InvariantCulture;
         var speeds = new List<double>();
-        var runFigures = new JArray();
+        var runFigures = new JsonArray();
         SimulationResult? last = null;
         using (var progress = new ProgressReporter("bench"))
         {
@@ -79,7 +78,7 @@ public static class Simulation
                 int hands = last.hands + last.thrownInHands;
                 double kbPerHand = allocated / 1024.0 / Math.Max(1, hands);
                 speeds.Add(last.matchesPerSecond);
-                runFigures.Add(new JObject
+                runFigures.Add((JsonNode)new JsonObject
                 {
                     ["matches"] = last.matches, ["hands"] = last.hands + last.thrownInHands, ["elapsedMs"] = Math.Round(last.elapsed.TotalMilliseconds, 1),
                     ["matchesPerSecond"] = Math.Round(last.matchesPerSecond, 1), ["handsPerSecond"] = Math.Round(last.handsPerSecond, 1),
@@ -99,22 +98,34 @@ public static class Simulation
         double handsPerMatch = (double)(last!.hands + last.thrownInHands) / Math.Max(1, last.matches);
         if (json)
         {
-            Console.WriteLine(new JObject
+            Console.WriteLine(new JsonObject
             {
                 ["seed"] = seed, ["matches"] = matches, ["threads"] = last!.threads, ["runs"] = runFigures,
                 ["medianMatchesPerSecond"] = Math.Round(median, 1), ["medianHandsPerSecond"] = Math.Round(median * handsPerMatch, 1),
-            }.ToString(Formatting.None));
+            }.ToJsonString());
         }
         else Console.WriteLine(string.Create(c, $"median: {median:F0} matches/s, {median * handsPerMatch:F0} hands/s on {last.threads} thread(s), seed {seed}"));
         return 0;
     }
 
     /// <summary>A run's figures as JSON: every figure of the result, the time in milliseconds.</summary>
-    public static JObject Figures(SimulationResult result)
+    public static JsonObject Figures(SimulationResult result)
     {
-        var o = JObject.FromObject(result);
-        o.Remove("elapsed");
-        o["elapsedMs"] = Math.Round(result.elapsed.TotalMilliseconds, 1);
-        return o;
+        static JsonArray Counts(IEnumerable<int> values) => new(values.Select(v => (JsonNode?)v).ToArray());
+        var trumps = new JsonObject();
+        foreach (var (suit, count) in result.trumpsNamed) trumps[suit] = count;
+        return new JsonObject
+        {
+            ["seed"] = result.seed, ["matches"] = result.matches, ["threads"] = result.threads,
+            ["hands"] = result.hands, ["thrownInHands"] = result.thrownInHands,
+            ["team1Wins"] = result.team1Wins, ["team2Wins"] = result.team2Wins,
+            ["contractsMade"] = result.contractsMade, ["contractsFailed"] = result.contractsFailed,
+            ["callsByValue"] = Counts(result.callsByValue), ["contractsByValue"] = Counts(result.contractsByValue),
+            ["trumpsNamed"] = trumps, ["tableSeconds"] = result.tableSeconds,
+            ["averageHandsPerMatch"] = result.averageHandsPerMatch, ["team1WinShare"] = result.team1WinShare,
+            ["team2WinShare"] = result.team2WinShare, ["matchesPerSecond"] = result.matchesPerSecond,
+            ["handsPerSecond"] = result.handsPerSecond,
+            ["elapsedMs"] = Math.Round(result.elapsed.TotalMilliseconds, 1),
+        };
     }
 }

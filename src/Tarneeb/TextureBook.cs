@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarneeb.Platform;
@@ -8,7 +9,10 @@ namespace Tarneeb.Desktop;
 /// <summary>
 /// The pictures as textures, drawn by our code for the window's real pixel size. Drawing happens on
 /// worker threads; uploads on the frame thread. When the window grows enough that pictures would be
-/// magnified, they are drawn again at the new size and swapped in as they finish.
+/// magnified, they are drawn again at the new size and swapped in as they finish. The table's own
+/// pictures are drawn at start-up (begun while the window library opens the window); what only a
+/// panel shows (help pages, avatars, medals) is drawn when first shown, and let go again once it has
+/// not been shown for a while.
 /// </summary>
 public sealed class TextureBook : IDisposable
 {
@@ -16,7 +20,19 @@ public sealed class TextureBook : IDisposable
     private const float Oversample = 1.25f;
 
     /// <summary>A picture on the GPU; <see cref="Opaque"/> when every one of its pixels is.</summary>
-    public sealed record Entry(Texture2D Texture, PictureRecipe Recipe, float Scale, bool Opaque);
+    public sealed record Entry(Texture2D Texture, PictureRecipe Recipe, float Scale, bool Opaque)
+    {
+        /// <summary>Drawn when first shown, let go when no longer shown.</summary>
+        public bool OnDemand { get; } = IsOnDemand(Recipe);
+    }
+
+    /// <summary>A picture shown only on a panel: drawn when it is first shown.</summary>
+    public static bool IsOnDemand(PictureRecipe recipe) =>
+        recipe.Path.StartsWith("howtoplay/", StringComparison.Ordinal) || recipe.Path.StartsWith("avatars/", StringComparison.Ordinal) ||
+        recipe.Path.StartsWith("bray/", StringComparison.Ordinal);
+
+    /// <summary>Seconds a picture drawn on demand is kept after it was last shown.</summary>
+    public const double KeepUnshownSeconds = 10;
 
     // A drawn picture as bytes, a quarter of the canvas's memory, outside the collected heap (as the
     // canvases are) until it is uploaded; then it is freed.
@@ -61,6 +77,14 @@ public sealed class TextureBook : IDisposable
     private string language = "";
     // The four-colour deck's versions of the diamonds and clubs are drawn once it is chosen.
     private bool fourColour;
+    // Pictures begun before the window opened, at the scale it was expected to have.
+    private Dictionary<string, Task<Picture>>? early;
+    private float earlyScale;
+    // Pictures drawn on demand: asked for (drawn or being drawn), and when each was last shown.
+    private readonly HashSet<string> onDemand = [];
+    private readonly Dictionary<string, double> lastShown = [];
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastSweep;
     private int drawnGeneration;
     private int pending;
 
@@ -73,21 +97,91 @@ public sealed class TextureBook : IDisposable
     /// <summary>True while pictures of the current generation are still being drawn.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
 
-    /// <summary>Draws every picture for a window scale; the ones in <paramref name="first"/> are drawn before this returns.</summary>
+    private static readonly int EarlyWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+
+    private static float ScaleFor(float windowScale) => Math.Clamp(windowScale * Oversample, 0.5f, 4f);
+
+    /// <summary>
+    /// Starts drawing the table's pictures (those of one form in every language) on worker threads for
+    /// a window of this scale, before the window is open; <see cref="Prepare"/> takes them over.
+    /// </summary>
+    public void Begin(float windowScale)
+    {
+        float scale = ScaleFor(windowScale);
+        earlyScale = scale;
+        early = [];
+        // On three cores: more slowed the window library's own start more than they sped the drawing
+        // (measured); the card faces last, since the first frame shows the table before any card is dealt.
+        var recipes = PictureBook.All.Where(r => !r.Path.StartsWith("howtoplay/", StringComparison.Ordinal) && !r.Path.StartsWith("bray/", StringComparison.Ordinal) &&
+                                                 !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path))
+            .OrderBy(r => r.Path.StartsWith("Cards/", StringComparison.Ordinal) && r.Path.Length <= 9);
+        // Avatars are begun too: the table shows four of them; the others are let go unshown.
+        var order = new ConcurrentQueue<(PictureRecipe recipe, TaskCompletionSource<Picture> done)>();
+        foreach (var recipe in recipes)
+        {
+            var done = new TaskCompletionSource<Picture>(TaskCreationOptions.RunContinuationsAsynchronously);
+            early[recipe.Path] = done.Task;
+            order.Enqueue((recipe, done));
+        }
+        for (int i = 0; i < EarlyWorkers; i++)
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                while (order.TryDequeue(out var job))
+                {
+                    try { job.done.SetResult(Picture.Of(job.recipe.Draw(MathF.Min(scale, job.recipe.MaxScale)))); }
+                    catch (Exception e) { job.done.SetException(e); }
+                }
+            });
+    }
+
+    /// <summary>Draws the pictures for a window scale; the ones in <paramref name="first"/> are drawn before this returns.
+    /// Pictures drawn on demand are drawn again only when held.</summary>
     public void Prepare(float windowScale, Func<PictureRecipe, bool> first)
     {
-        float scale = Math.Clamp(windowScale * Oversample, 0.5f, 4f);
+        float scale = ScaleFor(windowScale);
         RenderedScale = scale;
         int gen = ++generation;
         language = Services.Localization.Selected.Code;
+        var wasBegun = early;
+        early = null;
+        var begun = wasBegun != null && earlyScale == scale ? wasBegun : null;
         fourColour = Tarneeb.Progress.TableOptions.fourColourDeck;
-        var wanted = PictureBook.All.Where(s => ShownIn(s, language) && (fourColour || !PictureBook.IsFourColour(s.Path))).ToList();
+        var wanted = PictureBook.All.Where(s => ShownIn(s, language) && (fourColour || !PictureBook.IsFourColour(s.Path)) && (!IsOnDemand(s) || first(s) || textures.ContainsKey(s.Path))).ToList();
+        if (begun != null)
+        {
+            var unwanted = begun.Where(b => !wanted.Any(w => w.Path == b.Key)).ToList();
+            foreach (var (path, _) in unwanted) begun.Remove(path);
+            Discard(unwanted.Select(b => b.Value));
+        }
+        else if (wasBegun != null) Discard(wasBegun.Values);
         var now = wanted.Where(first).ToList();
         var later = wanted.Where(s => !first(s)).ToList();
         Interlocked.Add(ref pending, later.Count);
-        Parallel.ForEach(now, Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
+        var nowBegun = now.Where(s => begun?.ContainsKey(s.Path) == true).ToList();
+        Parallel.ForEach(now.Except(nowBegun), Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
+        foreach (var recipe in nowBegun) finished.Enqueue((recipe, begun![recipe.Path].Result, gen));
         Upload();
-        DrawInBackground(later, scale, gen);
+        var laterBegun = later.Where(s => begun?.ContainsKey(s.Path) == true).ToList();
+        foreach (var recipe in laterBegun)
+        {
+            begun![recipe.Path].ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) finished.Enqueue((recipe, t.Result, gen));
+                else Log.Line($"Pictures: drawing {recipe.Path} failed: {t.Exception?.InnerException?.Message}");
+                Interlocked.Decrement(ref pending);
+            }, TaskScheduler.Default);
+        }
+        DrawInBackground(later.Except(laterBegun).ToList(), scale, gen);
+    }
+
+    // Pictures begun for a scale the window did not get: freed as they finish.
+    private static void Discard(IEnumerable<Task<Picture>> begun)
+    {
+        foreach (var task in begun)
+            task.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Free();
+            }, TaskScheduler.Default);
     }
 
     private void DrawInBackground(List<PictureRecipe> recipes, float scale, int gen)
@@ -122,7 +216,8 @@ public sealed class TextureBook : IDisposable
         string code = Services.Localization.Selected.Code;
         if (code == language) return;
         language = code;
-        var missing = PictureBook.All.Where(s => ShownIn(s, code) && !textures.ContainsKey(s.Path)).ToList();
+        // Pictures drawn on demand follow when next shown.
+        var missing = PictureBook.All.Where(s => ShownIn(s, code) && !IsOnDemand(s) && !textures.ContainsKey(s.Path)).ToList();
         if (missing.Count == 0) return;
         Log.Line($"Pictures: drawing {missing.Count} for the language {code}");
         Interlocked.Add(ref pending, missing.Count);
@@ -157,6 +252,8 @@ public sealed class TextureBook : IDisposable
             if (key == path || !(key == basePath || key.StartsWith(basePath + "@", StringComparison.Ordinal))) continue;
             Raylib.UnloadTexture(textures[key].Texture);
             textures.Remove(key);
+            lastShown.Remove(key);
+            onDemand.Remove(key);
         }
     }
 
@@ -182,11 +279,12 @@ public sealed class TextureBook : IDisposable
         }
     }
 
-    /// <summary>Moves finished pictures to the GPU; answers whether any arrived, or the deck's colours
-    /// changed (the frame must be drawn again, whole).</summary>
+    /// <summary>Moves finished pictures to the GPU; answers whether any arrived that was drawn again, or the deck's
+    /// colours changed (the frame must be drawn whole). A picture drawn on demand is new on the screen, so the frame redraws where it lies anyway.</summary>
     public unsafe bool Upload()
     {
-        bool any = FollowDeck();
+        SweepUnshown();
+        bool any = FollowDeck(), arrived = false;
         while (finished.TryDequeue(out var item))
         {
             var pic = item.picture;
@@ -203,16 +301,26 @@ public sealed class TextureBook : IDisposable
             // than mipmaps on a software renderer).
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            if (textures.TryGetValue(item.recipe.Path, out var old)) Raylib.UnloadTexture(old.Texture);
-            textures[item.recipe.Path] = new Entry(tex, item.recipe, pic.Scale, opaque);
+            bool replaced = textures.TryGetValue(item.recipe.Path, out var old);
+            if (replaced) Raylib.UnloadTexture(old!.Texture);
+            var entry = new Entry(tex, item.recipe, pic.Scale, opaque);
+            textures[item.recipe.Path] = entry;
+            if (entry.OnDemand) lastShown[item.recipe.Path] = clock.Elapsed.TotalSeconds;
             DropOtherVersions(item.recipe.Path);
             Uploads++;
-            any = true;
+            any |= replaced || !entry.OnDemand;
+            arrived = true;
         }
-        if (any && Complete && drawnGeneration != generation)
+        if (arrived && Complete)
         {
-            drawnGeneration = generation;
-            // The drawing's buffers are all freed now: hand the heap's empty pages back to the system.
+            // The drawing is done: its glyphs and buffers go, and the heaps hand their empty pages back to the system.
+            GlyphFont.ReleaseAll();
+            if (drawnGeneration != generation)
+            {
+                drawnGeneration = generation;
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
             MallocTuning.Trim();
         }
         return any;
@@ -225,17 +333,62 @@ public sealed class TextureBook : IDisposable
     {
         if (fourColour && textures.TryGetValue(path + PictureBook.FourColourSuffix, out var four)) return four;
         bool versions = PictureBook.HasVersions(path);
-        if (versions && textures.TryGetValue(path + "@" + Services.Localization.Selected.Code, out var l)) return l;
-        if (RuntimePictures.TryGet(path, out var picture, out int version)) return Runtime(path, picture, version);
-        if (textures.TryGetValue(path, out var e)) return e;
+        if (versions)
+        {
+            string version = path + "@" + Services.Localization.Selected.Code;
+            if (textures.TryGetValue(version, out var l)) return Shown(l);
+            if (PictureBook.Find(version) is { } recipe) Ask(recipe);
+        }
+        if (RuntimePictures.TryGet(path, out var picture, out int runtimeVersion)) return Runtime(path, picture, runtimeVersion);
+        if (textures.TryGetValue(path, out var e)) return Shown(e);
         if (versions)
         {
             // The selected language's version is still being drawn: another language's stands in.
             foreach (var (key, entry) in textures)
-                if (key.StartsWith(path, StringComparison.Ordinal) && key.Length > path.Length && key[path.Length] == '@') return entry;
+                if (key.StartsWith(path, StringComparison.Ordinal) && key.Length > path.Length && key[path.Length] == '@') return Shown(entry);
         }
-        if (PictureBook.Find(path) == null && missingTold.Add(path)) Log.Line($"Pictures: no picture at '{path}'");
+        var own = PictureBook.Find(path);
+        if (own == null)
+        {
+            if (missingTold.Add(path)) Log.Line($"Pictures: no picture at '{path}'");
+        }
+        else if (!versions || PictureBook.Find(path + "@" + Services.Localization.Selected.Code) == null) Ask(own);
         return null;
+    }
+
+    private Entry Shown(Entry e)
+    {
+        if (e.OnDemand) lastShown[e.Recipe.Path] = clock.Elapsed.TotalSeconds;
+        return e;
+    }
+
+    // A picture drawn on demand that is not held: drawn now on a worker thread (once).
+    private void Ask(PictureRecipe recipe)
+    {
+        if (!IsOnDemand(recipe) || textures.ContainsKey(recipe.Path) || !onDemand.Add(recipe.Path)) return;
+        Interlocked.Increment(ref pending);
+        float scale = RenderedScale;
+        int gen = generation;
+        ThreadPool.QueueUserWorkItem(_ => DrawLater(recipe, scale, gen));
+    }
+
+    // Pictures drawn on demand that have not been shown for a while are let go (drawn again when next shown).
+    private void SweepUnshown()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - lastSweep < 1) return;
+        lastSweep = now;
+        List<string>? gone = null;
+        foreach (var (path, at) in lastShown)
+            if (now - at > KeepUnshownSeconds) (gone ??= []).Add(path);
+        if (gone == null) return;
+        foreach (var path in gone)
+        {
+            lastShown.Remove(path);
+            onDemand.Remove(path);
+            if (textures.Remove(path, out var entry)) Raylib.UnloadTexture(entry.Texture);
+        }
+        MallocTuning.Trim();
     }
 
     private readonly Dictionary<string, int> runtimeVersions = [];

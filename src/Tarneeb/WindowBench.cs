@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Raylib_cs;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
@@ -33,10 +33,13 @@ public static class WindowBench
         double CpuSecondsPerMinute, double MedianAllocatedKb, int Collections, double PeakResidentMb, int Taps, int Tricks,
         double DrawnShare, List<string> Slowest, string? Problem, int Hands, List<double> ResidentAfterHandsMb, double ResidentAtEndMb);
 
-    public static int Run(int frames, int width, int height, bool hand, bool match, int seed, bool expert = false, bool json = false)
+    public static int Run(int frames, int width, int height, bool hand, bool match, int seed, bool expert, bool json, int runs, bool fullscreen)
     {
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         if (hand || match) return RunHand(width, height, seed, match, expert, json);
+        // The start figures are text of their own; --json gives the frame figures alone.
+        if (runs > 0 && !json && !RunStarts(runs, width, height, fullscreen)) return 1;
+        if (frames == 0) return 0;
         var results = new List<Figures>();
         using (var progress = new ProgressReporter("window-bench"))
         {
@@ -47,14 +50,15 @@ public static class WindowBench
                 var line = RunChild(modes[i], frames, width, height, seed,
                     (fraction, now) => progress.Report((index + fraction) / modes.Length, $"{modes[index]} window: {now}"));
                 if (line == null) return 1;
-                results.Add(JsonConvert.DeserializeObject<Figures>(line)!);
+                results.Add(JsonSerializer.Deserialize(line, BenchJson.Default.Figures)!);
             }
         }
         var s = results[0];
         var b = results[1];
         if (json)
         {
-            Console.WriteLine(JsonConvert.SerializeObject(new { width, height, frames, restSeconds = RestSeconds, scene = s, bare = b }));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"width\":{width},\"height\":{height},\"frames\":{frames},\"restSeconds\":{RestSeconds},\"scene\":{JsonSerializer.Serialize(s, BenchJson.Default.Figures)},\"bare\":{JsonSerializer.Serialize(b, BenchJson.Default.Figures)}}}"));
             return 0;
         }
         Console.WriteLine($"Window benchmark, {width}x{height}: {frames} animated frames, then {frames / 2} drawn whole (the first {WarmUpFrames} of each not counted), {RestSeconds:F0} s at rest");
@@ -82,10 +86,10 @@ public static class WindowBench
         using (var progress = new ProgressReporter("window-bench"))
             line = RunChild((match ? "match" : "hand") + (expert ? ExpertMode : ""), 0, width, height, seed, progress.Report);
         if (line == null) return 1;
-        var h = JsonConvert.DeserializeObject<HandFigures>(line)!;
+        var h = JsonSerializer.Deserialize(line, BenchJson.Default.HandFigures)!;
         if (json)
         {
-            Console.WriteLine(JsonConvert.SerializeObject(new { mode = match ? "match" : "hand", width, height, seed, figures = h }));
+            Console.WriteLine($"{{\"mode\":\"{(match ? "match" : "hand")}\",\"width\":{width},\"height\":{height},\"seed\":{seed},\"figures\":{line}}}");
             if (h.Problem != null) Console.Error.WriteLine($"tarneeb: the {(match ? "match" : "hand")} did not finish: {h.Problem}");
             return h.Problem == null ? 0 : 1;
         }
@@ -129,17 +133,159 @@ public static class WindowBench
         return 0;
     }
 
+    /// <summary>How long after its first frame a started window is taken to be at rest.</summary>
+    public const double AtRestAfterSeconds = 10;
+
+    private sealed record Start(double ExecToFirstFrameMs, double RestMb, double PeakMb);
+
+    // The game as a player starts it (this very executable, the table, a fresh data folder), and a bare
+    // raylib window, in turns: from the moment each is executed to its first frame on screen, then the
+    // resident memory once it has rested.
+    private static bool RunStarts(int runs, int width, int height, bool fullscreen)
+    {
+        var game = new List<Start>();
+        var bare = new List<Start>();
+        for (int i = 0; i < runs; i++)
+        {
+            var g = StartGame(width, height, fullscreen);
+            var b = StartBare(width, height);
+            if (g == null || b == null) return false;
+            game.Add(g);
+            bare.Add(b);
+        }
+        string build = System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? "JIT build (dotnet tarneeb.dll)" : "native build";
+        Console.WriteLine($"Start and memory, {width}x{height}{(fullscreen ? " full screen" : "")}: {runs} runs, the game ({build}, the table, a fresh data folder) and a bare raylib window in turns; memory {AtRestAfterSeconds:F0} s after the first frame");
+        Console.WriteLine($"{"figure",-40} {"the game",22} {"bare window",22} {"ratio",6}");
+        string F(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
+        void Row(string name, Func<Start, double> of)
+        {
+            double gm = Median(game.Select(of)), bm = Median(bare.Select(of));
+            string Cell(List<Start> xs, double m) => $"{F(m)} ({F(xs.Min(of))}-{F(xs.Max(of))})";
+            Console.WriteLine($"{name,-40} {Cell(game, gm),22} {Cell(bare, bm),22} {(gm / bm).ToString("F2", CultureInfo.InvariantCulture),6}");
+        }
+        Row("exec to first frame, ms: median (range)", x => x.ExecToFirstFrameMs);
+        Row("resident memory at rest, MB", x => x.RestMb);
+        Row("peak resident memory by then, MB", x => x.PeakMb);
+        return true;
+    }
+
+    private static Start? StartGame(int width, int height, bool fullscreen)
+    {
+        string dir = Directory.CreateTempSubdirectory("tarneeb-start-").FullName;
+        try
+        {
+            var args = new List<string> { "--data-dir", dir, "--seed", "7", "--window", $"{width}x{height}" };
+            if (fullscreen) args.Add("--fullscreen");
+            var info = ChildInfo(args);
+            var execAt = DateTime.UtcNow;
+            info.RedirectStandardError = true;   // the sound library's complaints when there is no device
+            using var p = Process.Start(info)!;
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            // The log's line for the first frame carries the moment it was on screen.
+            string log = System.IO.Path.Combine(dir, "tarneeb.log");
+            var limit = Stopwatch.StartNew();
+            DateTime? firstAt = null;
+            while (firstAt == null && limit.Elapsed.TotalSeconds < 30 && !p.HasExited)
+            {
+                Thread.Sleep(20);
+                firstAt = FirstFrameLogged(log);
+            }
+            if (firstAt == null)
+            {
+                Console.Error.WriteLine($"tarneeb: the game showed no first frame (see {log})");
+                if (!p.HasExited) p.Kill();
+                return null;
+            }
+            return Rested(p, execAt, firstAt.Value);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static Start? StartBare(int width, int height)
+    {
+        var info = ChildInfo([ChildCommand, "bare-start", "0", width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), "0"]);
+        var execAt = DateTime.UtcNow;
+        using var p = Process.Start(info)!;
+        string? line = p.StandardOutput.ReadLine();
+        if (line == null || !line.StartsWith("FIRST-FRAME ", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("tarneeb: the bare window showed no first frame");
+            if (!p.HasExited) p.Kill();
+            return null;
+        }
+        var firstAt = DateTime.Parse(line[12..], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        return Rested(p, execAt, firstAt);
+    }
+
+    private static Start Rested(Process p, DateTime execAt, DateTime firstAt)
+    {
+        var restAt = firstAt.AddSeconds(AtRestAfterSeconds);
+        var wait = restAt - DateTime.UtcNow;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        double rest = StatusMb(p.Id, "VmRSS:") ?? double.NaN, peak = StatusMb(p.Id, "VmHWM:") ?? double.NaN;
+        p.Kill();
+        p.WaitForExit();
+        return new Start((firstAt - execAt).TotalMilliseconds, rest, peak);
+    }
+
+    private static DateTime? FirstFrameLogged(string log)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            for (string? l = reader.ReadLine(); l != null; l = reader.ReadLine())
+            {
+                int at = l.IndexOf(" Window: first frame ", StringComparison.Ordinal);
+                if (at > 0 && DateTime.TryParse(l[..at], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+                    return t;
+            }
+        }
+        catch (IOException) { }
+        return null;
+    }
+
+    private static ProcessStartInfo ChildInfo(IEnumerable<string> args)
+    {
+        var exe = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>A bare raylib window for the start figures: its first frame's moment on standard output, then 60 frames a second until killed.</summary>
+    private static int BareStart(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "bare raylib window");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkGreen);
+        Raylib.EndDrawing();
+        Console.WriteLine("FIRST-FRAME " + DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        Raylib.SetTargetFPS(60);
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGreen);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
     // Runs one side in its own process; answers its line of figures, or null (told on standard error).
     // The child's progress lines are handed on as they come.
     private static string? RunChild(string mode, int frames, int width, int height, int seed, Action<double, string> progress)
     {
-        var exe = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Run through the dotnet host, the first argument is the program's own file (an assembly's
-        // location is empty in a single-file build, where the program is its own executable).
-        if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-        foreach (var a in new object[] { ChildCommand, mode, frames, width, height, seed })
-            info.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
+        var info = ChildInfo(new object[] { ChildCommand, mode, frames, width, height, seed }.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)!));
         using var p = Process.Start(info)!;
         string? line = null;
         for (string? l = p.StandardOutput.ReadLine(); l != null; l = p.StandardOutput.ReadLine())
@@ -176,16 +322,17 @@ public static class WindowBench
     /// <summary>One side of the benchmark, in its own process; prints one line of figures.</summary>
     public static int Child(string mode, int frames, int width, int height, int seed)
     {
-        object f = mode switch
+        if (mode == "bare-start") return BareStart(width, height);
+        string f = mode switch
         {
-            "bare" => Bare(frames, width, height),
-            "hand" => Hand(width, height, seed, false, false),
-            "match" => Hand(width, height, seed, true, false),
-            "hand" + ExpertMode => Hand(width, height, seed, false, true),
-            "match" + ExpertMode => Hand(width, height, seed, true, true),
-            _ => Scene(frames, width, height),
+            "bare" => JsonSerializer.Serialize(Bare(frames, width, height), BenchJson.Default.Figures),
+            "hand" => JsonSerializer.Serialize(Hand(width, height, seed, false, false), BenchJson.Default.HandFigures),
+            "match" => JsonSerializer.Serialize(Hand(width, height, seed, true, false), BenchJson.Default.HandFigures),
+            "hand" + ExpertMode => JsonSerializer.Serialize(Hand(width, height, seed, false, true), BenchJson.Default.HandFigures),
+            "match" + ExpertMode => JsonSerializer.Serialize(Hand(width, height, seed, true, true), BenchJson.Default.HandFigures),
+            _ => JsonSerializer.Serialize(Scene(frames, width, height), BenchJson.Default.Figures),
         };
-        Console.WriteLine("FIGURES " + JsonConvert.SerializeObject(f));
+        Console.WriteLine("FIGURES " + f);
         return 0;
     }
 
@@ -404,15 +551,16 @@ public static class WindowBench
             Median(times.Select(t => t.PixelsDrawn / (double)windowPixels)), Median(whole.Select(t => t.CpuMs)), Median(whole.Select(t => t.WallMs)));
     }
 
-    private static double PeakResidentMb() => StatusMb("VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024);
+    private static double PeakResidentMb() => StatusMb(null, "VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024);
 
-    private static double ResidentMb() => StatusMb("VmRSS:") ?? Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
+    private static double ResidentMb() => StatusMb(null, "VmRSS:") ?? Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
 
-    private static double? StatusMb(string field)
+    /// <summary>A memory figure of /proc's status of a process (this one for null), in MB.</summary>
+    private static double? StatusMb(int? pid, string field)
     {
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
+            foreach (var line in File.ReadLines($"/proc/{pid?.ToString(CultureInfo.InvariantCulture) ?? "self"}/status"))
             {
                 if (line.StartsWith(field, StringComparison.Ordinal))
                     return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;

@@ -6,7 +6,9 @@ hand's cards until one is taken. After every restart the game must come back in 
 killed in, from what the disk held: the same hand with the same deal and no card lost, the user's
 remaining cards back in the hand, play going on - and it must never crash.
 
-  table_resume.py DLL ARTIFACT_DIR KILLS     (DISPLAY must point at a running X server)
+  table_resume.py DLL ARTIFACT_DIR KILLS [TAG]    (DISPLAY must point at a running X server)
+
+DLL is the game's tarneeb.dll, or a native tarneeb executable; TAG names the build in the lines.
 
 Prints one "PASS ..." or "FAIL ...: why" line per check, and a summary line with the counts.
 """
@@ -21,6 +23,8 @@ import tempfile
 import time
 
 DLL, ART, KILLS = sys.argv[1], sys.argv[2], int(sys.argv[3])
+TAG = f" ({sys.argv[4]})" if len(sys.argv) > 4 else ""
+COMMAND = ["dotnet", DLL] if DLL.endswith(".dll") else [DLL]
 DEADLINE = time.monotonic() + 240  # the whole run
 rng = random.Random(20261222)
 tmp = tempfile.mkdtemp(prefix="tarneeb-resume.")
@@ -33,10 +37,10 @@ failures = 0
 def say(ok, name, why=""):
     global failures
     if ok:
-        print("PASS " + name, flush=True)
+        print("PASS " + name + TAG, flush=True)
     else:
         failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
+        print(f"FAIL {name}{TAG}: {why}", flush=True)
 
 
 def saved_match():
@@ -100,7 +104,7 @@ def start(n):
     global game
     if os.path.exists(dump):
         os.remove(dump)
-    game = subprocess.Popen(["dotnet", DLL, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
+    game = subprocess.Popen([*COMMAND, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
                              "--trace", os.path.join(trace_dir, f"trace{n}.jsonl"), "--window", "1280x720"],
                             stdout=subprocess.DEVNULL, stderr=open(os.path.join(tmp, f"err{n}.txt"), "w"))
     end = time.monotonic() + 30
@@ -236,16 +240,16 @@ try:
         say(ok, f"kill {k} (hand {hand['gameNumber']}, trick {trick}): the same hand, trick and cards come back and play goes on",
             f"{' '.join(shown)} shown for {' '.join(remaining)} in hand; saved hand {a and a['gameNumber']}, moves {after and moves(after)} after {moves(before)}")
         resumed += ok
-    subprocess.run(["import", "-window", "root", os.path.join(ART, "resumed.png")], timeout=10, capture_output=True)
+    subprocess.run(["import", "-window", "root", os.path.join(ART, "resumed" + TAG.strip(" ()").replace(" ", "-") + ".png")], timeout=10, capture_output=True)
 finally:
     if game is not None and game.poll() is None:
         game.kill()
         game.wait(timeout=10)
     if os.path.exists(os.path.join(data, "tarneeb.log")):
-        shutil.copy(os.path.join(data, "tarneeb.log"), os.path.join(ART, "resume-kills.log"))
+        shutil.copy(os.path.join(data, "tarneeb.log"), os.path.join(ART, "resume-kills" + TAG.strip(" ()").replace(" ", "-") + ".log"))
     shutil.rmtree(tmp, ignore_errors=True)
 
-print(f"table kill test: {kills} kills, {resumed} resumed, {crashed} failed to come back", flush=True)
+print(f"table kill test{TAG}: {kills} kills, {resumed} resumed, {crashed} failed to come back", flush=True)
 say(kills >= min(KILLS, 3) and resumed == kills, f"every one of {kills} kills resumed a consistent match",
     f"{resumed} of {kills} resumed")
 sys.exit(0 if failures == 0 else 1)

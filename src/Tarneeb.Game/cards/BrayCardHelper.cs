@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Engine;
 
 namespace Tarneeb.Cards;
@@ -17,10 +16,8 @@ public class BrayCardHelper
         ["7"] = 6, ["6"] = 5, ["5"] = 4, ["4"] = 3, ["3"] = 2, ["2"] = 1,
     };
 
-    [JsonIgnore]
     public readonly IReadOnlyDictionary<string, int> numberToRankMap;
 
-    [JsonIgnore]
     public readonly CardHelper cardHelper;
 
     // The variant whose card points this helper counts; private, so the saved match still writes it empty.

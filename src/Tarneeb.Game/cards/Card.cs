@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 
 namespace Tarneeb.Cards;
 
@@ -34,15 +33,12 @@ public class Card
     }
 
     /// <summary>The number's strength, ace 13 down to two 1; 0 for a number outside the deck.</summary>
-    [JsonIgnore]
     public int rank { get; private set; }
 
     /// <summary>0 to 3 for "C", "S", "D", "H" (the deck's order); -1 for any other suit.</summary>
-    [JsonIgnore]
     public int suitIndex { get; private set; } = -1;
 
     /// <summary>0 to 51: the suit's place times 13 plus the strength less one; -1 for a card outside the deck.</summary>
-    [JsonIgnore]
     public int index => suitIndex < 0 || rank == 0 ? -1 : suitIndex * 13 + rank - 1;
 
     public Card(string suit, string number)

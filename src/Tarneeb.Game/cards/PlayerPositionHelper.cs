@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Platform;
 
 namespace Tarneeb.Cards;
@@ -20,7 +19,6 @@ public class PlayerPositionHelper
         [PlayerPosition.SOUTH, PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.NORTH];
 
     // Fixed at construction; kept out of the saved match, where this object is written empty.
-    [JsonIgnore]
     public readonly RotationType rotationType;
 
     public PlayerPositionHelper() : this(GameVariant.TARNEEB)

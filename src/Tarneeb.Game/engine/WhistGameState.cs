@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Players;
@@ -20,7 +19,6 @@ public class WhistGameState
     }
 
     /// <summary>The four seat players, shared with the match; re-attached on resume.</summary>
-    [JsonIgnore]
     public Dictionary<PlayerPosition, Player> playerMap;
 
     /// <summary>The 13 cards dealt to each seat; cards played stay in it.</summary>

@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Players;
@@ -55,7 +54,6 @@ public class WhistMatchState
     public GameVariant gameVariant;
     public int gameTarget;
 
-    [JsonIgnore]
     public Dictionary<PlayerPosition, Player> playerMap;
 
     private bool stopped;
@@ -73,22 +71,18 @@ public class WhistMatchState
     public int team1MatchScore;
     public int team2MatchScore;
 
-    [JsonIgnore]
     public Queue<NotificationStatus> notificationQueue;
 
     /// <summary>
     /// The deal stream of hand k, when the match has one: the first seat and the whole deal of hand k
     /// then come from it alone, whatever the seats decided before. Without one they come from GameRandom.
     /// </summary>
-    [JsonIgnore]
     public Func<int, IRandom>? dealStream;
 
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
-    [JsonIgnore]
     public readonly RoutineGroup routines = new();
 
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
-    [JsonIgnore]
     public Action<WhistMatchState, NotificationStatus>? listener;
 
     public WhistMatchState()
@@ -107,7 +101,6 @@ public class WhistMatchState
     }
 
     /// <summary>True once <see cref="stop"/> was called: the match takes no more calls, trumps or cards.</summary>
-    [JsonIgnore]
     public bool isStopped => stopped;
 
     public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;

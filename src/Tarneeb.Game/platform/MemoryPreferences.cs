@@ -7,6 +7,9 @@ public sealed class MemoryPreferences : IPreferences
 
     public int SaveCount { get; private set; }
 
+    /// <summary>Every value in the order first set, as a file store would write them.</summary>
+    internal IEnumerable<KeyValuePair<string, object>> Values => values;
+
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 

@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Tarneeb.Platform;
 
 /// <summary>
@@ -21,6 +19,6 @@ public static class Trace
     {
         var sink = Sink;
         if (sink == null) return;
-        sink(JsonConvert.SerializeObject(new { status, hand, trick, turn }));
+        sink(new JsonText(96).BeginObject().Member("status", status).Member("hand", hand).Member("trick", trick).Member("turn", turn).EndObject().ToString());
     }
 }

@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Text.Json;
 using Tarneeb.Platform;
 
 namespace Tarneeb.Progress;
@@ -9,13 +9,13 @@ public class AchievementDao
     // The record is small and flat; anything deeper or longer did not come from us.
     private const int MaxRecordLength = 64 * 1024;
 
-    private static readonly JsonSerializerSettings ReadSettings = new() { MaxDepth = 8 };
+    private const int MaxDepth = 8;
 
     // The record is read and written again at the end of every hand, nearly always unchanged. The last
     // text this thread wrote is kept with what it says, so reading that very text back, or writing the
-    // same record again, skips the JSON library. Only plain records are kept (strings of ASCII letters,
+    // same record again, skips the JSON text. Only plain records are kept (strings of ASCII letters,
     // digits, spaces and underscores, starting with a letter): nothing in their text is escaped, so
-    // such a record and its text stand for each other exactly, as the library would write and read them.
+    // such a record and its text stand for each other exactly, as the text is written and read.
     [ThreadStatic]
     private static WrittenRecord? lastWritten;
 
@@ -100,7 +100,7 @@ public class AchievementDao
         if (written != null && string.Equals(text, written.text, StringComparison.Ordinal)) return written.read();
         try
         {
-            var data = JsonConvert.DeserializeObject<AchievementData>(text, ReadSettings);
+            var data = AchievementRecordJson.read(text, MaxDepth);
             if (data == null) Log.Line($"AchievementDao: stored record under {key} is empty; ignored");
             else
             {
@@ -127,7 +127,7 @@ public class AchievementDao
         }
         else
         {
-            text = JsonConvert.SerializeObject(data);
+            text = AchievementRecordJson.write(data);
             lastWritten = WrittenRecord.of(text, data) ?? written;
         }
         PlayerPrefs.SetString(getAchievementKey(data.gameType), text);

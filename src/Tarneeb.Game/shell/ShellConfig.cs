@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Text.Json;
 using Tarneeb.Platform;
 
 namespace Tarneeb.Shell;
@@ -54,8 +54,7 @@ public sealed class ShellConfig
                 Log.Line($"Shell configuration {file} ignored: larger than {MaxFileBytes} bytes");
                 return new ShellConfig();
             }
-            var settings = new JsonSerializerSettings { MaxDepth = 8 };
-            var config = JsonConvert.DeserializeObject<ShellConfig>(System.Text.Encoding.UTF8.GetString(DataFile.ReadAllBytes(file)), settings) ?? new ShellConfig();
+            var config = Parse(System.Text.Encoding.UTF8.GetString(DataFile.ReadAllBytes(file))) ?? new ShellConfig();
             config.otherGames ??= [];
             config.otherGames.RemoveAll(g => g == null);
             config.storePageAddress ??= "";
@@ -68,5 +67,52 @@ public sealed class ShellConfig
             Log.Line($"Shell configuration {file} ignored: {e.Message}");
             return new ShellConfig();
         }
+    }
+
+    // Member names in any case; unknown members are passed over.
+    private static ShellConfig? Parse(string text)
+    {
+        var j = new JsonCursor(text, 8);
+        if (!j.BeginObject())
+        {
+            j.End();
+            return null;
+        }
+        var config = new ShellConfig();
+        while (j.NextMember(out string name))
+        {
+            switch (name)
+            {
+                case "storepageaddress": config.storePageAddress = j.String()!; break;
+                case "sharegameid": config.shareGameId = j.String()!; break;
+                case "screenshotfolder": config.screenshotFolder = j.String()!; break;
+                case "othergames":
+                    if (!j.BeginArray()) config.otherGames = null!;
+                    else
+                        while (j.NextItem()) config.otherGames.Add(Game(ref j)!);
+                    break;
+                default: j.Skip(); break;
+            }
+        }
+        j.End();
+        return config;
+    }
+
+    private static GamesConfig? Game(ref JsonCursor j)
+    {
+        if (!j.BeginObject()) return null;
+        var game = new GamesConfig();
+        while (j.NextMember(out string name))
+        {
+            switch (name)
+            {
+                case "gamename": game.gameName = j.String()!; break;
+                case "icontexture": game.iconTexture = j.String()!; break;
+                case "iosgamebundle": game.iosGameBundle = j.String()!; break;
+                case "androidgamebundle": game.androidGameBundle = j.String()!; break;
+                default: j.Skip(); break;
+            }
+        }
+        return game;
     }
 }

@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
@@ -21,12 +20,10 @@ public static class SavedMatch
     public const int MaxTextLength = 1 << 20;
     public const int MaxDepth = 32;
 
-    private static readonly JsonSerializerSettings ReadSettings = new() { MaxDepth = MaxDepth };
-
-    public static string serialize(WhistMatchState match) => JsonConvert.SerializeObject(match);
+    public static string serialize(WhistMatchState match) => SavedMatchWriter.write(match);
 
     /// <summary>Parses a saved text; constructor-made maps and lists are filled in place. Throws on text that is not a match.</summary>
-    public static WhistMatchState? parse(string text) => JsonConvert.DeserializeObject<WhistMatchState>(text, ReadSettings);
+    public static WhistMatchState? parse(string text) => SavedMatchReader.read(text, MaxDepth);
 
     /// <summary>Stores the match's text and flushes the store.</summary>
     public static void write(WhistMatchState match)

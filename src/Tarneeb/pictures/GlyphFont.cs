@@ -32,6 +32,12 @@ public sealed class GlyphFont
         Baseline = map.TryGetValue('H', out var h) ? h.OffsetY + h.Height : (int)(pixelSize * 0.76f);
     }
 
+    /// <summary>Lets go of every size loaded so far (a few megabytes once the pictures are drawn); later drawing loads them again.</summary>
+    public static void ReleaseAll()
+    {
+        lock (Gate) Cache.Clear();
+    }
+
     public static GlyphFont? Get(string? file, int pixelSize)
     {
         if (file == null) return null;
