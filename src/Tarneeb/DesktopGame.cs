@@ -29,6 +29,7 @@ public static class DesktopGame
             throw;
         }
         PreferencesStore? prefs = null;
+        Tarneeb.History.PlayerFiles? files = null;
         bool ran = false;
         try
         {
@@ -40,6 +41,7 @@ public static class DesktopGame
             }
             prefs = new PreferencesStore(dir);
             PlayerPrefs.Store = prefs;
+            files = Tarneeb.History.PlayerFiles.Open(dir);
 
             var game = new Game();
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
@@ -57,6 +59,7 @@ public static class DesktopGame
         {
             trace?.Dispose();
             bool saved = prefs?.Drain() ?? true;
+            saved &= files?.Drain() ?? true;
             Log.Line(saved ? "Preferences saved; goodbye" : "Preferences could not all be saved");
             if (ran) Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
             log.Dispose();
