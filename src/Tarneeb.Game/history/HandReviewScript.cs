@@ -167,7 +167,7 @@ public sealed class HandReviewScript : Behaviour
         var h = hand;
         if (h == null) return;
         SetText("reviewtitle", "Hand " + Num(h.number));
-        SetText("reviewdeal", h.deal is { } d ? T("Deal") + "  " + DealNumber.Format(d) : "");
+        SetText("reviewdeal", h.deal is { } d ? DealNumber.Caption(d) : "");
         var calls = h.calls.Select(c => SeatName(c.seat) + " " + (c.pass ? T("Pass") : Num(c.value)));
         SetText("reviewcalls", T("Calls:") + "  " + string.Join("  \u00b7  ", calls));
         string trump = h.trump == null ? "" : "   \u00b7   " + T("Trump") + " " + new BrayCardHelper().suitToSpriteNumMap(h.trump);

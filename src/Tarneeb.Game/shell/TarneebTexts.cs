@@ -152,7 +152,9 @@ public static class TarneebTexts
         // ---- hand review and statistics ----
         ["Review"] = "مراجعة",
         ["Hand {0}"] = "اليد {0}",
-        ["Deal"] = "التوزيعة",
+        ["Deal {0}"] = "التوزيعة {0}",
+        ["Deal {0}\u00a0{1}"] = "التوزيعة {0}\u00a0{1}",
+        ["Deal {0}\u00a0{1}\u00a0{2}"] = "التوزيعة {0}\u00a0{1}\u00a0{2}",
         ["Calls:"] = "المزايدات:",
         ["Contract:"] = "الطلب:",
         ["Thrown in: four passes"] = "أُلغيت اليد: أربع مرات باس",

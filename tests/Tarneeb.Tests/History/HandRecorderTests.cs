@@ -259,7 +259,9 @@ public class HandRecorderTests
     [InlineData(1000, "1 000")]
     public void DealNumbersReadAsTheyAreShown(long n, string shown)
     {
-        Assert.Equal(shown, DealNumber.Format(n));
+        Assert.Equal(shown, DealNumber.Format(n).Replace(DealNumber.GroupSeparator, ' '));
+        Assert.True(DealNumber.TryParse(DealNumber.Format(n), out long exact));
+        Assert.Equal(n, exact);
         Assert.True(DealNumber.TryParse(shown, out long back));
         Assert.Equal(n, back);
         Assert.True(DealNumber.TryParse(shown.Replace(" ", ""), out back));
@@ -274,4 +276,11 @@ public class HandRecorderTests
     [InlineData("12a")]
     [InlineData("4.5")]
     public void ADealNumberThatIsNoneIsRefused(string text) => Assert.False(DealNumber.TryParse(text, out _));
+
+    [Fact]
+    public void ADealNumberStaysOneNumberInAnArabicLine()
+    {
+        string line = "\u0627\u0644\u062a\u0648\u0632\u064a\u0639\u0629 " + DealNumber.Format(4817203);
+        Assert.Contains(DealNumber.Format(4817203), Tarneeb.Shell.BidiText.Visual(line));
+    }
 }
