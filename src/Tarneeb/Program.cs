@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tarneeb.Platform;
+using Tarneeb.Players;
 
 namespace Tarneeb.Desktop;
 
@@ -96,6 +97,18 @@ public static class Program
         var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs };
         bench.SetAction(r => Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs)));
         root.Subcommands.Add(bench);
+        var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };
+        var ew = new Option<string>("--ew") { Description = "Strategy B, EAST and WEST in the first match of each deal", DefaultValueFactory = _ => RandomStrategy.NAME };
+        foreach (var option in new[] { ns, ew })
+            option.Validators.Add(r =>
+            {
+                string name = r.GetValueOrDefault<string>() ?? "";
+                if (!StrategyRegistry.isKnown(name))
+                    r.AddError($"unknown strategy \"{name}\"; known: {string.Join(", ", StrategyRegistry.names())}");
+            });
+        var tournament = new Command("tournament", "Duplicate matches between two strategies: each deal played twice with the partnerships swapped") { simSeed, simMatches, ns, ew, simThreads };
+        tournament.SetAction(r => Simulation.Tournament(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(ns)!, r.GetValue(ew)!, r.GetValue(simThreads)));
+        root.Subcommands.Add(tournament);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };
         var pictureScale = new Option<float>("--scale") { Description = "Pixels per logical pixel", DefaultValueFactory = _ => 1.5f };

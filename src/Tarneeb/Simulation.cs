@@ -15,6 +15,14 @@ public static class Simulation
         return 0;
     }
 
+    /// <summary>Plays a duplicate tournament and prints its figures: <paramref name="deals"/> deals, each played twice.</summary>
+    public static int Tournament(int seed, int deals, string a, string b, int threads)
+    {
+        Log.Sink = null;
+        Console.Write(Players.Tournament.Run(seed, deals, a, b, threads).ToString());
+        return 0;
+    }
+
     /// <summary>Runs the same simulation a few times and reports each run's speed and the median.</summary>
     public static int Bench(int seed, int matches, int threads, int runs)
     {

@@ -1,6 +1,5 @@
 using Newtonsoft.Json;
 using Tarneeb.Engine;
-using Tarneeb.Table;
 
 namespace Tarneeb.Cards;
 
@@ -24,8 +23,16 @@ public class BrayCardHelper
     [JsonIgnore]
     public readonly CardHelper cardHelper;
 
-    public BrayCardHelper()
+    // The variant whose card points this helper counts; private, so the saved match still writes it empty.
+    private readonly GameVariant variant;
+
+    public BrayCardHelper() : this(GameVariant.TARNEEB)
     {
+    }
+
+    public BrayCardHelper(GameVariant variant)
+    {
+        this.variant = variant;
         numberToRankMap = RankTable;
         cardHelper = new CardHelper();
     }
@@ -55,8 +62,8 @@ public class BrayCardHelper
         if (card.suit == "H") return 1;
         if (card.suit == "S" && card.number == "Q")
         {
-            if (GamePlay.GAME_VARIANT == GameVariant.HEARTS) return 13;
-            if (GamePlay.GAME_VARIANT == GameVariant.BRAY) return 12;
+            if (variant == GameVariant.HEARTS) return 13;
+            if (variant == GameVariant.BRAY) return 12;
         }
         return 0;
     }

@@ -20,8 +20,19 @@ public class NCutShuffler
     /// <summary>Forgets the full-shuffle generator; the next shuffle creates a new one from GameRandom.</summary>
     public static void reset() => generator = null;
 
+    // A deal stream of its own, when the match gives one: every generator of this deal is drawn from it.
+    private IRandom? deal;
+    private IRandom? dealShuffle;
+
     public NCutShuffler()
     {
+    }
+
+    /// <summary>From now on the cuts' generators and the full shuffle's are drawn from this stream (null: from GameRandom).</summary>
+    internal void drawFrom(IRandom? dealStream)
+    {
+        deal = dealStream;
+        dealShuffle = null;
     }
 
     /// <summary><paramref name="n"/> successive cuts; returns the input list itself for n = 0, else a new list.</summary>
@@ -51,7 +62,8 @@ public class NCutShuffler
 
     private static readonly (int min, int max) CutPoints = (5, 49);
 
-    private static int drawCutPoint() => GameRandom.Create().Range(CutPoints.min, CutPoints.max + 1);
+    private int drawCutPoint() =>
+        (deal == null ? GameRandom.Create() : GameRandom.Stream(deal)).Range(CutPoints.min, CutPoints.max + 1);
 
     private static List<Card> rotated(List<Card> cards, int k)
     {
@@ -64,7 +76,7 @@ public class NCutShuffler
     /// <summary>Fisher-Yates on the shared generator: exactly Count - 1 draws, none for 0 or 1 cards.</summary>
     public void inlineShuffle(List<Card> list)
     {
-        var random = rng;
+        var random = deal == null ? rng : dealShuffle ??= GameRandom.Stream(deal);
         int m = list.Count;
         while (m > 1)
         {

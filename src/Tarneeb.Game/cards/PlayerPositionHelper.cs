@@ -1,10 +1,12 @@
 using Newtonsoft.Json;
 using Tarneeb.Platform;
-using Tarneeb.Table;
 
 namespace Tarneeb.Cards;
 
-/// <summary>Turn order, partners and seat names. Every engine object that needs turn order makes its own.</summary>
+/// <summary>
+/// Turn order, partners and seat names. Every engine object that needs turn order makes its own, for
+/// the variant it plays (the game plays Tarneeb: clockwise).
+/// </summary>
 public class PlayerPositionHelper
 {
     public enum RotationType
@@ -21,9 +23,13 @@ public class PlayerPositionHelper
     [JsonIgnore]
     public readonly RotationType rotationType;
 
-    public PlayerPositionHelper()
+    public PlayerPositionHelper() : this(GameVariant.TARNEEB)
     {
-        rotationType = GamePlay.GAME_VARIANT == GameVariant.BRAY ? RotationType.ANTICLOCKWISE : RotationType.CLOCKWISE;
+    }
+
+    public PlayerPositionHelper(GameVariant variant)
+    {
+        rotationType = variant == GameVariant.BRAY ? RotationType.ANTICLOCKWISE : RotationType.CLOCKWISE;
     }
 
     public PlayerPosition getNextPlayerPosition(PlayerPosition seat) =>

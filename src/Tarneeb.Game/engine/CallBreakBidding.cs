@@ -30,6 +30,9 @@ public class CallBreakBidding
     public CallbreakBid? winningCall;
     public CallBreakBiddingData? callBreakBiddingData;
 
+    // Every accepted call in order. In memory only: the saved match holds each seat's latest call.
+    private readonly List<CallbreakBid> calls = new();
+
     public CallBreakBidding()
     {
         playerPositionHelper = new PlayerPositionHelper();
@@ -55,6 +58,8 @@ public class CallBreakBidding
             return;
         }
 
+        if (calls.Count == 0 && playerLatestCallMap.Count > 0) rebuildCalls();
+        calls.Add(call);
         lastCallPlayerPosition = call.playerPosition;
         playerLatestCallMap[call.playerPosition] = call;
         if (call.pass) numPass++;
@@ -85,6 +90,33 @@ public class CallBreakBidding
             biddingStatus = BiddingStatus.NO_BID;
             Log.Line($"No bid: {describeCalls()}");
         }
+    }
+
+    /// <summary>
+    /// Every call of the hand in order. A bidding read back from a saved match knows only each seat's
+    /// latest call; the list then holds those: the bids by value (each raised the one before), the
+    /// passes in turn order from the first caller, and the last call last.
+    /// </summary>
+    public IReadOnlyList<CallbreakBid> getCalls()
+    {
+        if (calls.Count == 0 && playerLatestCallMap.Count > 0) rebuildCalls();
+        return calls;
+    }
+
+    private void rebuildCalls()
+    {
+        var bids = new List<CallbreakBid>(4);
+        var passes = new List<CallbreakBid>(4);
+        var seat = callStarter;
+        for (int i = 0; i < 4; i++, seat = playerPositionHelper.getNextPlayerPosition(seat))
+        {
+            if (!playerLatestCallMap.TryGetValue(seat, out var call)) continue;
+            (call.pass ? passes : bids).Add(call);
+        }
+        bids.Sort((a, b) => a.bidValue.CompareTo(b.bidValue));
+        calls.AddRange(bids);
+        calls.AddRange(passes);
+        if (playerLatestCallMap.TryGetValue(lastCallPlayerPosition, out var last) && calls.Remove(last)) calls.Add(last);
     }
 
     public bool isBiddingFinished() =>

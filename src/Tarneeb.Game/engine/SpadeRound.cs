@@ -33,7 +33,7 @@ public class SpadeRound
     public PlayerPosition nextMovePlayer;
     public PlayerPositionHelper playerPositionHelper;
     public Dictionary<PlayerPosition, Card> roundCards;
-    private readonly BrayCardHelper brayCardHelper;
+    private BrayCardHelper brayCardHelper;
 
     public SpadeRound(int rnum, PlayerPosition playerPosition)
     {
@@ -45,6 +45,14 @@ public class SpadeRound
         roundState = RoundState.STARTED;
         roundNumber = rnum;
         nextMovePlayer = playerPosition;
+    }
+
+    /// <summary>Turn order and card points of the variant the hand plays (Tarneeb's unless told).</summary>
+    internal void useVariant(GameVariant variant)
+    {
+        if (variant == GameVariant.TARNEEB) return;
+        playerPositionHelper = new PlayerPositionHelper(variant);
+        brayCardHelper = new BrayCardHelper(variant);
     }
 
     /// <summary>Records a card; the fourth one decides the winner and completes the trick.</summary>

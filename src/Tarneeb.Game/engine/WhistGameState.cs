@@ -80,6 +80,9 @@ public class WhistGameState
 
     public void setPlayers(Dictionary<PlayerPosition, Player> map) => playerMap = map;
 
+    /// <summary>The stream this hand's deal draws from; without one the deal draws from GameRandom.</summary>
+    internal void dealFrom(IRandom? dealStream) => nCutShuffler.drawFrom(dealStream);
+
     /// <summary>Mixes the given deck, deals it and opens the bidding with <paramref name="start"/>.</summary>
     public void startGame(int gameNo, List<Card> previousRoundCard, PlayerPosition start, Dictionary<PlayerPosition, int> aggregateScoreCard)
     {
@@ -92,7 +95,7 @@ public class WhistGameState
         switch (gameVariant)
         {
             case GameVariant.WHIST:
-                trumpSetter = new PlayerPositionHelper().getPreviousPlayerPosition(start);
+                trumpSetter = new PlayerPositionHelper(gameVariant).getPreviousPlayerPosition(start);
                 break;
             case GameVariant.CONTRACT_WHIST:
             case GameVariant.TARNEEB:
@@ -147,6 +150,7 @@ public class WhistGameState
         var leader = rounds.Count == 0 ? matchStarter : rounds[^1].winner;
         var round = new SpadeRound(rounds.Count + 1, leader);
         round.trumpSuit = trumpCard?.suit;
+        round.useVariant(gameVariant);
         rounds.Add(round);
         Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
     }

@@ -2,16 +2,15 @@ using Newtonsoft.Json;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 using Tarneeb.Players;
-using Tarneeb.Progress;
-using Tarneeb.Table;
 
 namespace Tarneeb.Engine;
 
 /// <summary>
 /// One match: hands until a partnership's total passes 40. The only way the game changes: calls,
 /// trumps and cards arrive here, are tested for turn, applied to the current hand and turned into one
-/// notification, which goes to the table (<see cref="GamePlay.processNotification"/>) and then to the
-/// seats, the seat to act told last. Synchronous: every notification is delivered before an operation returns.
+/// notification, which goes to the <see cref="listener"/> (the table, when this is its match) and then
+/// to the seats, the seat to act told last. Synchronous: every notification is delivered before an
+/// operation returns.
 /// </summary>
 public class WhistMatchState
 {
@@ -41,7 +40,9 @@ public class WhistMatchState
     private const int WinningTotalAbove = 40;
 
     public string? appVersion;
-    public AchievementManager achievementManager;
+
+    /// <summary>The table's achievements for its own matches; records nothing for any other match.</summary>
+    public MatchRecorder achievementManager;
     public int matchPlayed;
 
     /// <summary>Hands started in this match, thrown-in hands included.</summary>
@@ -75,9 +76,20 @@ public class WhistMatchState
     [JsonIgnore]
     public Queue<NotificationStatus> notificationQueue;
 
+    /// <summary>
+    /// The deal stream of hand k, when the match has one: the first seat and the whole deal of hand k
+    /// then come from it alone, whatever the seats decided before. Without one they come from GameRandom.
+    /// </summary>
+    [JsonIgnore]
+    public Func<int, IRandom>? dealStream;
+
+    /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
+    [JsonIgnore]
+    public Action<WhistMatchState, NotificationStatus>? listener;
+
     public WhistMatchState()
     {
-        achievementManager = new AchievementManager();
+        achievementManager = new MatchRecorder();
         playerPositionHelper = new PlayerPositionHelper();
         playerMap = new Dictionary<PlayerPosition, Player>(4);
         team1ScoreCard = new Dictionary<int, int>();
@@ -129,9 +141,13 @@ public class WhistMatchState
             playerMap = playerMap,
         };
         gamePlayed++;
-        var start = gamePlayed == 1 || previous == null
-            ? PlayerPositionHelper.getRandomPlayerPosition()
-            : playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
+        var deal = dealStream?.Invoke(gamePlayed);
+        PlayerPosition start;
+        if (gamePlayed == 1 || previous == null)
+            start = deal == null ? PlayerPositionHelper.getRandomPlayerPosition() : PlayerPositionHelper.positionFor(deal.NextDouble());
+        else
+            start = playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
+        hand.dealFrom(deal);
         latestCallbreakGame = hand;
         hand.startGame(gamePlayed, new CardDeck().fullDeck(), start, aggregateScoreCard);
         hand.gameStatus = WhistGameState.GameStatus.BIDDING;
@@ -188,7 +204,7 @@ public class WhistMatchState
         notificationQueue.Enqueue(NotificationStatus.TRUMP_SET);
         var status = notificationQueue.Dequeue();
         notifyAllPlayers(status);
-        GamePlay.processNotification(this, status);
+        listener?.Invoke(this, status);
     }
 
     /// <summary>One card, accepted only from the seat whose turn it is in an open trick of a running match.</summary>
@@ -265,7 +281,7 @@ public class WhistMatchState
     {
         notificationQueue.Enqueue(status);
         var next = notificationQueue.Dequeue();
-        GamePlay.processNotification(this, next);
+        listener?.Invoke(this, next);
         notifyPlayers(next);
     }
 

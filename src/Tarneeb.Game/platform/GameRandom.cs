@@ -20,6 +20,21 @@ public static class GameRandom
 
     public static bool IsSeeded => master != null;
 
+    /// <summary>A generator of its own, fixed by <paramref name="seed"/> alone; the master stream is neither read nor advanced.</summary>
+    public static IRandom Stream(ulong seed) => new SplitMix(seed);
+
+    /// <summary>A generator of its own, seeded by one draw of <paramref name="parent"/>.</summary>
+    public static IRandom Stream(IRandom parent) => new SplitMix((ulong)(parent.NextDouble() * (1UL << 53)));
+
+    /// <summary>A seed for the stream numbered <paramref name="index"/> of the family <paramref name="seed"/>; nearby inputs give unrelated seeds.</summary>
+    public static ulong Mix(ulong seed, ulong index)
+    {
+        ulong z = seed * 0x9E3779B97F4A7C15UL ^ (index + 1) * 0xC2B2AE3D27D4EB4FUL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     /// <summary>A new generator ("a newly created pseudo-random generator with default seeding").</summary>
     public static IRandom Create() =>
         new SplitMix(master == null ? unchecked((ulong)Random.Shared.NextInt64()) : master.NextULong());

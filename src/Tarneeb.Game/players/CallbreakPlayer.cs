@@ -6,8 +6,9 @@ using static Tarneeb.Engine.WhistMatchState;
 namespace Tarneeb.Players;
 
 /// <summary>
-/// A computer seat: on each notification it decides at once (bid, trump or card) and hands the
-/// decision to the paced dispatcher, which enters it into the match after a delay.
+/// A computer seat: on each notification it decides at once (bid, trump or card) through its
+/// strategy, which sees only the seat's view, and hands the decision to the paced dispatcher, which
+/// enters it into the match after a delay.
 /// </summary>
 public class CallbreakPlayer : Player
 {
@@ -16,6 +17,36 @@ public class CallbreakPlayer : Player
     public new CardHelper cardHelper = new();
     public new BrayCardHelper callbreakCardHelper = new();
     public ComputerBidder computerBidder = new();
+
+    private ISeatStrategy? chosenStrategy;
+    private SeatView? view;
+    private IRandom? stream;
+
+    /// <summary>How the seat decides; unless one is given, the game's own rules on this seat's bidder and move manager.</summary>
+    public ISeatStrategy strategy
+    {
+        get => chosenStrategy ??= new ClassicStrategy(computerBidder, moveManager);
+        set => chosenStrategy = value;
+    }
+
+    /// <summary>The stream the seat's random choices draw from; null: a new generator from GameRandom for each choice.</summary>
+    public IRandom? random
+    {
+        get => stream;
+        set
+        {
+            stream = value;
+            view = null;
+        }
+    }
+
+    /// <summary>The seat's view of the match's current hand: all its strategy reads.</summary>
+    public SeatView seatView(WhistMatchState match)
+    {
+        var hand = match.latestCallbreakGame!;
+        if (view == null || view.seat != playerPosition) view = new SeatView(hand, this, match, stream);
+        return view.at(hand, match);
+    }
 
     public override void updateMatchNotification(WhistMatchState match, NotificationStatus notificationStatus)
     {
@@ -64,7 +95,7 @@ public class CallbreakPlayer : Player
 
     public CallbreakBid bestBid(WhistMatchState match)
     {
-        int value = computerBidder.calculateBid(match.latestCallbreakGame!, remainingCards, playerPosition);
+        int value = strategy.chooseCall(seatView(match));
         return new CallbreakBid(123, playerPosition, value, value == 0);
     }
 
@@ -72,7 +103,7 @@ public class CallbreakPlayer : Player
     {
         var hand = match.latestCallbreakGame;
         if (hand?.bidding.winningCall == null || hand.bidding.winningCall.playerPosition != playerPosition) return;
-        string suit = computerBidder.calculateTrumpSuit(hand, playerPosition);
+        string suit = strategy.chooseTrumps(seatView(match));
         CallbreakPlayerHelper.find().setTrump(match, playerPosition, new Card(suit, "2"));
     }
 
@@ -91,7 +122,7 @@ public class CallbreakPlayer : Player
 
     public SpadeMove bestMove(WhistMatchState match)
     {
-        var card = moveManager.playMove(match.latestCallbreakGame!, playerPosition);
+        var card = strategy.chooseCard(seatView(match));
         Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
         return new SpadeMove(playerPosition, card) { autoPlay = false };
     }

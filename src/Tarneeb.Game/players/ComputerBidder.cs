@@ -17,9 +17,14 @@ public class ComputerBidder
     // The order in which suits compete for trumps; ties go to the earlier suit.
     private static readonly string[] TrumpChoiceOrder = { "C", "H", "S", "D" };
 
-    public string calculateTrumpSuit(WhistGameState gameState, PlayerPosition pos)
+    public string calculateTrumpSuit(WhistGameState gameState, PlayerPosition pos) => TrumpSuitOf(gameState.playerCardMap[pos]);
+
+    /// <summary>The longest suit of the seat's dealt cards.</summary>
+    public string calculateTrumpSuit(SeatView view) => TrumpSuitOf(view.dealtCards);
+
+    private string TrumpSuitOf(List<Card> dealt)
     {
-        var groups = cardHelper.groupBySuit(gameState.playerCardMap[pos]);
+        var groups = cardHelper.groupBySuit(dealt);
         string kept = TrumpChoiceOrder[0];
         int keptCount = -1;
         foreach (var suit in TrumpChoiceOrder)
@@ -35,16 +40,20 @@ public class ComputerBidder
     }
 
     /// <summary>The minimum bid the bidding allows, or 0 (pass) when the estimate is short of it by more than one.</summary>
-    public int calculateBid(WhistGameState game, List<Card> cards, PlayerPosition pos)
-    {
-        int estimate = totalBid(game, cards, pos);
-        int minimum = game.bidding.getMinAllowedBidAmount(pos);
-        return estimate + 1 < minimum ? 0 : minimum;
-    }
+    public int calculateBid(WhistGameState game, List<Card> cards, PlayerPosition pos) =>
+        BidFor(totalBid(game, cards, pos), game.bidding.getMinAllowedBidAmount(pos));
 
-    public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos)
+    /// <summary>The seat's call on its own cards in hand.</summary>
+    public int calculateBid(SeatView view) =>
+        BidFor(Estimate(view.ownCards, TrumpSuitOf(view.dealtCards), view.seat), view.minimumCall);
+
+    private static int BidFor(int estimate, int minimum) => estimate + 1 < minimum ? 0 : minimum;
+
+    public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos) =>
+        Estimate(cards, calculateTrumpSuit(game, pos), pos);
+
+    private int Estimate(List<Card> cards, string trumpSuit, PlayerPosition pos)
     {
-        string trumpSuit = calculateTrumpSuit(game, pos);
         // Suit lengths and aces once for the hand, rather than once per card.
         Span<int> lengths = stackalloc int[4];
         Span<bool> aces = stackalloc bool[4];

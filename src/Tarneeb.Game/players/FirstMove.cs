@@ -6,7 +6,7 @@ namespace Tarneeb.Players;
 
 /// <summary>
 /// The computer's lead to an empty trick: a fixed sequence of rules, the first that names a card wins.
-/// Uses only the seat's own cards and the public history of the hand.
+/// Reads only what the seat's view shows: its own cards and the public history of the hand.
 /// </summary>
 public class FirstMove
 {
@@ -21,19 +21,21 @@ public class FirstMove
     private static readonly string[] PartnerRuffOrder = { "C", "S", "D", "H" };
     private static readonly string[] MasterCardOrder = { "C", "S", "D", "H" };
 
-    public Card playToWin(WhistGameState hand, PlayerPosition pos)
+    public Card playToWin(WhistGameState hand, PlayerPosition pos) => playToWin(SeatView.of(hand, pos));
+
+    public Card playToWin(SeatView view)
     {
-        var legal = callbreakCardHelper.validCards(hand, pos);
-        string? trump = TrumpSuit(hand);
-        var partner = playerPositionHelper.getOppositePlayerPosition(pos);
-        RuffedSuits(hand, partner, out int ruffedByPartner, out int ruffedByAnyone);
+        var legal = view.legalCards();
+        string? trump = view.trumpSuit;
+        var partner = playerPositionHelper.getOppositePlayerPosition(view.seat);
+        RuffedSuits(view, partner, out int ruffedByPartner, out int ruffedByAnyone);
         var card = aceMove(legal)
                    ?? PartnerRuff(legal, trump, ruffedByPartner)
-                   ?? WinningTrump(hand, legal, trump)
-                   ?? playKQStrategy(hand, legal)
-                   ?? WinningCard(hand, pos, trump, ruffedByAnyone)
-                   ?? playHighestSuitMidCard(hand, pos)
-                   ?? playHighestSuitLowCard(hand, pos);
+                   ?? WinningTrump(view, legal, trump)
+                   ?? playKQStrategy(view, legal)
+                   ?? WinningCard(view, trump, ruffedByAnyone)
+                   ?? playHighestSuitMidCard(view)
+                   ?? playHighestSuitLowCard(view);
         if (card != null) return card;
         card = legal[0];
         Write("only trumps left, first card ", card);
@@ -61,8 +63,9 @@ public class FirstMove
     /// <summary>The highest card of a side suit the partner has ruffed in a completed trick.</summary>
     public Card? partnerCanTrumpCard(WhistGameState hand, PlayerPosition pos)
     {
-        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out int ruffedByPartner, out _);
-        return PartnerRuff(callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand), ruffedByPartner);
+        var view = SeatView.of(hand, pos);
+        RuffedSuits(view, playerPositionHelper.getOppositePlayerPosition(pos), out int ruffedByPartner, out _);
+        return PartnerRuff(view.legalCards(), view.trumpSuit, ruffedByPartner);
     }
 
     private Card? PartnerRuff(List<Card> legal, string? trump, int ruffedByPartner)
@@ -81,19 +84,22 @@ public class FirstMove
     }
 
     /// <summary>From the third trick on, the highest trump still out, when trumps are a fair share of the hand.</summary>
-    public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos) =>
-        WinningTrump(hand, callbreakCardHelper.validCards(hand, pos), TrumpSuit(hand));
-
-    private Card? WinningTrump(WhistGameState hand, List<Card> legal, string? trump)
+    public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos)
     {
-        var round = hand.getCurrentRound();
+        var view = SeatView.of(hand, pos);
+        return WinningTrump(view, view.legalCards(), view.trumpSuit);
+    }
+
+    private Card? WinningTrump(SeatView view, List<Card> legal, string? trump)
+    {
+        var round = view.currentTrick;
         if (round == null || round.roundNumber < 3 || trump == null) return null;
         int trumps = 0;
         foreach (var card in legal)
             if (card.suit == trump) trumps++;
         if (trumps == 0) return null;
         if (trumps < legal.Count / 2 - 1) return null;
-        var top = moveHelper.highestRemainingCard(hand, trump);
+        var top = moveHelper.highestRemainingCard(view, trump);
         if (top == null) return null;
         foreach (var card in legal)
         {
@@ -105,11 +111,16 @@ public class FirstMove
     }
 
     /// <summary>Under a king or queen of an unled suit without its ace, lead the highest lower card.</summary>
-    public Card? playKQStrategy(WhistGameState hand, List<Card> remainingCards)
+    public Card? playKQStrategy(WhistGameState hand, List<Card> remainingCards) =>
+        KQ(moveHelper.suitPlayedMap(hand), remainingCards);
+
+    private Card? playKQStrategy(SeatView view, List<Card> remainingCards) =>
+        KQ(moveHelper.suitPlayedMap(view), remainingCards);
+
+    private Card? KQ(Dictionary<string, int> suitsLed, List<Card> remainingCards)
     {
         var candidates = cardHelper.filterByNumber(remainingCards, "K");
         candidates.AddRange(cardHelper.filterByNumber(remainingCards, "Q"));
-        var suitsLed = moveHelper.suitPlayedMap(hand);
         foreach (var candidate in candidates)
         {
             if (suitsLed[candidate.suit] > 0) continue;
@@ -127,15 +138,16 @@ public class FirstMove
     /// <summary>The master card (not an ace) of an unruffed side suit, the suits tried in random order.</summary>
     public Card? playWinningCard(WhistGameState hand, PlayerPosition pos)
     {
-        RuffedSuits(hand, playerPositionHelper.getOppositePlayerPosition(pos), out _, out int ruffedByAnyone);
-        return WinningCard(hand, pos, TrumpSuit(hand), ruffedByAnyone);
+        var view = SeatView.of(hand, pos);
+        RuffedSuits(view, playerPositionHelper.getOppositePlayerPosition(pos), out _, out int ruffedByAnyone);
+        return WinningCard(view, view.trumpSuit, ruffedByAnyone);
     }
 
-    private Card? WinningCard(WhistGameState hand, PlayerPosition pos, string? trump, int ruffedByAnyone)
+    private Card? WinningCard(SeatView view, string? trump, int ruffedByAnyone)
     {
         var suits = new List<string>(MasterCardOrder);
-        inlineShuffle(suits);
-        var cards = hand.playerMap[pos].remainingCards;
+        inlineShuffle(suits, view.random ?? GameRandom.Create());
+        var cards = view.ownCards;
         foreach (var suit in suits)
         {
             if (suit == trump) continue;
@@ -144,7 +156,7 @@ public class FirstMove
                 if (card.suit == suit && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
                     top = card;
             if (top == null) continue;
-            var highest = moveHelper.highestRemainingCard(hand, suit);
+            var highest = moveHelper.highestRemainingCard(view, suit);
             if (highest == null || highest.number != top.number) continue;
             if ((ruffedByAnyone & SuitBit(suit)) != 0 || top.number == "A") continue;
             Write("winning card ", top);
@@ -154,9 +166,11 @@ public class FirstMove
     }
 
     /// <summary>With three or more side-suit cards, the middle one by rank (the higher middle when even).</summary>
-    public Card? playHighestSuitMidCard(WhistGameState hand, PlayerPosition pos)
+    public Card? playHighestSuitMidCard(WhistGameState hand, PlayerPosition pos) => playHighestSuitMidCard(SeatView.of(hand, pos));
+
+    private Card? playHighestSuitMidCard(SeatView view)
     {
-        var sideCards = SideSuitCards(hand, pos);
+        var sideCards = SideSuitCards(view);
         if (sideCards.Count < 3) return null;
         callbreakCardHelper.sortByRank(sideCards);
         var card = sideCards[(sideCards.Count - 1) / 2];
@@ -165,9 +179,11 @@ public class FirstMove
     }
 
     /// <summary>The lowest side-suit card.</summary>
-    public Card? playHighestSuitLowCard(WhistGameState hand, PlayerPosition pos)
+    public Card? playHighestSuitLowCard(WhistGameState hand, PlayerPosition pos) => playHighestSuitLowCard(SeatView.of(hand, pos));
+
+    private Card? playHighestSuitLowCard(SeatView view)
     {
-        var sideCards = SideSuitCards(hand, pos);
+        var sideCards = SideSuitCards(view);
         if (sideCards.Count == 0) return null;
         callbreakCardHelper.sortByRank(sideCards);
         var card = sideCards[^1];
@@ -176,9 +192,10 @@ public class FirstMove
     }
 
     /// <summary>Fisher-Yates with a generator made for this call.</summary>
-    public void inlineShuffle(List<string> list)
+    public void inlineShuffle(List<string> list) => inlineShuffle(list, GameRandom.Create());
+
+    private static void inlineShuffle(List<string> list, IRandom random)
     {
-        var random = GameRandom.Create();
         for (int k = list.Count; k >= 2; k--)
         {
             int j = random.Range(0, k);
@@ -186,16 +203,14 @@ public class FirstMove
         }
     }
 
-    private List<Card> SideSuitCards(WhistGameState hand, PlayerPosition pos)
+    private static List<Card> SideSuitCards(SeatView view)
     {
-        string? trump = TrumpSuit(hand);
+        string? trump = view.trumpSuit;
         var side = new List<Card>();
-        foreach (var card in hand.playerMap[pos].remainingCards)
+        foreach (var card in view.ownCards)
             if (card.suit != trump) side.Add(card);
         return side;
     }
-
-    private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
 
     private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };
 
@@ -203,12 +218,12 @@ public class FirstMove
     /// The ruff map as two sets of suits: those the partner trumped, and those anyone trumped, in a
     /// completed trick led in the suit (the same test as <see cref="BrayCardHelper.trumpDoneMap"/>).
     /// </summary>
-    private static void RuffedSuits(WhistGameState hand, PlayerPosition partner, out int byPartner, out int byAnyone)
+    private static void RuffedSuits(SeatView view, PlayerPosition partner, out int byPartner, out int byAnyone)
     {
         byPartner = byAnyone = 0;
-        string? trump = hand.trumpCard?.suit;
+        string? trump = view.trumpSuit;
         if (trump == null) return;
-        foreach (var round in hand.rounds)
+        foreach (var round in view.tricks)
         {
             if (round.roundState != SpadeRound.RoundState.COMPLETED || round.roundSuit == null) continue;
             for (int i = 1; i < round.moves.Count; i++)

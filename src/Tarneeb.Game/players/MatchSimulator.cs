@@ -7,31 +7,40 @@ using Tarneeb.Table;
 namespace Tarneeb.Players;
 
 /// <summary>
-/// Plays whole matches between four computer seats on a table of its own: a headless host whose
+/// Plays whole matches between four computer seats in a context of its own: a headless host whose
 /// clock jumps straight to the next due routine, a "ScriptEmpty" with the paced dispatcher, and a
-/// preferences store in memory, so that statistics and achievements of simulated matches go nowhere
-/// and no saved match is written. The seats, strategies, dispatcher and engine are the game's own.
+/// preferences store in memory; its matches record no achievements and no saved match is written.
+/// The seats, strategies, dispatcher and engine are the game's own.
 /// </summary>
 public sealed class MatchSimulator
 {
     /// <summary>A hand that needs more table time than this has stalled: a fault, not a slow hand.</summary>
     private const double StallSeconds = 600;
 
+    /// <summary>A match longer than this never ends (both sides losing ground): a fault of its seats.</summary>
+    private const int MaxHands = 2000;
+
     private readonly HeadlessHost host;
     private readonly CallbreakPlayerHelper helper;
-    private readonly Dictionary<PlayerPosition, Player> seats = new(4);
-    private WhistMatchState? running;
+    private readonly GameContext context;
 
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
 
-    public MatchSimulator()
+    public MatchSimulator() : this(ClassicStrategy.NAME, ClassicStrategy.NAME)
+    {
+    }
+
+    /// <summary>A table whose SOUTH and NORTH play the strategy named <paramref name="northSouth"/>, EAST and WEST <paramref name="eastWest"/>.</summary>
+    public MatchSimulator(string northSouth, string eastWest)
     {
         host = new HeadlessHost();
         helper = host.Scene.Create(CallbreakPlayerHelper.VIEW_NAME).AddBehaviour<CallbreakPlayerHelper>();
-        helper.runningMatch = () => running;
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-            seats[seat] = new CallbreakPlayer { playerPosition = seat };
+        context = new GameContext(GamePlay.appVersion, SeatFactory.computerSeats(northSouth, eastWest))
+        {
+            preferences = new MemoryPreferences(),
+        };
+        helper.runningMatch = () => context.matchState;
     }
 
     /// <summary>
@@ -47,88 +56,115 @@ public sealed class MatchSimulator
         if (threads == 1) return new MatchSimulator().Play(seed, matches);
 
         var parts = new SimulationResult[threads];
-        var failures = new Exception?[threads];
-        var workers = new Thread[threads];
         var clock = Stopwatch.StartNew();
-        for (int t = 0; t < threads; t++)
+        ParallelRuns.Run(threads, "simulator", part =>
         {
-            int part = t;
             int first = (int)((long)matches * part / threads);
             int count = (int)((long)matches * (part + 1) / threads) - first;
-            workers[t] = new Thread(() =>
-            {
-                try { parts[part] = new MatchSimulator().Play(seed, count, first); }
-                catch (Exception e) { failures[part] = e; }
-            }) { IsBackground = true, Name = "simulator " + part };
-            workers[t].Start();
-        }
-        foreach (var worker in workers) worker.Join();
+            parts[part] = new MatchSimulator().Play(seed, count, first);
+        });
         clock.Stop();
-        foreach (var failure in failures)
-            if (failure != null) throw new InvalidOperationException("A simulator thread failed: " + failure.Message, failure);
         var result = SimulationResult.Merge(seed, parts);
         result.threads = threads;
         result.elapsed = clock.Elapsed;
         return result;
     }
 
+    /// <summary>The four seats of this table.</summary>
+    public IReadOnlyDictionary<PlayerPosition, Player> seats => context.playerPosMap;
+
     /// <summary>Plays matches <paramref name="firstMatch"/> to <paramref name="firstMatch"/> + <paramref name="matches"/> - 1 of the run of <paramref name="seed"/> on this thread.</summary>
     public SimulationResult Play(int seed, int matches, int firstMatch = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         var result = new SimulationResult { seed = seed, matches = matches };
-        var previousGame = Game.Current;
-        bool wasSeeded = GameRandom.IsSeeded;
-        host.Game.MakeCurrent();
         double startTime = host.Game.Time;
         var clock = Stopwatch.StartNew();
-        using (PlayerPrefs.Scoped(new MemoryPreferences()))
+        using (enter())
         {
-            try
+            for (int i = firstMatch; i < firstMatch + matches; i++)
             {
-                for (int i = firstMatch; i < firstMatch + matches; i++)
-                {
-                    GameRandom.Seed(MatchSeed(seed, i));
-                    NCutShuffler.reset();
-                    var match = PlayMatch(result);
-                    matchCompleted?.Invoke(match);
-                }
-            }
-            finally
-            {
-                clock.Stop();
-                running = null;
-                // This thread's generator stream was the run's; a thread that was not seeded is again not.
-                if (!wasSeeded) GameRandom.Unseed();
-                NCutShuffler.reset();
-                previousGame?.MakeCurrent();
+                ulong matchSeed = (uint)MatchSeed(seed, i);
+                var match = PlayMatch(matchSeed, GameRandom.Mix(matchSeed, SeatStreams), result);
+                matchCompleted?.Invoke(match);
             }
         }
+        clock.Stop();
         result.elapsed = clock.Elapsed;
         result.tableSeconds = host.Game.Time - startTime;
         return result;
+    }
+
+    // The family of the seats' streams within a match's seed; the deals take the others.
+    private const ulong SeatStreams = 1UL << 40;
+
+    /// <summary>
+    /// Makes this table the thread's until the result is disposed: its game current, its preferences
+    /// in front of the player's. Needed around <see cref="PlayMatch"/>; <see cref="Play"/> does it itself.
+    /// </summary>
+    public IDisposable enter()
+    {
+        var previousGame = Game.Current;
+        bool wasSeeded = GameRandom.IsSeeded;
+        host.Game.MakeCurrent();
+        var prefs = PlayerPrefs.Scoped(context.preferences!);
+        return new Leave(() =>
+        {
+            context.matchState = null;
+            prefs.Dispose();
+            // This thread's generator stream was the run's; a thread that was not seeded is again not.
+            if (!wasSeeded) GameRandom.Unseed();
+            NCutShuffler.reset();
+            previousGame?.MakeCurrent();
+        });
+    }
+
+    private sealed class Leave(Action done) : IDisposable
+    {
+        private Action? pending = done;
+
+        public void Dispose()
+        {
+            pending?.Invoke();
+            pending = null;
+        }
     }
 
     /// <summary>Seed of match i of a run: distinct matches of one run, and runs of nearby seeds, do not share streams.</summary>
     public static int MatchSeed(int seed, int match) =>
         (int)((uint)seed * 0x9E3779B1u ^ (uint)(match + 1) * 0x85EBCA77u);
 
-    private WhistMatchState PlayMatch(SimulationResult result)
+    /// <summary>
+    /// One whole match. Hand k is dealt from the stream (<paramref name="dealSeed"/>, k) alone, so two
+    /// matches of one deal seed get the same cards hand for hand whoever sits where; seat i chooses
+    /// from the stream (<paramref name="seatSeed"/>, i). <paramref name="handDone"/> sees each hand as it ends.
+    /// </summary>
+    public WhistMatchState PlayMatch(ulong dealSeed, ulong seatSeed, SimulationResult result, Action<WhistGameState>? handDone = null)
     {
-        var match = new WhistMatchState
+        // Anything not given a stream of its own still replays from the deal seed.
+        GameRandom.Seed(unchecked((int)dealSeed));
+        NCutShuffler.reset();
+        int index = 0;
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
         {
-            appVersion = GamePlay.appVersion,
-            playerMap = seats,
-            gameVariant = GameVariant.TARNEEB,
-            gameTarget = 41,
-        };
-        running = match;
+            var player = context.playerPosMap[seat];
+            // A simulated seat starts every match with nothing played: the list would only grow.
+            player.playedCards.Clear();
+            if (player is CallbreakPlayer computer) computer.random = GameRandom.Stream(GameRandom.Mix(seatSeed, (ulong)index));
+            index++;
+        }
+        var match = context.createMatch();
+        match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
+        context.matchState = match;
         match.startGame();
         while (true)
         {
             var hand = match.latestCallbreakGame!;
-            PlayHand(hand, result);
+            if (hand.gameNumber > MaxHands)
+                throw new InvalidOperationException($"A simulated match did not end in {MaxHands} hands: {match.team1MatchScore} to {match.team2MatchScore}");
+            PlayHand(hand);
             Tally(hand, result);
+            handDone?.Invoke(hand);
             if (match.matchState == WhistMatchState.MatchState.COMPLETED) break;
             match.startGame();
         }
@@ -137,29 +173,23 @@ public sealed class MatchSimulator
         return match;
     }
 
-    /// <summary>Runs the table's routines until the hand is scored or thrown in, counting each call as it lands.</summary>
-    private void PlayHand(WhistGameState hand, SimulationResult result)
+    /// <summary>Runs the table's routines until the hand is scored or thrown in.</summary>
+    private void PlayHand(WhistGameState hand)
     {
         double end = host.Game.Time + StallSeconds;
         var bidding = hand.bidding;
-        CallbreakBid? lastCall = null;
         while (hand.gameStatus != WhistGameState.GameStatus.COMPLETED &&
                bidding.biddingStatus != CallBreakBidding.BiddingStatus.NO_BID)
         {
             if (host.JumpToNextDue() == 0 || host.Game.Time > end)
                 throw new InvalidOperationException(
                     $"Simulated hand {hand.gameNumber} stalled: status {hand.gameStatus}, bidding {bidding.biddingStatus}");
-            // Calls come one per frame (they are a second apart), so the latest call tells each one.
-            if (bidding.playerLatestCallMap.TryGetValue(bidding.lastCallPlayerPosition, out var call) && !ReferenceEquals(call, lastCall))
-            {
-                lastCall = call;
-                result.callsByValue[call.pass ? 0 : call.bidValue]++;
-            }
         }
     }
 
     private static void Tally(WhistGameState hand, SimulationResult result)
     {
+        foreach (var call in hand.bidding.getCalls()) result.callsByValue[call.pass ? 0 : call.bidValue]++;
         if (hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID)
         {
             result.thrownInHands++;

@@ -11,11 +11,15 @@ public class MoveHelper
     public CardDeck cardDeck = new();
 
     /// <summary>For each suit, the number of tricks of the hand led in it.</summary>
-    public Dictionary<string, int> suitPlayedMap(WhistGameState hand)
+    public Dictionary<string, int> suitPlayedMap(WhistGameState hand) => suitPlayedMap(hand.rounds);
+
+    public Dictionary<string, int> suitPlayedMap(SeatView view) => suitPlayedMap(view.tricks);
+
+    private static Dictionary<string, int> suitPlayedMap(IReadOnlyList<SpadeRound> rounds)
     {
         var map = new Dictionary<string, int>(4);
         foreach (var suit in CardHelper.SUITS) map[suit] = 0;
-        foreach (var round in hand.rounds)
+        foreach (var round in rounds)
             if (round.roundSuit != null) map[round.roundSuit]++;
         return map;
     }
@@ -35,13 +39,17 @@ public class MoveHelper
         cardHelper.minus(cardDeck.getSuitAll(suit), allPlayedCard(hand, suit));
 
     /// <summary>The highest card of the suit still out, or null when the whole suit has been played.</summary>
-    public Card? highestRemainingCard(WhistGameState hand, string suit)
+    public Card? highestRemainingCard(WhistGameState hand, string suit) => highestRemainingCard(hand.rounds, suit);
+
+    public Card? highestRemainingCard(SeatView view, string suit) => highestRemainingCard(view.tricks, suit);
+
+    private Card? highestRemainingCard(IReadOnlyList<SpadeRound> rounds, string suit)
     {
         // The first of allRemainingCard in rank order, found without building and sorting that list:
         // the strategies ask it several times for every card they choose. Bit i marks the i-th
         // strongest number as played.
         int played = 0;
-        foreach (var round in hand.rounds)
+        foreach (var round in rounds)
             foreach (var move in round.moves)
                 if (move.card.suit == suit) played |= 1 << (13 - callbreakCardHelper.strength(move.card));
         for (int i = 0; i < NumbersByStrength.Length; i++)

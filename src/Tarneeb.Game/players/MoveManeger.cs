@@ -9,10 +9,12 @@ public class MoveManeger
     public FirstMove firstMove = new();
     public SubsequentMove subsequentMove = new();
 
-    public Card playMove(WhistGameState hand, PlayerPosition pos)
+    public Card playMove(WhistGameState hand, PlayerPosition pos) => playMove(SeatView.of(hand, pos));
+
+    public Card playMove(SeatView view)
     {
-        var round = hand.getCurrentRound();
-        if (round == null || round.moves.Count == 0) return firstMove.playToWin(hand, pos);
-        return subsequentMove.decideStrategy(hand, pos);
+        var round = view.currentTrick;
+        if (round == null || round.moves.Count == 0) return firstMove.playToWin(view);
+        return subsequentMove.decideStrategy(view);
     }
 }

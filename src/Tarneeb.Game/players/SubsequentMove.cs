@@ -6,7 +6,7 @@ namespace Tarneeb.Players;
 
 /// <summary>
 /// The computer's card to a trick somebody else has led: follow suit by place and by who is winning,
-/// else ruff, else discard. No randomness.
+/// else ruff, else discard. No randomness; reads only the seat's view.
 /// </summary>
 public class SubsequentMove
 {
@@ -19,41 +19,47 @@ public class SubsequentMove
 
     public Card decideStrategy(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
 
+    public Card decideStrategy(SeatView view) => playToWin(view);
+
     public Card playMove(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
 
-    public Card playToWin(WhistGameState hand, PlayerPosition pos)
+    public Card playToWin(WhistGameState hand, PlayerPosition pos) => playToWin(SeatView.of(hand, pos));
+
+    public Card playToWin(SeatView view)
     {
-        var legal = callbreakCardHelper.validCards(hand, pos);
-        var round = hand.getCurrentRound()!;
+        var legal = view.legalCards();
+        var round = view.currentTrick!;
         string? led = round.roundSuit;
-        var ownCards = hand.playerMap[pos].remainingCards;
+        var ownCards = view.ownCards;
         if (!HasSuit(ownCards, led))
         {
-            if (led != TrumpSuit(hand))
+            if (led != view.trumpSuit)
             {
-                var ruff = trumpMove(legal, hand, pos);
+                var ruff = trumpMove(legal, view);
                 if (ruff != null)
                 {
                     Write("trump move ", ruff);
                     return ruff;
                 }
             }
-            var discard = nonTrumpNonSuitMove(legal, hand);
+            var discard = nonTrumpNonSuitMove(legal, view.trumpSuit);
             Write("non trump non suit move ", discard);
             return discard;
         }
-        var card = suitedStrategy(legal, hand, round.moveNumber + 1, pos);
+        var card = suitedStrategy(legal, view, round.moveNumber + 1);
         Write("suited move ", card);
         return card;
     }
 
     /// <summary>The lowest trump that beats a ruff already in the trick, else the lowest trump; null when the partner is winning or there is no trump.</summary>
-    public Card? trumpMove(List<Card> cards, WhistGameState hand, PlayerPosition pos)
+    public Card? trumpMove(List<Card> cards, WhistGameState hand, PlayerPosition pos) => trumpMove(cards, SeatView.of(hand, pos));
+
+    private Card? trumpMove(List<Card> cards, SeatView view)
     {
-        var round = hand.getCurrentRound()!;
+        var round = view.currentTrick!;
         var winning = round.findWinningMove();
-        if (winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(pos)) return null;
-        string? trump = TrumpSuit(hand);
+        if (winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(view.seat)) return null;
+        string? trump = view.trumpSuit;
         if (trump == null) return null;
         var trumps = cardHelper.filterBySuit(cards, trump);
         if (trumps.Count == 0) return null;
@@ -72,9 +78,10 @@ public class SubsequentMove
     /// The lowest side-suit card, or the lowest card when only trumps are held. In that case the list
     /// sorted is the seat's own hand (the legal cards of a void seat), so its order becomes rank order.
     /// </summary>
-    public Card nonTrumpNonSuitMove(List<Card> cards, WhistGameState hand)
+    public Card nonTrumpNonSuitMove(List<Card> cards, WhistGameState hand) => nonTrumpNonSuitMove(cards, hand.trumpCard?.suit);
+
+    private Card nonTrumpNonSuitMove(List<Card> cards, string? trump)
     {
-        string? trump = TrumpSuit(hand);
         var pool = new List<Card>();
         foreach (var card in cards)
             if (card.suit != trump) pool.Add(card);
@@ -84,19 +91,22 @@ public class SubsequentMove
     }
 
     /// <summary>The card when following suit; <paramref name="cards"/> are the seat's cards of the led suit, <paramref name="position"/> its place in the trick (2 to 4).</summary>
-    public Card suitedStrategy(List<Card> cards, WhistGameState hand, int position, PlayerPosition pos)
+    public Card suitedStrategy(List<Card> cards, WhistGameState hand, int position, PlayerPosition pos) =>
+        suitedStrategy(cards, SeatView.of(hand, pos), position);
+
+    private Card suitedStrategy(List<Card> cards, SeatView view, int position)
     {
         if (cards.Count == 1)
         {
             Write("single card of the suit ", cards[0]);
             return cards[0];
         }
-        var round = hand.getCurrentRound()!;
+        var round = view.currentTrick!;
         string led = round.roundSuit!;
         var winning = round.findWinningMove();
         var winningCard = winning.card;
         var higher = callbreakCardHelper.filterHigherCard(cards, winningCard);
-        string? trump = TrumpSuit(hand);
+        string? trump = view.trumpSuit;
 
         if (winningCard.suit == trump && led != trump)
         {
@@ -107,7 +117,7 @@ public class SubsequentMove
         callbreakCardHelper.sortByRank(cards);
         callbreakCardHelper.sortByRank(higher);
         var lowest = cards[^1];
-        bool partnerWinning = winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(pos);
+        bool partnerWinning = winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(view.seat);
 
         if (position == 4)
         {
@@ -118,7 +128,7 @@ public class SubsequentMove
 
         var myHigh = cards[0];
         var second = cards[1];
-        var top = moveHelper.highestRemainingCard(hand, led)!;
+        var top = moveHelper.highestRemainingCard(view, led)!;
         bool highBeats = callbreakCardHelper.compare(myHigh, winningCard, led);
         bool highIsTop = myHigh.suit == top.suit && myHigh.number == top.number;
         bool winnerAboveTop = callbreakCardHelper.compare(winningCard, top, led);
@@ -143,8 +153,6 @@ public class SubsequentMove
         pos == PlayerPosition.NORTH || pos == PlayerPosition.SOUTH ? 1 : 2;
 
     public int getOtherTeamNo(int team) => team == 1 ? 2 : 1;
-
-    private static string? TrumpSuit(WhistGameState hand) => hand.trumpCard?.suit;
 
     private static bool HasSuit(List<Card> cards, string? suit)
     {

@@ -6,7 +6,7 @@ namespace Tarneeb.Progress;
 /// Decides at the end of each hand and match which achievements and counters advance. Every manager
 /// works on the one stored record. It has no public members, so a match writes it as an empty object.
 /// </summary>
-public class AchievementManager
+public class AchievementManager : MatchRecorder
 {
     public const string GAME_ID = "SPADES_OFFLINE_NEW";
 
@@ -50,7 +50,7 @@ public class AchievementManager
     public AchievementData? getAchievementData() => achievementDao.getAchievementData(GAME_ID);
 
     /// <summary>After every scored hand: all thirteen tricks to team 1, and team 1 making a bid of 10 or more.</summary>
-    public void updateOnGameComplete(WhistGameState gameState)
+    public override void updateOnGameComplete(WhistGameState gameState)
     {
         initiate();
         var call = gameState.bidding.winningCall;
@@ -70,7 +70,7 @@ public class AchievementManager
     }
 
     /// <summary>After the last hand: a win or a loss, and a win while the opponents' total is below zero.</summary>
-    public void updateOnMatchComplete(WhistMatchState matchState)
+    public override void updateOnMatchComplete(WhistMatchState matchState)
     {
         bool won = matchState.matchState == WhistMatchState.MatchState.COMPLETED && matchState.winnerTeam == 1;
         if (won)

@@ -15,26 +15,45 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Table;
 
 /// <summary>
-/// The table controller, a behaviour of the view object "ScriptEmpty". Its class-level state (the
-/// seats, the seat map, the running match) lives for the whole process; the match engine reaches the
-/// table only through <see cref="processNotification"/>, which updates the views and then saves the
-/// match. Without a table in the scene (tests of the engine, simulations) only the save happens.
+/// The table controller, a behaviour of the view object "ScriptEmpty". The table's game lives in one
+/// <see cref="GameContext"/>; the class-level names below are its face and forward to it. The table's
+/// matches report to <see cref="processNotification"/>, which updates the views and then saves the
+/// match. Without a table in the scene only the save happens.
 /// </summary>
 public class GamePlay : Behaviour
 {
     // ---- class-level state ------------------------------------------------------------------
 
-    public static GameVariant GAME_VARIANT = GameVariant.TARNEEB;
+    /// <summary>The table's running game.</summary>
+    public static GameContext context = tableContext();
+
+    public static GameVariant GAME_VARIANT
+    {
+        get => context.variant;
+        set => context.variant = value;
+    }
+
     public const string GAME_SAVED_JSON = "OfflineBrayGameSaved";
     public static SettingsManager settingsManager = new();
 
-    /// <summary>The running match; null before the first match and while a restart replaces it.</summary>
-    public static WhistMatchState? matchState;
+    /// <summary>
+    /// The running match; null before the first match and while a restart replaces it. A match made
+    /// the running one reports to the table and keeps the player's achievements.
+    /// </summary>
+    public static WhistMatchState? matchState
+    {
+        get => context.matchState;
+        set
+        {
+            if (value != null) adopt(value);
+            context.matchState = value;
+        }
+    }
 
-    public static Player? playerNorth = new CallbreakPlayer();
-    public static Player? playerEast = new CallbreakPlayer();
-    public static Player? playerWest = new CallbreakPlayer();
-    public static Player? playerSouth = new HumanPlayer(PlayerPosition.SOUTH);
+    public static Player? playerNorth { get => context.playerNorth; set => context.playerNorth = value; }
+    public static Player? playerEast { get => context.playerEast; set => context.playerEast = value; }
+    public static Player? playerWest { get => context.playerWest; set => context.playerWest = value; }
+    public static Player? playerSouth { get => context.playerSouth; set => context.playerSouth = value; }
 
     /// <summary>The running your-turn reminder: the background image's blink and the text's.</summary>
     public static Tween? warningBkgSequence;
@@ -44,12 +63,16 @@ public class GamePlay : Behaviour
     public static ConfigManager configManager = new();
 
     /// <summary>The one seat map; every match and every hand refers to it as its playerMap.</summary>
-    public static readonly Dictionary<PlayerPosition, Player> playerPosMap = new(4);
+    public static Dictionary<PlayerPosition, Player> playerPosMap => context.playerPosMap;
 
     public static bool IS_DEBUG;
 
     /// <summary>The running application's version, written into every new match and required for a resume.</summary>
-    public static string appVersion = defaultAppVersion();
+    public static string appVersion
+    {
+        get => context.appVersion;
+        set => context.appVersion = value;
+    }
 
     // A second restart while one is under way would deal two new matches one after the other.
     private static bool restarting;
@@ -68,25 +91,41 @@ public class GamePlay : Behaviour
                ?? assembly.GetName().Version?.ToString() ?? "0";
     }
 
+    // The table's seats are given their places (and enter the seat map) when the table starts.
+    private static GameContext tableContext()
+    {
+        var seats = SeatFactory.tableSeats();
+        return new GameContext(defaultAppVersion())
+        {
+            playerNorth = seats[PlayerPosition.NORTH],
+            playerEast = seats[PlayerPosition.EAST],
+            playerWest = seats[PlayerPosition.WEST],
+            playerSouth = seats[PlayerPosition.SOUTH],
+            listener = processNotification,
+            recorder = static () => new AchievementManager(),
+        };
+    }
+
+    // A match becomes the table's: its notifications come here and it keeps the player's records.
+    private static void adopt(WhistMatchState match)
+    {
+        match.listener ??= context.listener;
+        if (match.achievementManager == null || match.achievementManager.GetType() == typeof(MatchRecorder))
+            match.achievementManager = context.recorder();
+    }
+
     /// <summary>
-    /// Back to the state of a fresh process: no running match, four new seats, the default variant,
-    /// no reminder, and a new full-shuffle generator on next use (so a seed set after this replays
-    /// every deal). The one reset point of the table's class-level state.
+    /// Back to the state of a fresh process: a new context (no running match, four new seats, the
+    /// default variant), no reminder, and a new full-shuffle generator on next use (so a seed set
+    /// after this replays every deal). The one reset point of the table's class-level state.
     /// </summary>
     public static void reset()
     {
-        GAME_VARIANT = GameVariant.TARNEEB;
+        context = tableContext();
         IS_DEBUG = false;
-        matchState = null;
-        playerNorth = new CallbreakPlayer();
-        playerEast = new CallbreakPlayer();
-        playerWest = new CallbreakPlayer();
-        playerSouth = new HumanPlayer(PlayerPosition.SOUTH);
-        playerPosMap.Clear();
         warningBkgSequence = null;
         warningTxtSequence = null;
         restarting = false;
-        appVersion = defaultAppVersion();
         NCutShuffler.reset();
     }
 
@@ -155,26 +194,10 @@ public class GamePlay : Behaviour
     // ---- B. seats and match flows -------------------------------------------------------------
 
     /// <summary>Gives each seat object its seat and stores them in the seat map; repeating it changes nothing.</summary>
-    public static void setPlayers()
-    {
-        if (playerNorth != null) playerNorth.playerPosition = PlayerPosition.NORTH;
-        if (playerEast != null) playerEast.playerPosition = PlayerPosition.EAST;
-        if (playerWest != null) playerWest.playerPosition = PlayerPosition.WEST;
-        if (playerSouth != null) playerSouth.playerPosition = PlayerPosition.SOUTH;
-        if (playerEast != null) playerPosMap[PlayerPosition.EAST] = playerEast;
-        if (playerWest != null) playerPosMap[PlayerPosition.WEST] = playerWest;
-        if (playerNorth != null) playerPosMap[PlayerPosition.NORTH] = playerNorth;
-        if (playerSouth != null) playerPosMap[PlayerPosition.SOUTH] = playerSouth;
-    }
+    public static void setPlayers() => context.setPlayers();
 
     /// <summary>A new match for the seat map, set up as every new match is: version, variant, target 41.</summary>
-    public static WhistMatchState createMatch() => new()
-    {
-        appVersion = appVersion,
-        playerMap = playerPosMap,
-        gameVariant = GAME_VARIANT,
-        gameTarget = 41,
-    };
+    public static WhistMatchState createMatch() => context.createMatch();
 
     /// <summary>The start routine: deals the next hand of the running match, or a new match when there is none.</summary>
     public IEnumerator startMatch()
@@ -647,9 +670,8 @@ public class GamePlay : Behaviour
             return;
         }
         var hand = match.latestCallbreakGame;
+        context.attach(match);
         matchState = match;
-        match.playerMap = playerPosMap;
-        hand.playerMap = playerPosMap;
         foreach (var seat in new[] { PlayerPosition.SOUTH, PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST })
             if (playerPosMap.TryGetValue(seat, out var player)) player.initFromGameState(hand);
 

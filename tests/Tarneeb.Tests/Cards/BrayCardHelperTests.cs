@@ -52,15 +52,7 @@ public class BrayCardHelperTests
     [InlineData(GameVariant.TARNEEB, "DQ", 0)]
     public void CardPoints(GameVariant variant, string card, int points)
     {
-        GamePlay.GAME_VARIANT = variant;
-        try
-        {
-            Assert.Equal(points, helper.point(Card(card)));
-        }
-        finally
-        {
-            GamePlay.GAME_VARIANT = GameVariant.TARNEEB;
-        }
+        Assert.Equal(points, new BrayCardHelper(variant).point(Card(card)));
     }
 
     private static WhistGameState SouthHolds(string south, params (PlayerPosition, string)[] played) =>

@@ -32,30 +32,22 @@ public class PlayerPositionHelperTests
     [InlineData(GameVariant.BRAY, PlayerPositionHelper.RotationType.ANTICLOCKWISE)]
     public void FourStepsVisitEverySeatOnceAndPreviousUndoesNext(GameVariant variant, PlayerPositionHelper.RotationType rotation)
     {
-        GamePlay.GAME_VARIANT = variant;
-        try
+        var helper = new PlayerPositionHelper(variant);
+        Assert.Equal(rotation, helper.rotationType);
+        foreach (var start in PlayerPositionHelper.PLAYER_POSITIONS)
         {
-            var helper = new PlayerPositionHelper();
-            Assert.Equal(rotation, helper.rotationType);
-            foreach (var start in PlayerPositionHelper.PLAYER_POSITIONS)
+            var visited = new List<PlayerPosition>();
+            var seat = start;
+            for (int i = 0; i < 4; i++)
             {
-                var visited = new List<PlayerPosition>();
-                var seat = start;
-                for (int i = 0; i < 4; i++)
-                {
-                    visited.Add(seat);
-                    Assert.Equal(seat, helper.getPreviousPlayerPosition(helper.getNextPlayerPosition(seat)));
-                    seat = helper.getNextPlayerPosition(seat);
-                }
-                Assert.Equal(start, seat);
-                Assert.Equal(4, visited.Distinct().Count());
+                visited.Add(seat);
+                Assert.Equal(seat, helper.getPreviousPlayerPosition(helper.getNextPlayerPosition(seat)));
+                seat = helper.getNextPlayerPosition(seat);
             }
-            if (variant == GameVariant.BRAY) Assert.Equal(EAST, helper.getNextPlayerPosition(SOUTH));
+            Assert.Equal(start, seat);
+            Assert.Equal(4, visited.Distinct().Count());
         }
-        finally
-        {
-            GamePlay.GAME_VARIANT = GameVariant.TARNEEB;
-        }
+        if (variant == GameVariant.BRAY) Assert.Equal(EAST, helper.getNextPlayerPosition(SOUTH));
     }
 
     [Theory]

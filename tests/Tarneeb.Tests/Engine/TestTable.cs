@@ -9,7 +9,7 @@ namespace Tarneeb.Tests.Engine;
 /// <summary>
 /// Four test seats around the real GamePlay state, with a queue of scheduled answers that the test
 /// drains. It deals the next hand after a thrown-in or scored hand, as the table does. <see cref="events"/>
-/// holds, in order, "table:STATUS" for each notification the table processed and "SEAT:STATUS" for
+/// holds, in order, "table:STATUS" for each notification the table heard as its running match's and "SEAT:STATUS" for
 /// each one a seat received, starred when that seat was to act.
 /// </summary>
 public sealed class TestTable : IDisposable
@@ -19,7 +19,6 @@ public sealed class TestTable : IDisposable
     public readonly WhistMatchState match;
     public readonly MemoryPreferences prefs = new();
     private readonly Queue<Action> pending = new();
-    private readonly Action<string> onLine;
 
     /// <summary>Bid strategy; by default the seat opposite to a fixed bidder passes, see <see cref="simpleBid"/>.</summary>
     public Func<WhistGameState, PlayerPosition, CallbreakBid> chooseBid;
@@ -34,13 +33,6 @@ public sealed class TestTable : IDisposable
         GamePlay.reset();
         GameRandom.Seed(seed);
         PlayerPrefs.Store = prefs;
-        onLine = line =>
-        {
-            if (line.StartsWith("Processing notification ", StringComparison.Ordinal))
-                events.Add("table:" + line["Processing notification ".Length..]);
-        };
-        Log.LineWritten += onLine;
-
         GamePlay.playerEast = new TestSeat(PlayerPosition.EAST, this);
         GamePlay.playerWest = new TestSeat(PlayerPosition.WEST, this);
         GamePlay.playerNorth = new TestSeat(PlayerPosition.NORTH, this);
@@ -51,6 +43,11 @@ public sealed class TestTable : IDisposable
         chooseBid = simpleBid;
         GamePlay.appVersion = "test-1";
         match = GamePlay.createMatch();
+        // Heard after the table's own routing, which takes only the running match.
+        match.listener += (heard, status) =>
+        {
+            if (ReferenceEquals(heard, GamePlay.matchState)) events.Add("table:" + status);
+        };
         if (running) GamePlay.matchState = match;
     }
 
@@ -126,7 +123,6 @@ public sealed class TestTable : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= onLine;
         GameRandom.Unseed();
         GamePlay.reset();
         PlayerPrefs.Store = new MemoryPreferences();

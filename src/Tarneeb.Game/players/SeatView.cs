@@ -1,0 +1,102 @@
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+
+namespace Tarneeb.Players;
+
+/// <summary>
+/// What one seat may know of the hand, and all that a computer strategy reads: its own cards, every
+/// call in order with its seat, the trump and the contract, every card played and by whom, and the
+/// scores. Other seats' cards are not reachable from here.
+/// </summary>
+public sealed class SeatView
+{
+    private WhistGameState hand;
+    private WhistMatchState? match;
+    private readonly Player player;
+
+    public readonly PlayerPosition seat;
+
+    /// <summary>The seat's own stream for its random choices; null: a new generator from <see cref="GameRandom"/> each time.</summary>
+    public readonly IRandom? random;
+
+    public SeatView(WhistGameState hand, Player player, WhistMatchState? match = null, IRandom? random = null)
+    {
+        this.hand = hand;
+        this.player = player;
+        this.match = match;
+        this.random = random;
+        seat = player.playerPosition;
+    }
+
+    /// <summary>The view of the seat's player in this hand, with no match and no stream of its own.</summary>
+    public static SeatView of(WhistGameState hand, PlayerPosition seat) => new(hand, hand.playerMap[seat]);
+
+    /// <summary>The same seat, now looking at this hand of this match (a seat keeps one view).</summary>
+    internal SeatView at(WhistGameState nowHand, WhistMatchState? nowMatch)
+    {
+        hand = nowHand;
+        match = nowMatch;
+        return this;
+    }
+
+    public GameVariant variant => hand.gameVariant;
+
+    public int gameNumber => hand.gameNumber;
+
+    /// <summary>The seat's cards still in hand: the seat's own list, so a rule that sorts it sorts the hand itself.</summary>
+    public List<Card> ownCards => player.remainingCards;
+
+    /// <summary>The 13 cards dealt to the seat this hand (the list the deal made; played cards stay in it).</summary>
+    public List<Card> dealtCards => hand.playerCardMap.TryGetValue(seat, out var dealt) ? dealt : player.allCards;
+
+    /// <summary>The cards the seat may play now: the whole hand list on an empty trick or when void, else its cards of the suit led.</summary>
+    public List<Card> legalCards() => player.callbreakCardHelper.validCards(hand, seat);
+
+    // ---- bidding
+
+    /// <summary>Every call of the hand so far, in order, each with its seat.</summary>
+    public IReadOnlyList<CallbreakBid> calls => hand.bidding.getCalls();
+
+    public PlayerPosition callStarter => hand.bidding.callStarter;
+
+    public CallBreakBidding.BiddingStatus biddingStatus => hand.bidding.biddingStatus;
+
+    /// <summary>The lowest bid allowed now: one more than the highest so far, at least 7.</summary>
+    public int minimumCall => hand.bidding.getMinAllowedBidAmount(seat);
+
+    /// <summary>The highest bid so far; once the bidding is over, the contract.</summary>
+    public CallbreakBid? contract => hand.bidding.winningCall;
+
+    // ---- play
+
+    /// <summary>The trump suit, null until named.</summary>
+    public string? trumpSuit => hand.trumpCard?.suit;
+
+    public PlayerPosition trumpSetter => hand.trumpSetter;
+
+    /// <summary>The seat that leads the first trick.</summary>
+    public PlayerPosition matchStarter => hand.matchStarter;
+
+    /// <summary>The tricks in order, the current last; each holds its cards and who played them.</summary>
+    public IReadOnlyList<SpadeRound> tricks => hand.rounds;
+
+    public SpadeRound? currentTrick => hand.getCurrentRound();
+
+    // ---- scores
+
+    /// <summary>Tricks a team has taken this hand (1: SOUTH and NORTH, 2: EAST and WEST).</summary>
+    public int tricksWon(int team) => hand.getAchieved(team);
+
+    /// <summary>Tricks a seat has taken this hand.</summary>
+    public int tricksWonBy(PlayerPosition who) => hand.tricksWinnerCount.GetValueOrDefault(who);
+
+    /// <summary>A team's match total before this hand is scored; 0 when the view has no match.</summary>
+    public int matchScore(int team) => match == null ? 0 : team == 1 ? match.team1MatchScore : match.team2MatchScore;
+
+    /// <summary>Each scored hand's points of a team, by hand number.</summary>
+    public IReadOnlyDictionary<int, int> handScores(int team) =>
+        match == null ? EmptyScores : team == 1 ? match.team1ScoreCard : match.team2ScoreCard;
+
+    private static readonly Dictionary<int, int> EmptyScores = new();
+}
