@@ -89,6 +89,13 @@ public static class DesktopGame
             return;
         }
         TableStart.ResetClassLevelState();
+        if (o.Deal is long deal)
+        {
+            // A new match opens with that deal; the saved one is not resumed (its first deal would replace it anyway).
+            Tarneeb.History.DealPlan.nextFirstDeal = deal;
+            SavedMatch.clear();
+            Log.Line($"Deal {Tarneeb.History.DealNumber.Format(deal)} asked for: a new match opens with it");
+        }
         // After the reset, before the scene: the shell's debug views and controls are made only when on.
         GamePlay.IS_DEBUG = o.Debug;
         if (o.Debug) Log.Line("Debug aids on");

@@ -40,6 +40,12 @@ public sealed class HandRecorder(HandHistory history)
 
     public HandHistory History => history;
 
+    /// <summary>Takes up a match read back from the saved match before it raises anything.</summary>
+    public void follow(WhistMatchState m)
+    {
+        if (m.latestCallbreakGame is { } hand && !ReferenceEquals(m, match)) adopt(m, hand);
+    }
+
     public void notify(WhistMatchState m, Status status)
     {
         var hand = m.latestCallbreakGame;
@@ -162,18 +168,9 @@ public sealed class HandRecorder(HandHistory history)
         return true;
     }
 
-    /// <summary>The calls of a bidding as far as its latest calls tell them: in turn order from the first caller, each seat's last.</summary>
-    private static IEnumerable<RecordedCall> CallsSoFar(WhistGameState hand)
-    {
-        var b = hand.bidding;
-        var turn = new PlayerPositionHelper();
-        var seat = b.callStarter;
-        var calls = new List<RecordedCall>(4);
-        for (int i = 0; i < 4; i++, seat = turn.getNextPlayerPosition(seat))
-            if (b.playerLatestCallMap.TryGetValue(seat, out var c)) calls.Add(new RecordedCall(c.playerPosition, c.pass ? 0 : c.bidValue));
-        // Bids only ever rise, so the bids in order of value are in the order they were made.
-        return calls.Where(c => !c.pass).OrderBy(c => c.value).Concat(calls.Where(c => c.pass));
-    }
+    /// <summary>The bidding's calls in order (after a resume, as far as its latest calls tell them).</summary>
+    private static IEnumerable<RecordedCall> CallsSoFar(WhistGameState hand) =>
+        hand.bidding.getCalls().Select(c => new RecordedCall(c.playerPosition, c.pass ? 0 : c.bidValue));
 
     // Trumps, the contract and the tricks as the hand has them now.
     private static bool takePlay(WhistGameState hand, HandRecord record)

@@ -57,6 +57,7 @@ public sealed class HandReviewScript : Behaviour
         hand = record;
         step = 0;
         View.SetActive(true);
+        cancelPlayAgain();
         AnimationUtil.openDarkBkg(0.2f);
         AudioManagerScript.play(AudioClipType.DEFAULT_NOTIFICATION);
         show();
@@ -116,13 +117,23 @@ public sealed class HandReviewScript : Behaviour
         player = null;
     }
 
+    /// <summary>Starts a new match with this deal; while a match is under way it asks first.</summary>
     public void playAgain()
+    {
+        if (hand?.deal == null || playDealAgain == null) return;
+        if (TableRecords.wouldEndAMatch()) Part("reviewconfirm")?.SetActive(true);
+        else confirmPlayAgain();
+    }
+
+    public void confirmPlayAgain()
     {
         if (hand?.deal == null || playDealAgain == null) return;
         var record = hand;
         close();
         playDealAgain(record);
     }
+
+    public void cancelPlayAgain() => Part("reviewconfirm")?.SetActive(false);
 
     protected internal override void OnKey(KeyEvent e)
     {

@@ -95,6 +95,15 @@ public static class HandReviewView
         Button(panel, "reviewagain", cx + 430, cy - 300, 300, 48, "Play this deal again", script.playAgain, "ui/button_green", 18);
         Button(panel, "reviewclose", cx - 470, cy - 300, 160, 48, "Close", script.close, textSize: 19);
         Text(panel, "reviewkeys", cx - 250, cy - 300, 200, 40, "\u2190 \u2192  Space", 14, SoftWhite);
+
+        // Playing the deal again ends a match under way: asked first, over the controls.
+        var confirm = Node(panel, "reviewconfirm", cx + 170, cy - 300, 820, 62);
+        confirm.AddImage("ui/panel");
+        confirm.TakesInput = true;
+        Text(confirm, "reviewconfirmtext", cx + 20, cy - 300, 480, 48, "The match in progress will be lost.", 19, Ink, bold: true);
+        Button(confirm, "reviewconfirmyes", cx + 390, cy - 300, 170, 48, "New match", script.confirmPlayAgain, "ui/button_green", 18);
+        Button(confirm, "reviewconfirmno", cx + 510, cy - 300, 60, 48, "\u00d7", script.cancelPlayAgain, "ui/button_red", 22);
+        confirm.SetActive(false);
         panel.SetActive(false);
 
         // The scoreboard's way in; shown only on the scoreboards that wait for the player.

@@ -66,6 +66,7 @@ public static class TableStart
         RatingManager.ratingSet = false;
         RatingManager.ratingValue = 0;
         PlayerFiles.Install();
+        TableRecords.Install(GamePlay.context);
     }
 
     // Behaviours the scene already attached stay as they are; the table needs exactly one of each.
