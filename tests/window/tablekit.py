@@ -60,14 +60,14 @@ class Game:
 
     # ---- process ------------------------------------------------------------------------------
 
-    def start(self, wait_for="bottomBar/settingsiconbtn", seconds=40):
-        """Starts the game with a new dump and trace; answers whether the window came up showing `wait_for`."""
+    def start(self, wait_for="bottomBar/settingsiconbtn", seconds=40, extra=()):
+        """Starts the game with a new dump and trace (and `extra` arguments); answers whether the window came up showing `wait_for`."""
         for p in (self.dump, self.trace_path):
             if os.path.exists(p):
                 os.remove(p)
         with open(self.err_path, "w") as err:
             self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
-                                          "--layout-dump", self.dump, "--trace", self.trace_path],
+                                          "--layout-dump", self.dump, "--trace", self.trace_path, *extra],
                                          stdout=subprocess.DEVNULL, stderr=err)
         if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
             return False

@@ -6,16 +6,13 @@ namespace Tarneeb.History;
 
 /// <summary>
 /// A deal number names one deal: the 52 cards and the seat that calls first. Its last two bits are
-/// the first caller's seat; the rest picks the cards. Shown in groups of three digits ("4 817 203",
-/// the groups held together by no-break spaces, which keep a number whole in a right-to-left line)
+/// the first caller's seat; the rest picks the cards. Shown in groups of three digits ("4 817 203")
 /// and read back with or without the spaces.
 /// </summary>
 public static class DealNumber
 {
     /// <summary>Numbers run from 0 to this, below ten digits so that they stay easy to read out.</summary>
     public const long Max = 999_999_999;
-
-    public const char GroupSeparator = '\u00a0';
 
     public static bool IsValid(long n) => n is >= 0 and <= Max;
 
@@ -35,7 +32,7 @@ public static class DealNumber
         var sb = new StringBuilder(digits.Length + 4);
         for (int i = 0; i < digits.Length; i++)
         {
-            if (i > 0 && (digits.Length - i) % 3 == 0) sb.Append(GroupSeparator);
+            if (i > 0 && (digits.Length - i) % 3 == 0) sb.Append(' ');
             sb.Append(digits[i]);
         }
         return sb.ToString();
@@ -49,7 +46,7 @@ public static class DealNumber
     {
         n = 0;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        string digits = text.Trim().Replace(" ", "", StringComparison.Ordinal).Replace(GroupSeparator.ToString(), "", StringComparison.Ordinal);
+        string digits = text.Trim().Replace(" ", "", StringComparison.Ordinal);
         if (digits.Length is 0 or > 9 || !digits.All(char.IsAsciiDigit)) return false;
         n = long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
         return IsValid(n);

@@ -159,7 +159,7 @@ public sealed class HandReviewScript : Behaviour
         _ => "East",
     });
 
-    private static string SideName(int team) => T(team == 1 ? "You & Partner" : "Opponents");
+    private static string Side(int team) => team == 1 ? "You & Partner" : "Opponents";
 
     private static int TeamOf(PlayerPosition seat) => seat is PlayerPosition.SOUTH or PlayerPosition.NORTH ? 1 : 2;
 
@@ -222,15 +222,16 @@ public sealed class HandReviewScript : Behaviour
             }
         }
         SetText("reviewwintext", win != null ? SeatName(win.seat) + " " + T("wins the trick") : "");
-        SetText("reviewtrickno", step == 0 ? T("The deal") : T("Trick") + " " + Num(step) + " / " + Num(h.tricks.Count));
+        SetText("reviewtrickno", step == 0 ? "The deal" : "Trick " + Num(step) + " / " + Num(h.tricks.Count));
 
+        // Lines with numbers stay English here and are translated whole by their patterns.
         var (t1, t2) = h.tricksTaken(step);
         if (h.contract is { } contract)
         {
             int bidder = TeamOf(contract.seat);
             int taken = bidder == 1 ? t1 : t2, others = bidder == 1 ? t2 : t1;
-            SetText("reviewcount1", SideName(bidder) + ": " + Num(taken) + " / " + Num(contract.value));
-            SetText("reviewcount2", SideName(3 - bidder) + ": " + Num(others));
+            SetText("reviewcount1", Side(bidder) + ": " + Num(taken) + " / " + Num(contract.value));
+            SetText("reviewcount2", Side(3 - bidder) + ": " + Num(others));
         }
         else
         {
@@ -250,7 +251,7 @@ public sealed class HandReviewScript : Behaviour
         if (h.result is not { } r || h.contract is not { } c || step < h.tricks.Count) return "";
         int bidder = TeamOf(c.seat);
         bool made = (bidder == 1 ? r.team1Tricks : r.team2Tricks) >= c.value;
-        return T(made ? "Contract made" : "Contract failed") + ": " + Num(r.team1Score) + " / " + Num(r.team2Score);
+        return (made ? "Contract made" : "Contract failed") + ". Scores: us " + Num(r.team1Score) + ", them " + Num(r.team2Score);
     }
 
     // The computer seats' hands are shown sorted by suit and rank, as a player would hold them.

@@ -55,8 +55,9 @@ public static class HandReviewView
         var felt = Node(panel, "reviewfelt", cx, cy - 10, WIDTH - 40, 470);
         felt.AddImage("ui/felt");
 
-        Text(panel, "reviewtitle", cx - 200, cy + 318, 700, 40, "Hand 1", 28, Gold, bold: true, TextAlignment.Left);
-        Text(panel, "reviewdeal", cx + 330, cy + 318, 480, 34, "", 20, SoftWhite, bold: true, TextAlignment.Right);
+        // Title and deal number in boxes of their own: a right-to-left language mirrors their alignment.
+        Text(panel, "reviewtitle", cx - 340, cy + 318, 480, 40, "Hand 1", 28, Gold, bold: true, TextAlignment.Left);
+        Text(panel, "reviewdeal", cx + 340, cy + 318, 480, 34, "", 20, SoftWhite, bold: true, TextAlignment.Right);
         Text(panel, "reviewcalls", cx, cy + 288, WIDTH - 80, 28, "", 18, Cream);
         Text(panel, "reviewcontract", cx, cy + 262, WIDTH - 80, 28, "", 19, Cream, bold: true);
 

@@ -17,7 +17,7 @@ public static class BidiText
     private static Kind KindOf(char c)
     {
         if (c is >= '0' and <= '9') return Kind.Number;
-        if (c is '/' or '.' or ',' or ':' or '+' or '-' or '\u2212' or '%' or '\u00a0') return Kind.Separator;
+        if (c is '/' or '.' or ',' or ':' or '+' or '-' or '\u2212' or '%') return Kind.Separator;
         if (IsRightToLeft(c)) return Kind.R;
         if (char.IsLetter(c)) return Kind.L;
         return Kind.Neutral;

@@ -346,7 +346,7 @@ public static class TableScene
         Icon(bar, "settingsiconbtn", 34, "\u2699", null);
         Icon(bar, "achievementIconv2", 84, "\u2605", null);
         Icon(bar, "help", 134, "?", null);
-        Icon(bar, Progress.StatisticsView.ICON, 184, "\u2211", null);
+        Icon(bar, Progress.StatisticsView.ICON, 184, "%", null);
         Icon(bar, "icon3", w - 134, "\u2197", "Share");
         Icon(bar, "icon4", w - 84, "\u21bb", "New match");
         // The two captions sit side by side above their icons.

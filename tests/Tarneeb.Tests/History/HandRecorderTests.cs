@@ -259,9 +259,7 @@ public class HandRecorderTests
     [InlineData(1000, "1 000")]
     public void DealNumbersReadAsTheyAreShown(long n, string shown)
     {
-        Assert.Equal(shown, DealNumber.Format(n).Replace(DealNumber.GroupSeparator, ' '));
-        Assert.True(DealNumber.TryParse(DealNumber.Format(n), out long exact));
-        Assert.Equal(n, exact);
+        Assert.Equal(shown, DealNumber.Format(n));
         Assert.True(DealNumber.TryParse(shown, out long back));
         Assert.Equal(n, back);
         Assert.True(DealNumber.TryParse(shown.Replace(" ", ""), out back));
