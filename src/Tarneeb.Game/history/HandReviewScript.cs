@@ -251,7 +251,7 @@ public sealed class HandReviewScript : Behaviour
         if (h.result is not { } r || h.contract is not { } c || step < h.tricks.Count) return "";
         int bidder = TeamOf(c.seat);
         bool made = (bidder == 1 ? r.team1Tricks : r.team2Tricks) >= c.value;
-        return (made ? "Contract made" : "Contract failed") + ". Scores: us " + Num(r.team1Score) + ", them " + Num(r.team2Score);
+        return (made ? "Contract made" : "Contract failed") + "\nScores: us " + Num(r.team1Score) + ", them " + Num(r.team2Score);
     }
 
     // The computer seats' hands are shown sorted by suit and rank, as a player would hold them.

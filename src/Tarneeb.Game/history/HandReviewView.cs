@@ -87,7 +87,7 @@ public static class HandReviewView
         Text(panel, "reviewtrickno", cx - 285, cy + 22, 290, 34, "", 24, Gold, bold: true);
         Text(panel, "reviewcount1", cx + 285, cy + 40, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewcount2", cx + 285, cy + 10, 300, 28, "", 19, Cream, bold: true);
-        Text(panel, "reviewresult", cx + 285, cy - 24, 300, 28, "", 18, Gold, bold: true);
+        Text(panel, "reviewresult", cx + 285, cy - 45, 300, 52, "", 18, Gold, bold: true);
 
         var script = panel.AddBehaviour<HandReviewScript>();
         Arrow(panel, "reviewprevious", cx - 95, cy - 300, "ui/arrow_left", script.previous);
