@@ -1,5 +1,6 @@
 using Tarneeb.Engine;
 using Tarneeb.Platform;
+using Tarneeb.Progress;
 using Tarneeb.Table;
 using Tarneeb.Views;
 
@@ -25,6 +26,8 @@ public static class TableRecords
         };
         context.prepare = match =>
         {
+            HouseRules.prepare(match);
+            showRules();
             DealPlan.prepare(match);
             HandRecorder.Current.follow(match);
             showDeal();
@@ -38,6 +41,15 @@ public static class TableRecords
         if (!ReferenceEquals(match, GamePlay.matchState)) return;
         HandRecorder.Current.notify(match, status);
         if (status == WhistMatchState.NotificationStatus.CARD_DISTRIBUTED) showDeal();
+    }
+
+    public const string RULES_NOTE = "howtoplay/houserulesnote";
+
+    /// <summary>The help panel says which house rules the running match plays under, if any.</summary>
+    public static void showRules()
+    {
+        var note = Scene.Find(RULES_NOTE)?.Text;
+        if (note != null) note.Text = HouseRules.running.describe();
     }
 
     /// <summary>The current hand's deal number under the scores; nothing when it is not known.</summary>

@@ -185,6 +185,13 @@ public static class TarneebTexts
         ["Longest winning run"] = "أطول سلسلة انتصارات",
         ["Reset"] = "تصفير",
         ["Reset all statistics?"] = "تصفير كل الإحصاءات؟",
+        ["First trick led by"] = "يبدأ الأكلة الأولى",
+        ["First caller"] = "أول من يزايد",
+        ["Winning bidder"] = "صاحب الطلب",
+        ["House rules apply from the next new match."] = "تسري قواعد الطاولة من المباراة الجديدة التالية.",
+        ["House rules of this match:"] = "قواعد الطاولة في هذه المباراة:",
+        ["Target {0}: the match ends when a team passes {1}"] = "الهدف {0}: تنتهي المباراة حين يتجاوز فريق {1}",
+        ["The winning bidder leads the first trick"] = "صاحب الطلب يبدأ الأكلة الأولى",
     };
 
     /// <summary>Loads the tables into the localization package, once; later calls change nothing.</summary>

@@ -20,6 +20,7 @@ public static class TableStart
         var controller = TableScene.Build(scene);
         HandReviewView.Build(scene.Root);
         StatisticsView.Build(scene.Root);
+        HouseRulesView.Build(scene.Root);
 
         ensure<CallbreakPlayerHelper>(controller);
         ensure<DeckDistribution>(controller);
