@@ -202,8 +202,21 @@ def main():
     # In Arabic.
     g.click("bottomBar/settingsiconbtn")
     if g.wait(lambda: g.settled("settingsparent/languagebuttons/languagearabic"), 4):
+        # The house rules' rows, inside the panel; a choice is stored for the next match.
+        panel = g.shown("settingsparent")
+        rows = [g.shown(f"settingsparent/{n}") for n in ("firstleadcaller", "firstleadbidder", "target31", "target41", "target61", "houserulesnote")]
+        inside = panel and all(r and r["x"] >= panel["x"] and r["x"] + r["w"] <= panel["x"] + panel["w"]
+                               and r["y"] >= panel["y"] and r["y"] + r["h"] <= panel["y"] + panel["h"] for r in rows)
+        g.shot(os.path.join(OPTIONS, "settings-en.png"))
+        g.click("settingsparent/target31")
+        stored = g.wait(lambda: g.prefs().get("TarneebTarget") == 31, 3)
+        g.click("settingsparent/target41")
+        say(inside and stored and g.wait(lambda: g.prefs().get("TarneebTarget") == 41, 3) and "TarneebMatchRules" not in g.prefs(),
+            "the settings panel holds the house rules' rows, and a tap stores the choice for the next match",
+            f"inside {inside}, stored {stored}, prefs {dict((k, v) for k, v in g.prefs().items() if k.startswith('Tarneeb'))}")
         g.click("settingsparent/languagebuttons/languagearabic")
         time.sleep(0.5)
+        g.shot(os.path.join(OPTIONS, "settings-ar.png"))
         g.click("settingsparent/settingsclose")
     arabic = g.wait(lambda: g.text("TopObj/dealnumber").startswith("\u0627\u0644\u062a\u0648\u0632\u064a\u0639\u0629"), 4)
     g.click("bottomBar/statisticsicon")

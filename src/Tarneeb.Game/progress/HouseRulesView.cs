@@ -20,17 +20,17 @@ public static class HouseRulesView
         var panel = root.Scene.FindObject(SettingsScript.PANEL);
         if (panel != null)
         {
-            Caption(panel, LEAD_ROW, -85, "First trick led by");
-            Choice(panel, "firstleadcaller", 75, -85, 128, "First caller", HouseRules.FIRST_LEAD_KEY, HouseRules.FIRST_CALLER);
-            Choice(panel, "firstleadbidder", 205, -85, 128, "Winning bidder", HouseRules.FIRST_LEAD_KEY, HouseRules.WINNING_BIDDER);
-            Caption(panel, TARGET_ROW, -160, "Target");
+            Caption(panel, LEAD_ROW, -50, "First trick led by");
+            Choice(panel, "firstleadcaller", 75, -50, 128, "First caller", HouseRules.FIRST_LEAD_KEY, HouseRules.FIRST_CALLER);
+            Choice(panel, "firstleadbidder", 205, -50, 128, "Winning bidder", HouseRules.FIRST_LEAD_KEY, HouseRules.WINNING_BIDDER);
+            Caption(panel, TARGET_ROW, -125, "Target");
             for (int i = 0; i < HouseRules.Targets.Length; i++)
             {
                 int t = HouseRules.Targets[i];
                 string n = t.ToString(CultureInfo.InvariantCulture);
-                Choice(panel, "target" + n, 55 + i * 88, -160, 80, n, HouseRules.TARGET_KEY, t);
+                Choice(panel, "target" + n, 55 + i * 88, -125, 80, n, HouseRules.TARGET_KEY, t);
             }
-            Label(Child(panel, "houserulesnote", new Vector2(0, -215), new Vector2(520, 30)), "House rules apply from the next new match.", 17, SoftWhite);
+            Label(Child(panel, "houserulesnote", new Vector2(0, -180), new Vector2(520, 30)), "House rules apply from the next new match.", 17, SoftWhite);
         }
         var help = root.Scene.FindObject("howtoplay");
         // Left of the close button, a line for each rule.

@@ -76,21 +76,21 @@ public static class ShellPanels
     {
         float x = w / 2, y = h / 2;
         // Taller than its first three rows need: the house rules' rows go under them (HouseRulesView).
-        var panel = Panel(root, SettingsScript.PANEL, x, y, 580, 690, PANEL_ORDER);
-        Text(panel, "settingstitle", x, y + 290, 480, 48, "Settings", 36, Gold, bold: true);
+        var panel = Panel(root, SettingsScript.PANEL, x, y, 580, 620, PANEL_ORDER);
+        Text(panel, "settingstitle", x, y + 255, 480, 48, "Settings", 36, Gold, bold: true);
 
-        Row(panel, "soundrow", y + 205, "Sound effects");
-        Switch(panel, SettingsScript.SOUND_TOGGLE, x + 170, y + 205);
-        Row(panel, "musicrow", y + 130, "Music");
-        var music = Switch(panel, SettingsScript.MUSIC_TOGGLE, x + 170, y + 130);
+        Row(panel, "soundrow", y + 175, "Sound effects");
+        Switch(panel, SettingsScript.SOUND_TOGGLE, x + 170, y + 175);
+        Row(panel, "musicrow", y + 100, "Music");
+        var music = Switch(panel, SettingsScript.MUSIC_TOGGLE, x + 170, y + 100);
         music.AddBehaviour<MusicScript>();
 
-        Row(panel, "languagerow", y + 55, "Language");
-        var group = Node(panel, LANGUAGE_GROUP, x + 140, y + 55, 270, 56);
-        Language(group, "languagearabic", x + 75, y + 55, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
-        Language(group, "languageenglish", x + 205, y + 55, "English", Platform.LocalizationPackage.EnglishIndex);
+        Row(panel, "languagerow", y + 25, "Language");
+        var group = Node(panel, LANGUAGE_GROUP, x + 140, y + 25, 270, 56);
+        Language(group, "languagearabic", x + 75, y + 25, "\u0627\u0644\u0639\u0631\u0628\u064a\u0629", Platform.LocalizationPackage.ArabicIndex);
+        Language(group, "languageenglish", x + 205, y + 25, "English", Platform.LocalizationPackage.EnglishIndex);
 
-        Button(panel, "settingsclose", x, y - 285, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
+        Button(panel, "settingsclose", x, y - 250, 200, 58, "Close", () => OnController<SettingsScript>()?.close());
         panel.LocalScale = new Vector3(0, 0, 1);
 
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
