@@ -50,7 +50,13 @@ public sealed class HandRecorder(HandHistory history)
     {
         var hand = m.latestCallbreakGame;
         if (hand == null) return;
-        if (!ReferenceEquals(m, match)) adopt(m, hand);
+        if (!ReferenceEquals(m, match))
+        {
+            // A match first heard at its first deal is a new one (a resumed match is taken up before it
+            // raises anything): its file starts afresh, even when it deals a hand the file holds.
+            if (status == Status.CARD_DISTRIBUTED && hand.gameNumber == 1 && hand.bidding.playerLatestCallMap.Count == 0) fresh(m, hand);
+            else adopt(m, hand);
+        }
         else if (current == null || current.number != hand.gameNumber) begin(m, hand);
         var record = current!;
         bool save = false;
@@ -85,6 +91,14 @@ public sealed class HandRecorder(HandHistory history)
         if (save) history.Put(record);
         if (status is Status.GAME_COMPLETE or Status.MATCH_COMPLETE) handPlayed?.Invoke(record);
         if (status == Status.MATCH_COMPLETE) matchOver?.Invoke(m, record);
+    }
+
+    private void fresh(WhistMatchState m, WhistGameState hand)
+    {
+        match = m;
+        hands.Clear();
+        history.Clear();
+        begin(m, hand);
     }
 
     // A match not heard before: a new one, or one resumed from the saved match. The history file

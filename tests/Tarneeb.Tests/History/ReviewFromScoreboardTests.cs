@@ -57,6 +57,11 @@ public class ReviewFromScoreboardTests
         Assert.False(t.scoreboard.displayed);
         Assert.Equal(1, t.hand.gameNumber);
         Assert.Equal(firstCards, t.hand.playerCardMap[PlayerPosition.SOUTH].Select(c => c.getCardId()));
-        Assert.Single(HandRecorder.Current.Hands);
+        // The new match's record of that deal starts empty: nothing of the reviewed hand's play is carried over.
+        t.host.Step(0.1);
+        var record = Assert.Single(HandRecorder.Current.Hands);
+        Assert.Null(record.result);
+        Assert.Empty(record.tricks);
+        Assert.Equal(t.hand.bidding.getCalls().Count, record.calls.Count);
     }
 }
