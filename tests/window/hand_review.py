@@ -20,7 +20,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Game, legal_cards, read_preferences, south_played, users_turn  # noqa: E402
+from tablekit import Game, legal_cards, read_preferences, south_played, users_turn, write_preferences  # noqa: E402
 
 DLL, ART = sys.argv[1], sys.argv[2]
 OPTIONS = os.path.join(ART, "options")
@@ -239,8 +239,11 @@ def main():
         f"deal {g.text('TopObj/dealnumber')!r}, statistics {stats_ar!r}, review {g.text('handreview/reviewtitle')!r}")
     g.kill()
 
-    # The reviewed hand's deal number, on another folder and another seed: the same deal.
+    # The reviewed hand's deal number, on another folder and another seed: the same deal. That folder's
+    # settings choose house rules (target 31, the winning bidder leads): its new match plays under them.
     again = game("again", 77)
+    os.makedirs(again.data)
+    write_preferences(os.path.join(again.data, "preferences.dat"), {"TarneebTarget": 31, "TarneebFirstLead": 1})
     if not say(again.start(extra=["--deal", f"{record['deal']:,}".replace(",", " ")]), "the game starts with --deal N", again.stderr_tail()):
         return
     again.wait(lambda: again.last().get("status") == "CARD_DISTRIBUTED", 15)
@@ -252,6 +255,13 @@ def main():
         and deal_number(again.text("TopObj/dealnumber")) == record["deal"],
         "--deal with the reviewed hand's number deals the same 52 cards, the same 13 to the user, the same first caller",
         f"replayed {replay and replay['hands']}, first {replay and replay['first']} (was {record['first']}), hand shows {sorted(again.hand())}")
+    kept = again.wait(lambda: again.prefs().get("TarneebMatchRules") == "lead=bidder;target=31", 5)
+    again.click("bottomBar/help")
+    note = again.wait(lambda: "31" in again.text("howtoplay/houserulesnote") and again.settled("howtoplay/houserulesnote"), 5)
+    again.shot(os.path.join(OPTIONS, "help-house-rules-en.png"))
+    say(kept and note and again.text("TopObj/scorepanel/endscore") == "31",
+        "a new match under house rules shows its target, keeps its rules beside the saved match, and the help panel names them",
+        f"kept {again.prefs().get('TarneebMatchRules')!r}, note {again.text('howtoplay/houserulesnote')!r}, target {again.text('TopObj/scorepanel/endscore')!r}")
     again.kill()
 
 
