@@ -2,7 +2,6 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests;
 
-[Collection("ClassLevelState")]
 public class GameRandomTests
 {
     [Fact]

@@ -37,24 +37,8 @@ public class BrayCardHelper
         cardHelper = new CardHelper();
     }
 
-    /// <summary>Strength of a number: ace 13 down to two 1 (the table above, without a lookup: the computer players rank cards all the time).</summary>
-    public int strength(Card card) => card.number switch
-    {
-        "A" => 13,
-        "K" => 12,
-        "Q" => 11,
-        "J" => 10,
-        "10" => 9,
-        "9" => 8,
-        "8" => 7,
-        "7" => 6,
-        "6" => 5,
-        "5" => 4,
-        "4" => 3,
-        "3" => 2,
-        "2" => 1,
-        _ => numberToRankMap[card.number],
-    };
+    /// <summary>Strength of a number: ace 13 down to two 1 (the table above, kept on the card: the computer players rank cards all the time).</summary>
+    public int strength(Card card) => Strength(card);
 
     /// <summary>A heart is 1; the queen of spades 13 under HEARTS and 12 under BRAY; everything else 0.</summary>
     public int point(Card card)
@@ -75,8 +59,8 @@ public class BrayCardHelper
     public int rank(Card card, string? roundSuit, string? trumpSuit)
     {
         int s = strength(card);
-        if (trumpSuit != null && card.suit == trumpSuit) return s + 100;
-        if (roundSuit != null && card.suit == roundSuit) return s + 50;
+        if (trumpSuit != null && card.isOfSuit(trumpSuit)) return s + 100;
+        if (roundSuit != null && card.isOfSuit(roundSuit)) return s + 50;
         return s;
     }
 
@@ -212,5 +196,10 @@ public class BrayCardHelper
     private static readonly string[] DisplaySuitOrder = ["S", "H", "C", "D"];
 
     /// <summary>Sorts in place, strongest number first; ties between suits are left in no set order.</summary>
-    public void sortByRank(List<Card> cards) => cards.Sort((a, b) => strength(b).CompareTo(strength(a)));
+    public void sortByRank(List<Card> cards) => cards.Sort(StrongestFirst);
+
+    // The same comparison as by strength, made once: every sort of the computer players uses it.
+    private static readonly Comparison<Card> StrongestFirst = static (a, b) => Strength(b).CompareTo(Strength(a));
+
+    private static int Strength(Card card) => card.rank > 0 ? card.rank : RankTable[card.number];
 }

@@ -12,7 +12,7 @@ public class CardHelper
     {
         var result = new List<Card>();
         foreach (var card in cards)
-            if (string.Equals(card.suit, suit, StringComparison.Ordinal)) result.Add(card);
+            if (card.isOfSuit(suit)) result.Add(card);
         return result;
     }
 
@@ -44,6 +44,14 @@ public class CardHelper
 
     public bool isCardPresent(List<Card> cards, string suit, string number)
     {
+        int wanted = Card.IndexOf(suit, number);
+        if (wanted >= 0)
+        {
+            // A card of the deck: the same card has the same index, whatever its string objects.
+            foreach (var card in cards)
+                if (card.index == wanted) return true;
+            return false;
+        }
         foreach (var card in cards)
             if (string.Equals(card.suit, suit, StringComparison.Ordinal) &&
                 string.Equals(card.number, number, StringComparison.Ordinal))

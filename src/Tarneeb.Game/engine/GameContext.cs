@@ -11,8 +11,24 @@ namespace Tarneeb.Engine;
 /// </summary>
 public sealed class GameContext
 {
-    /// <summary>The running match; null before the first match and while a restart replaces it.</summary>
-    public WhistMatchState? matchState;
+    private WhistMatchState? running;
+
+    /// <summary>
+    /// The running match; null before the first match and while a restart replaces it. Replacing it
+    /// ends every routine the match it replaces still had waiting.
+    /// </summary>
+    public WhistMatchState? matchState
+    {
+        get => running;
+        set
+        {
+            var previous = running;
+            running = value;
+            if (previous == null || ReferenceEquals(previous, value)) return;
+            int cancelled = previous.routines.CancelAll();
+            if (cancelled > 0) Log.Line($"Match replaced: {cancelled} routine(s) of the previous match cancelled");
+        }
+    }
 
     public Player? playerNorth;
     public Player? playerEast;

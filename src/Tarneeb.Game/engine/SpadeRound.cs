@@ -40,12 +40,16 @@ public class SpadeRound
         moves = new List<SpadeMove>(4);
         playedCards = new List<Card>(4);
         roundCards = new Dictionary<PlayerPosition, Card>(4);
-        playerPositionHelper = new PlayerPositionHelper();
-        brayCardHelper = new BrayCardHelper();
+        // Both helpers hold nothing that changes: every trick of the game's variant shares one of each.
+        playerPositionHelper = TarneebTurns;
+        brayCardHelper = TarneebRules;
         roundState = RoundState.STARTED;
         roundNumber = rnum;
         nextMovePlayer = playerPosition;
     }
+
+    private static readonly PlayerPositionHelper TarneebTurns = new();
+    private static readonly BrayCardHelper TarneebRules = new();
 
     /// <summary>Turn order and card points of the variant the hand plays (Tarneeb's unless told).</summary>
     internal void useVariant(GameVariant variant)
@@ -63,7 +67,7 @@ public class SpadeRound
         if (moves.Count == 1) roundSuit = move.card.suit;
         playedCards.Add(move.card);
         moveNumber++;
-        Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
+        if (Log.Enabled) Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
         roundPoints += brayCardHelper.point(move.card);
 
         if (isRoundComplete())

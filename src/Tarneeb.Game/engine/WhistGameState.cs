@@ -160,7 +160,7 @@ public class WhistGameState
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);
         rounds.Add(round);
-        Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
+        if (Log.Enabled) Log.Line($"Game {gameNumber}: round {round.roundNumber} led by {leader}");
     }
 
     /// <summary>Records a card the match has accepted from the seat whose turn it is.</summary>

@@ -91,6 +91,10 @@ public class WhistMatchState
     [JsonIgnore]
     public Func<int, IRandom>? dealStream;
 
+    /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
+    [JsonIgnore]
+    public readonly RoutineGroup routines = new();
+
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
     [JsonIgnore]
     public Action<WhistMatchState, NotificationStatus>? listener;
@@ -298,14 +302,14 @@ public class WhistMatchState
     public void notifyPlayers(NotificationStatus status)
     {
         var hand = latestCallbreakGame;
-        var players = getPlayers();
         var toAct = PlayerPosition.SOUTH;
+        // The seats in the order of getPlayers, without making its list on every notification.
         if (hand != null)
-            foreach (var player in players)
-                if (player.isMyMove(hand)) toAct = player.playerPosition;
+            foreach (var seat in PlayersOrder)
+                if (playerMap.TryGetValue(seat, out var player) && player.isMyMove(hand)) toAct = player.playerPosition;
 
-        foreach (var player in players)
-            if (player.playerPosition != toAct)
+        foreach (var seat in PlayersOrder)
+            if (playerMap.TryGetValue(seat, out var player) && player.playerPosition != toAct)
                 player.updateMatchNotification(this, status);
         if (playerMap.TryGetValue(toAct, out var last))
             last.updateMatchNotification(this, status);
@@ -314,8 +318,9 @@ public class WhistMatchState
     /// <summary>Tells the four seats in the order EAST, WEST, SOUTH, NORTH.</summary>
     public void notifyAllPlayers(NotificationStatus status)
     {
-        foreach (var player in getPlayers())
-            player.updateMatchNotification(this, status);
+        foreach (var seat in PlayersOrder)
+            if (playerMap.TryGetValue(seat, out var player))
+                player.updateMatchNotification(this, status);
     }
 
     /// <summary>Adds the trick's card points to its winner's match total.</summary>

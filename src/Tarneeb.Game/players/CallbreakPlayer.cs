@@ -18,6 +18,11 @@ public class CallbreakPlayer : Player
     public new BrayCardHelper callbreakCardHelper = new();
     public ComputerBidder computerBidder = new();
 
+    /// <summary>Where the seat's decisions go; unless one is given, the paced dispatcher of the running table.</summary>
+    public ISeatDispatcher? dispatcher;
+
+    private ISeatDispatcher Dispatcher => dispatcher ?? CallbreakPlayerHelper.find();
+
     private ISeatStrategy? chosenStrategy;
     private SeatView? view;
     private IRandom? stream;
@@ -50,7 +55,8 @@ public class CallbreakPlayer : Player
 
     public override void updateMatchNotification(WhistMatchState match, NotificationStatus notificationStatus)
     {
-        Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
+        // Asked first: the seats hear every notification, and a simulation logs nothing.
+        if (Log.Enabled) Log.Line($"Processing match notification {notificationStatus} at player {playerPosition}");
         try
         {
             react(match, notificationStatus);
@@ -89,8 +95,8 @@ public class CallbreakPlayer : Player
     {
         var hand = match.latestCallbreakGame;
         bool mine = hand != null && isMyMove(hand);
-        Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
-        if (mine) CallbreakPlayerHelper.updateBid(match, bestBid(match));
+        if (Log.Enabled) Log.Line($"Bidding isMyMove {mine} for Player {playerPosition}");
+        if (mine) Dispatcher.updateBid(match, bestBid(match));
     }
 
     public CallbreakBid bestBid(WhistMatchState match)
@@ -104,7 +110,7 @@ public class CallbreakPlayer : Player
         var hand = match.latestCallbreakGame;
         if (hand?.bidding.winningCall == null || hand.bidding.winningCall.playerPosition != playerPosition) return;
         string suit = strategy.chooseTrumps(seatView(match));
-        CallbreakPlayerHelper.find().setTrump(match, playerPosition, new Card(suit, "2"));
+        Dispatcher.setTrump(match, playerPosition, new Card(suit, "2"));
     }
 
     public void updateMove(WhistMatchState match)
@@ -113,8 +119,8 @@ public class CallbreakPlayer : Player
         if (round == null || round.nextMovePlayer != playerPosition) return;
         var move = chooseMove(match);
         if (move == null) return;
-        Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
-        CallbreakPlayerHelper.updateMove(match, move);
+        if (Log.Enabled) Log.Line($"nextMovePlayer is {round.nextMovePlayer} and player position is {playerPosition} and playing move is {move.card.getCardId()}");
+        Dispatcher.updateMove(match, move);
     }
 
     /// <summary>The card this seat plays now, or null when it has none to play.</summary>
@@ -123,7 +129,7 @@ public class CallbreakPlayer : Player
     public SpadeMove bestMove(WhistMatchState match)
     {
         var card = strategy.chooseCard(seatView(match));
-        Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
+        if (Log.Enabled) Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
         return new SpadeMove(playerPosition, card) { autoPlay = false };
     }
 

@@ -2,28 +2,22 @@ using System.Collections;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
-using Tarneeb.Table;
 
 namespace Tarneeb.Players;
 
 /// <summary>
 /// The paced dispatcher, a behaviour of the view object "ScriptEmpty": it waits the configured delay
 /// through a timed routine, then enters a computer seat's bid, trump or card (or the human seat's
-/// automatic card) into the match. Routines are never cancelled; each re-checks on waking that its
-/// action still belongs where it is going and drops it with a log line otherwise.
+/// automatic card) into the match. The routines belong to their match and end when it is replaced;
+/// within the match each re-checks on waking that its action still belongs where it is going and
+/// drops it with a log line otherwise.
 /// </summary>
-public class CallbreakPlayerHelper : Behaviour
+public class CallbreakPlayerHelper : Behaviour, ISeatDispatcher
 {
     /// <summary>The view object that carries the table's behaviours.</summary>
     public const string VIEW_NAME = "ScriptEmpty";
 
     public static ConfigManager configManager = new();
-
-    /// <summary>
-    /// The match this table runs. The game's table runs <see cref="GamePlay.matchState"/>; a
-    /// simulated table answers its own match. A routine for any other match drops its action.
-    /// </summary>
-    public Func<WhistMatchState?> runningMatch = static () => GamePlay.matchState;
 
     private static CallbreakTimingConfig Timing => configManager.callbreakTimingConfig;
 
@@ -34,17 +28,38 @@ public class CallbreakPlayerHelper : Behaviour
 
     public static void updateMove(WhistMatchState match, SpadeMove move) => find().updateMoveExecute(match, move);
 
-    public void updateMoveExecute(WhistMatchState match, SpadeMove move) => StartCoroutine(updateMoveEnumerator(match, move));
+    public void updateMoveExecute(WhistMatchState match, SpadeMove move) => match.routines.Add(StartCoroutine(updateMoveEnumerator(match, move)));
 
     public static void updateBid(WhistMatchState match, CallbreakBid bid) => find().updateBidExecute(match, bid);
 
-    public void updateBidExecute(WhistMatchState match, CallbreakBid bid) => StartCoroutine(updateBidEnumerator(match, bid));
+    public void updateBidExecute(WhistMatchState match, CallbreakBid bid) => match.routines.Add(StartCoroutine(updateBidEnumerator(match, bid)));
 
     public void setTrump(WhistMatchState match, PlayerPosition pos, Card trump) =>
-        StartCoroutine(setTrumpBidEnumerator(match, pos, trump));
+        match.routines.Add(StartCoroutine(setTrumpBidEnumerator(match, pos, trump)));
+
+    void ISeatDispatcher.updateBid(WhistMatchState match, CallbreakBid bid) => updateBidExecute(match, bid);
+
+    void ISeatDispatcher.updateMove(WhistMatchState match, SpadeMove move) => updateMoveExecute(match, move);
 
     /// <summary>The move routine; its wait is chosen from the hand as it is now.</summary>
-    public IEnumerator updateMoveEnumerator(WhistMatchState match, SpadeMove move)
+    public IEnumerator updateMoveEnumerator(WhistMatchState match, SpadeMove move) =>
+        After(moveDelay(match), match.latestCallbreakGame, hand => enterMove(match, hand, move));
+
+    /// <summary>The bid routine; the opening call of a hand waits longer than the others.</summary>
+    public IEnumerator updateBidEnumerator(WhistMatchState match, CallbreakBid bid) =>
+        After(bidDelay(match, bid), match.latestCallbreakGame, hand => enterBid(match, hand, bid));
+
+    public IEnumerator setTrumpBidEnumerator(WhistMatchState match, PlayerPosition pos, Card trump) =>
+        After(trumpDelay(), match.latestCallbreakGame, hand => enterTrump(match, hand, pos, trump));
+
+    private static IEnumerator After(float seconds, WhistGameState? hand, Action<WhistGameState?> enter)
+    {
+        yield return new WaitForSeconds(seconds);
+        enter(hand);
+    }
+
+    /// <summary>Seconds a card waits before it enters the match: by its place in the trick and the trick's in the hand.</summary>
+    internal static float moveDelay(WhistMatchState match)
     {
         var hand = match.latestCallbreakGame;
         var round = hand?.getCurrentRound();
@@ -53,70 +68,66 @@ public class CallbreakPlayerHelper : Behaviour
         else if (hand != null && hand.rounds.Count >= 2) delay = Timing.delayBetweenRoundFirstMove;
         else if (match.gameVariant == GameVariant.HEARTS) delay = Timing.delayBetweenPassingFirstRoundFirstMove;
         else delay = Timing.delayBetweenFirstRoundFirstMove;
-        return MoveRoutine(match, hand, move, delay / 1000);
+        return delay / 1000;
     }
 
-    /// <summary>The bid routine; the opening call of a hand waits longer than the others.</summary>
-    public IEnumerator updateBidEnumerator(WhistMatchState match, CallbreakBid bid)
+    /// <summary>Seconds a call waits: the opening call of a hand longer than the others.</summary>
+    internal static float bidDelay(WhistMatchState match, CallbreakBid bid)
     {
-        var hand = match.latestCallbreakGame;
-        var bidding = hand?.bidding;
+        var bidding = match.latestCallbreakGame?.bidding;
         bool opening = bidding != null && bid.playerPosition == bidding.callStarter && bidding.playerLatestCallMap.Count == 0;
-        float delay = opening ? Timing.delayFirstBid : Timing.delayBetweenBid;
-        return BidRoutine(match, hand, bid, delay / 1000);
+        return (opening ? Timing.delayFirstBid : Timing.delayBetweenBid) / 1000;
     }
 
-    public IEnumerator setTrumpBidEnumerator(WhistMatchState match, PlayerPosition pos, Card trump) =>
-        TrumpRoutine(match, match.latestCallbreakGame, pos, trump, Timing.delayFirstBid / 1000);
+    internal static float trumpDelay() => Timing.delayFirstBid / 1000;
 
-    private IEnumerator MoveRoutine(WhistMatchState match, WhistGameState? hand, SpadeMove move, float seconds)
+    /// <summary>Enters a card decided for <paramref name="hand"/>, unless that hand is over or the seat is no longer to play.</summary>
+    internal static void enterMove(WhistMatchState match, WhistGameState? hand, SpadeMove move)
     {
-        yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, move.card.getCardId(), move.playerPosition)) yield break;
+        if (Stale(match, hand))
+        {
+            Log.Line($"Dropping {move.card.getCardId()} for player {move.playerPosition}: its hand is over");
+            return;
+        }
         var round = hand!.getCurrentRound();
         if (round == null || round.nextMovePlayer != move.playerPosition)
         {
             Log.Line($"FATAL : Duplicate call coming for {move.card.getCardId()} for player {move.playerPosition}");
-            yield break;
+            return;
         }
         match.updateMove(move);
     }
 
-    private IEnumerator BidRoutine(WhistMatchState match, WhistGameState? hand, CallbreakBid bid, float seconds)
+    /// <summary>Enters a call decided for <paramref name="hand"/>, only on its seat's turn.</summary>
+    internal static void enterBid(WhistMatchState match, WhistGameState? hand, CallbreakBid bid)
     {
-        yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, "bid " + bid, bid.playerPosition)) yield break;
-        // A call is entered only on its seat's turn: a second scheduling for the same turn (asked
-        // again after a stray call) must not become a second bid, nor land after the bidding ended.
+        if (Stale(match, hand))
+        {
+            Log.Line($"Dropping bid {bid} for player {bid.playerPosition}: its hand is over");
+            return;
+        }
+        // A second scheduling for the same turn (asked again after a stray call) must not become a
+        // second bid, nor land after the bidding ended.
         var bidding = hand!.bidding;
         if (bidding.biddingStatus != CallBreakBidding.BiddingStatus.IN_PROGRESS || bidding.currentCallPosition != bid.playerPosition)
         {
             Log.Line($"FATAL : Duplicate call coming for bid {bid} for player {bid.playerPosition}");
-            yield break;
+            return;
         }
         match.updateBid(bid);
     }
 
-    private IEnumerator TrumpRoutine(WhistMatchState match, WhistGameState? hand, PlayerPosition pos, Card trump, float seconds)
+    internal static void enterTrump(WhistMatchState match, WhistGameState? hand, PlayerPosition pos, Card trump)
     {
-        yield return new WaitForSeconds(seconds);
-        if (Stale(match, hand, "trump " + trump.suit, pos)) yield break;
+        if (Stale(match, hand))
+        {
+            Log.Line($"Dropping trump {trump.suit} for player {pos}: its hand is over");
+            return;
+        }
         match.setTrumpCard(pos, trump);
     }
 
-    /// <summary>True (and logged) when the action's match is no longer running here, or has moved on to another hand.</summary>
-    private bool Stale(WhistMatchState match, WhistGameState? hand, string what, PlayerPosition seat)
-    {
-        if (!ReferenceEquals(match, runningMatch()))
-        {
-            Log.Line($"Dropping {what} for player {seat}: its match is no longer running");
-            return true;
-        }
-        if (hand == null || !ReferenceEquals(hand, match.latestCallbreakGame))
-        {
-            Log.Line($"Dropping {what} for player {seat}: its hand is over");
-            return true;
-        }
-        return false;
-    }
+    /// <summary>True when the action's match has moved on from the hand it was decided for.</summary>
+    private static bool Stale(WhistMatchState match, WhistGameState? hand) =>
+        hand == null || !ReferenceEquals(hand, match.latestCallbreakGame);
 }

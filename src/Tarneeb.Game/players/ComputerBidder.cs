@@ -22,14 +22,17 @@ public class ComputerBidder
     /// <summary>The longest suit of the seat's dealt cards.</summary>
     public string calculateTrumpSuit(SeatView view) => TrumpSuitOf(view.dealtCards);
 
-    private string TrumpSuitOf(List<Card> dealt)
+    private static string TrumpSuitOf(List<Card> dealt)
     {
-        var groups = cardHelper.groupBySuit(dealt);
+        // The suit lengths that grouping by suit would give, counted in place.
+        Span<int> lengths = stackalloc int[4];
+        foreach (var card in dealt)
+            if (card.suitIndex >= 0) lengths[card.suitIndex]++;
         string kept = TrumpChoiceOrder[0];
         int keptCount = -1;
         foreach (var suit in TrumpChoiceOrder)
         {
-            int count = groups[suit].Count;
+            int count = lengths[Card.SuitIndexOf(suit)];
             if (count > keptCount)
             {
                 kept = suit;
@@ -59,15 +62,15 @@ public class ComputerBidder
         Span<bool> aces = stackalloc bool[4];
         foreach (var card in cards)
         {
-            int s = SuitIndex(card.suit);
+            int s = card.suitIndex;
             if (s < 0) continue;
             lengths[s]++;
-            if (card.number == "A") aces[s] = true;
+            if (card.rank == 13) aces[s] = true;
         }
         double honours = 0;
         foreach (var card in cards)
         {
-            int s = SuitIndex(card.suit);
+            int s = card.suitIndex;
             honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.number, lengths[s], aces[s]);
         }
         int ruffs = pointTrump(cards, trumpSuit);
@@ -102,7 +105,6 @@ public class ComputerBidder
         }
     }
 
-    private static int SuitIndex(string suit) => suit switch { "C" => 0, "S" => 1, "D" => 2, "H" => 3, _ => -1 };
 
     public int pointTrump(List<Card> cards, string trumpSuit)
     {
@@ -135,9 +137,16 @@ public class ComputerBidder
 
     private static int CountSuit(List<Card> cards, string suit)
     {
+        int s = Card.SuitIndexOf(suit);
         int count = 0;
+        if (s < 0)
+        {
+            foreach (var card in cards)
+                if (card.suit == suit) count++;
+            return count;
+        }
         foreach (var card in cards)
-            if (card.suit == suit) count++;
+            if (card.suitIndex == s) count++;
         return count;
     }
 }

@@ -21,6 +21,10 @@ public class FirstMove
     private static readonly string[] PartnerRuffOrder = { "C", "S", "D", "H" };
     private static readonly string[] MasterCardOrder = { "C", "S", "D", "H" };
 
+    // The suits in the order this lead tries them; one list per thread, refilled on every lead.
+    [ThreadStatic]
+    private static List<string>? SuitScratch;
+
     public Card playToWin(WhistGameState hand, PlayerPosition pos) => playToWin(SeatView.of(hand, pos));
 
     public Card playToWin(SeatView view)
@@ -28,7 +32,7 @@ public class FirstMove
         var legal = view.legalCards();
         string? trump = view.trumpSuit;
         var partner = playerPositionHelper.getOppositePlayerPosition(view.seat);
-        RuffedSuits(view, partner, out int ruffedByPartner, out int ruffedByAnyone);
+        int ruffedByPartner = view.ruffedBy(partner), ruffedByAnyone = view.ruffedByAnyone();
         var card = aceMove(legal)
                    ?? PartnerRuff(legal, trump, ruffedByPartner)
                    ?? WinningTrump(view, legal, trump)
@@ -96,7 +100,7 @@ public class FirstMove
         if (round == null || round.roundNumber < 3 || trump == null) return null;
         int trumps = 0;
         foreach (var card in legal)
-            if (card.suit == trump) trumps++;
+            if (card.isOfSuit(trump)) trumps++;
         if (trumps == 0) return null;
         if (trumps < legal.Count / 2 - 1) return null;
         var top = moveHelper.highestRemainingCard(view, trump);
@@ -111,21 +115,42 @@ public class FirstMove
     }
 
     /// <summary>Under a king or queen of an unled suit without its ace, lead the highest lower card.</summary>
-    public Card? playKQStrategy(WhistGameState hand, List<Card> remainingCards) =>
-        KQ(moveHelper.suitPlayedMap(hand), remainingCards);
-
-    private Card? playKQStrategy(SeatView view, List<Card> remainingCards) =>
-        KQ(moveHelper.suitPlayedMap(view), remainingCards);
-
-    private Card? KQ(Dictionary<string, int> suitsLed, List<Card> remainingCards)
+    public Card? playKQStrategy(WhistGameState hand, List<Card> remainingCards)
     {
-        var candidates = cardHelper.filterByNumber(remainingCards, "K");
-        candidates.AddRange(cardHelper.filterByNumber(remainingCards, "Q"));
-        foreach (var candidate in candidates)
+        var map = moveHelper.suitPlayedMap(hand);
+        Span<int> led = stackalloc int[4];
+        foreach (var suit in CardHelper.SUITS) led[Card.SuitIndexOf(suit)] = map[suit];
+        return KQ(led, remainingCards);
+    }
+
+    private Card? playKQStrategy(SeatView view, List<Card> remainingCards)
+    {
+        Span<int> led = stackalloc int[4];
+        for (int s = 0; s < 4; s++) led[s] = view.tricksLedIn(s);
+        return KQ(led, remainingCards);
+    }
+
+    // The kings in hand order, then the queens: the candidates under which a lower card is led.
+    private Card? KQ(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards)
+    {
+        foreach (var number in KQOrder)
         {
-            if (suitsLed[candidate.suit] > 0) continue;
+            var card = KQCandidate(tricksLedBySuit, remainingCards, number);
+            if (card != null) return card;
+        }
+        return null;
+    }
+
+    private static readonly string[] KQOrder = { "K", "Q" };
+
+    private Card? KQCandidate(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards, string number)
+    {
+        foreach (var candidate in remainingCards)
+        {
+            if (candidate.number != number) continue;
+            if (tricksLedBySuit[candidate.suitIndex] > 0) continue;
             if (cardHelper.contains(remainingCards, candidate.suit, "A")) continue;
-            if (cardHelper.filterBySuit(remainingCards, candidate.suit).Count < 2) continue;
+            if (SuitLength(remainingCards, candidate.suitIndex) < 2) continue;
             var lower = callbreakCardHelper.filterLowerCard(remainingCards, candidate);
             if (lower.Count == 0) continue;
             callbreakCardHelper.sortByRank(lower);
@@ -145,7 +170,9 @@ public class FirstMove
 
     private Card? WinningCard(SeatView view, string? trump, int ruffedByAnyone)
     {
-        var suits = new List<string>(MasterCardOrder);
+        var suits = SuitScratch ??= new List<string>(4);
+        suits.Clear();
+        suits.AddRange(MasterCardOrder);
         inlineShuffle(suits, view.random ?? GameRandom.Create());
         var cards = view.ownCards;
         foreach (var suit in suits)
@@ -153,7 +180,7 @@ public class FirstMove
             if (suit == trump) continue;
             Card? top = null;
             foreach (var card in cards)
-                if (card.suit == suit && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
+                if (card.isOfSuit(suit) && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
                     top = card;
             if (top == null) continue;
             var highest = moveHelper.highestRemainingCard(view, suit);
@@ -208,8 +235,16 @@ public class FirstMove
         string? trump = view.trumpSuit;
         var side = new List<Card>();
         foreach (var card in view.ownCards)
-            if (card.suit != trump) side.Add(card);
+            if (!card.isOfSuit(trump)) side.Add(card);
         return side;
+    }
+
+    private static int SuitLength(List<Card> cards, int suitIndex)
+    {
+        int n = 0;
+        foreach (var card in cards)
+            if (card.suitIndex == suitIndex) n++;
+        return n;
     }
 
     private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };

@@ -7,10 +7,11 @@ using Tarneeb.Table;
 namespace Tarneeb.Players;
 
 /// <summary>
-/// Plays whole matches between four computer seats in a context of its own: a headless host whose
-/// clock jumps straight to the next due routine, a "ScriptEmpty" with the paced dispatcher, and a
-/// preferences store in memory; its matches record no achievements and no saved match is written.
-/// The seats, strategies, dispatcher and engine are the game's own.
+/// Plays whole matches between four computer seats in a context of its own: a headless game for its
+/// error reports, a preferences store in memory (its matches record no achievements and no saved
+/// match is written), and a dispatcher that enters each decision as soon as the last one is in,
+/// with the table's checks and in the table's order, counting the waits as table time. The seats,
+/// strategies and engine are the game's own.
 /// </summary>
 public sealed class MatchSimulator
 {
@@ -21,7 +22,7 @@ public sealed class MatchSimulator
     private const int MaxHands = 2000;
 
     private readonly HeadlessHost host;
-    private readonly CallbreakPlayerHelper helper;
+    private readonly InstantDispatcher dispatcher = new();
     private readonly GameContext context;
 
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
@@ -35,12 +36,12 @@ public sealed class MatchSimulator
     public MatchSimulator(string northSouth, string eastWest)
     {
         host = new HeadlessHost();
-        helper = host.Scene.Create(CallbreakPlayerHelper.VIEW_NAME).AddBehaviour<CallbreakPlayerHelper>();
         context = new GameContext(GamePlay.appVersion, SeatFactory.computerSeats(northSouth, eastWest))
         {
             preferences = new MemoryPreferences(),
         };
-        helper.runningMatch = () => context.matchState;
+        foreach (var player in context.playerPosMap.Values)
+            if (player is CallbreakPlayer computer) computer.dispatcher = dispatcher;
     }
 
     /// <summary>
@@ -78,7 +79,7 @@ public sealed class MatchSimulator
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         var result = new SimulationResult { seed = seed, matches = matches };
-        double startTime = host.Game.Time;
+        double startTime = dispatcher.seconds;
         var clock = Stopwatch.StartNew();
         using (enter())
         {
@@ -91,7 +92,7 @@ public sealed class MatchSimulator
         }
         clock.Stop();
         result.elapsed = clock.Elapsed;
-        result.tableSeconds = host.Game.Time - startTime;
+        result.tableSeconds = dispatcher.seconds - startTime;
         return result;
     }
 
@@ -153,6 +154,7 @@ public sealed class MatchSimulator
             if (player is CallbreakPlayer computer) computer.random = GameRandom.Stream(GameRandom.Mix(seatSeed, (ulong)index));
             index++;
         }
+        dispatcher.clear();
         var match = context.createMatch();
         match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
         context.matchState = match;
@@ -173,15 +175,15 @@ public sealed class MatchSimulator
         return match;
     }
 
-    /// <summary>Runs the table's routines until the hand is scored or thrown in.</summary>
+    /// <summary>Enters the seats' decisions one by one until the hand is scored or thrown in.</summary>
     private void PlayHand(WhistGameState hand)
     {
-        double end = host.Game.Time + StallSeconds;
+        double end = dispatcher.seconds + StallSeconds;
         var bidding = hand.bidding;
         while (hand.gameStatus != WhistGameState.GameStatus.COMPLETED &&
                bidding.biddingStatus != CallBreakBidding.BiddingStatus.NO_BID)
         {
-            if (host.JumpToNextDue() == 0 || host.Game.Time > end)
+            if (!dispatcher.runNext() || dispatcher.seconds > end)
                 throw new InvalidOperationException(
                     $"Simulated hand {hand.gameNumber} stalled: status {hand.gameStatus}, bidding {bidding.biddingStatus}");
         }

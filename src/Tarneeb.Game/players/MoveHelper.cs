@@ -41,7 +41,15 @@ public class MoveHelper
     /// <summary>The highest card of the suit still out, or null when the whole suit has been played.</summary>
     public Card? highestRemainingCard(WhistGameState hand, string suit) => highestRemainingCard(hand.rounds, suit);
 
-    public Card? highestRemainingCard(SeatView view, string suit) => highestRemainingCard(view.tricks, suit);
+    public Card? highestRemainingCard(SeatView view, string suit)
+    {
+        int s = Card.SuitIndexOf(suit);
+        if (s < 0) return highestRemainingCard(view.tricks, suit);
+        int played = view.playedStrengths(s);
+        for (int i = 0; i < NumbersByStrength.Length; i++)
+            if ((played & (1 << i)) == 0) return new Card(suit, NumbersByStrength[i]);
+        return null;
+    }
 
     private Card? highestRemainingCard(IReadOnlyList<SpadeRound> rounds, string suit)
     {

@@ -84,7 +84,7 @@ public class SubsequentMove
     {
         var pool = new List<Card>();
         foreach (var card in cards)
-            if (card.suit != trump) pool.Add(card);
+            if (!card.isOfSuit(trump)) pool.Add(card);
         if (pool.Count == 0) pool = cards;
         callbreakCardHelper.sortByRank(pool);
         return pool[^1];
@@ -137,7 +137,7 @@ public class SubsequentMove
         if (!partnerWinning)
         {
             foreach (var card in cards)
-                if (card.number == "A") return Chose("opponent winning, ace ", card);
+                if (card.rank == 13) return Chose("opponent winning, ace ", card);
             if (highIsTop && highBeats) return Chose("opponent winning, master card ", myHigh);
             if (secondBeats) return Chose("opponent winning, second highest ", second);
             return Chose("opponent winning, lowest ", lowest);
@@ -157,7 +157,7 @@ public class SubsequentMove
     private static bool HasSuit(List<Card> cards, string? suit)
     {
         foreach (var card in cards)
-            if (card.suit == suit) return true;
+            if (card.isOfSuit(suit)) return true;
         return false;
     }
 

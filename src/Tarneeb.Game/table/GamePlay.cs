@@ -9,8 +9,6 @@ using Tarneeb.Players;
 using Tarneeb.Progress;
 using Tarneeb.Shell;
 using Tarneeb.Views;
-using static Tarneeb.Platform.Tweens;
-using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Table;
 
@@ -18,9 +16,10 @@ namespace Tarneeb.Table;
 /// The table controller, a behaviour of the view object "ScriptEmpty". The table's game lives in one
 /// <see cref="GameContext"/>; the class-level names below are its face and forward to it. The table's
 /// matches report to <see cref="processNotification"/>, which updates the views and then saves the
-/// match. Without a table in the scene only the save happens.
+/// match. Without a table in the scene only the save happens. This file holds its state, set-up and
+/// match flows; the routing and handlers, the resume and the indicators have files of their own.
 /// </summary>
-public class GamePlay : Behaviour
+public partial class GamePlay : Behaviour
 {
     // ---- class-level state ------------------------------------------------------------------
 
@@ -129,6 +128,60 @@ public class GamePlay : Behaviour
         NCutShuffler.reset();
     }
 
+    /// <summary>
+    /// Every view object the table looks up by name, with the behaviour it then calls where it calls
+    /// one. The table still finds them at each use; the start-up check makes a renamed or lost one fail
+    /// at once instead of doing nothing later.
+    /// </summary>
+    public static IEnumerable<(string name, Type? behaviour)> namedViews()
+    {
+        yield return ("ScriptEmpty", typeof(GamePlay));
+        foreach (var type in new[]
+                 {
+                     typeof(AchievementScript), typeof(BidButtonGo), typeof(CallbreakPlayerHelper), typeof(DeckDistribution),
+                     typeof(MovePlayedCard), typeof(QuitGame), typeof(ScoreboardScript), typeof(ScreenWidthAdjustUtil),
+                     typeof(WarningScript),
+                 })
+            yield return ("ScriptEmpty", type);
+        yield return ("showlasthandbutton", typeof(ShowLastHand));
+        yield return ("trumpCard", typeof(FixedCardScript));
+        yield return ("trumpSelector", typeof(TrumpScript));
+        yield return ("ratingparent", typeof(RatingManager));
+        foreach (var name in new[]
+                 {
+                     "score", "endscore", "settingsparent", "infoText", "turnWarning", "warningtxt", "fps",
+                     "team1score/scoretxt", "team2score/scoretxt",
+                 })
+            yield return (name, null);
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            string s = PlayerPositionHelper.getNameLower(seat);
+            foreach (var suffix in new[] { "bubble", "bidval", "nilBubble" }) yield return (s + suffix, null);
+            foreach (var suffix in new[] { "score", "totalscore" }) yield return ("player" + s + suffix, null);
+        }
+    }
+
+    /// <summary>The named views (or their behaviours) the scene lacks, as "name" or "name (Behaviour)".</summary>
+    public static List<string> missingViews(Scene scene)
+    {
+        var missing = new List<string>();
+        foreach (var (name, behaviour) in namedViews())
+        {
+            var view = scene.FindObject(name);
+            if (view == null) missing.Add(name);
+            else if (behaviour != null && !view.Behaviours.Any(b => behaviour.IsInstanceOfType(b))) missing.Add($"{name} ({behaviour.Name})");
+        }
+        return missing.Distinct().ToList();
+    }
+
+    /// <summary>Throws, naming them, when the scene lacks any view the table looks up by name.</summary>
+    public static void checkViews(Scene scene)
+    {
+        var missing = missingViews(scene);
+        if (missing.Count > 0)
+            throw new InvalidOperationException("The table lacks view objects it looks up by name: " + string.Join(", ", missing));
+    }
+
     /// <summary>The table controller of the scene, or null when the scene has none.</summary>
     public static GamePlay? findTable() => Scene.Find("ScriptEmpty")?.GetBehaviour<GamePlay>();
 
@@ -231,20 +284,20 @@ public class GamePlay : Behaviour
     }
 
     /// <summary>The next-hand routine, on this view: the next hand is dealt 2.05 seconds from now.</summary>
-    public void startNextMatch() => StartCoroutine(startNextMatchEnumerator(matchState));
+    public void startNextMatch()
+    {
+        var routine = StartCoroutine(startNextMatchEnumerator());
+        matchState?.routines.Add(routine);
+    }
 
     /// <summary>The next-hand routine on the scene's table; nothing when there is no table.</summary>
     public static void startNextMatchStatic() => findTable()?.startNextMatch();
 
-    private IEnumerator startNextMatchEnumerator(WhistMatchState? forMatch)
+    private IEnumerator startNextMatchEnumerator()
     {
+        // The next hand belongs to the match that asked for it: a restart meanwhile cancels this
+        // routine with the rest of that match's and deals its own.
         yield return new WaitForSeconds(2f);
-        // The next hand belongs to the match that asked for it: a restart meanwhile deals its own.
-        if (!ReferenceEquals(forMatch, matchState))
-        {
-            Log.Line("Next hand dropped: the match that asked for it is no longer the running one");
-            yield break;
-        }
         StartCoroutine(startMatch());
     }
 
@@ -293,316 +346,6 @@ public class GamePlay : Behaviour
     public static bool isBiddingHappening() =>
         latestHand is { gameStatus: WhistGameState.GameStatus.BIDDING };
 
-    // ---- C. routing -------------------------------------------------------------------------------
-
-    /// <summary>
-    /// The match engine's one way to the table. Only the running match is shown and saved: a stopped
-    /// or replaced match that still raises notifications is left alone. The saved match is written
-    /// after every notification but the last of a match, which clears it instead.
-    /// </summary>
-    public static void processNotification(WhistMatchState? match, Status status)
-    {
-        if (match == null || !ReferenceEquals(match, matchState))
-        {
-            // Matches played with no table (simulations) pass here on every event; only a stale match
-            // beside a running one is worth a line.
-            if (matchState != null) Log.Line($"Notification {status} ignored: not the running match");
-            return;
-        }
-        Log.Line("Processing notification " + status);
-        if (Trace.Enabled) trace(match, status);
-
-        var table = findTable();
-        if (table != null) table.route(match, status);
-
-        if (status == Status.MATCH_COMPLETE)
-            SavedMatch.clear();
-        else
-            SavedMatch.write(match);
-    }
-
-    private static void trace(WhistMatchState match, Status status)
-    {
-        var hand = match.latestCallbreakGame;
-        var trick = hand?.getCurrentRound();
-        PlayerPosition? turn = null;
-        if (hand?.gameStatus == WhistGameState.GameStatus.BIDDING)
-        {
-            // After the bidding, trumps are due from the winner.
-            turn = hand.bidding.biddingStatus switch
-            {
-                CallBreakBidding.BiddingStatus.IN_PROGRESS => hand.bidding.currentCallPosition,
-                CallBreakBidding.BiddingStatus.COMPLETED => hand.trumpSetter,
-                _ => null,
-            };
-        }
-        else if (hand?.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && trick is { roundState: SpadeRound.RoundState.STARTED })
-        {
-            turn = trick.nextMovePlayer;
-        }
-        Trace.Notification(status.ToString(), hand?.gameNumber ?? 0, trick?.roundNumber ?? 0,
-            turn == null ? null : PlayerPositionHelper.getName(turn.Value));
-    }
-
-    private void route(WhistMatchState match, Status status)
-    {
-        var hand = match.latestCallbreakGame!;
-        switch (status)
-        {
-            case Status.BID_START:
-            case Status.BID:
-                updateBid(hand);
-                break;
-            case Status.TRUMP_SET:
-                matchStartAfterTrumpSet(hand);
-                break;
-            case Status.NO_BID:
-                updateNoBid(hand);
-                break;
-            case Status.BIDDING_COMPLETE:
-                updateBidComplete(hand);
-                break;
-            case Status.PASS_CARD:
-                break;
-            case Status.CARD_DISTRIBUTED:
-                distribute(match);
-                updateBidStart(hand);
-                break;
-            case Status.GAME_COMPLETE:
-                updateGameComplete(match);
-                Services.Analytics.LogEvent(EVENT_PREFIX + "GameComplete");
-                if (AdManager.isBannerAdEnabled())
-                {
-                    try
-                    {
-                        Services.Ads.Load("BannerAd");
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Line("Exception in showing Ads " + e.Message);
-                    }
-                }
-                break;
-            case Status.MATCH_COMPLETE:
-                updateGameComplete(match);
-                Services.Analytics.LogEvent(EVENT_PREFIX + "MatchComplete");
-                break;
-            case Status.MOVE:
-                updateMove(match);
-                break;
-            case Status.ROUND_COMPLETE:
-                updateRoundComplete(match);
-                Services.Analytics.LogEvent(EVENT_PREFIX + "RoundComplete");
-                break;
-        }
-    }
-
-    // ---- D. handlers ----------------------------------------------------------------------------
-
-    private void distribute(WhistMatchState match)
-    {
-        var deck = onScriptEmpty<DeckDistribution>();
-        deck?.StartCoroutine(deck.distributeEnumaratorWithOtherPlayerTrump(match.latestCallbreakGame!));
-    }
-
-    private void updateBidStart(WhistGameState hand)
-    {
-        foreach (var seat in new[] { "north", "south", "west", "east" })
-            setText("player" + seat + "score", "");
-        if (hand.bidding.currentCallPosition == PlayerPosition.SOUTH) openBiddingPanel(hand);
-    }
-
-    private static void openBiddingPanel(WhistGameState hand)
-    {
-        var panel = onScriptEmpty<BidButtonGo>();
-        if (panel == null) return;
-        panel.updateBidText(hand.bidding.getMinAllowedBidAmount(PlayerPosition.SOUTH));
-        panel.enableBidding();
-    }
-
-    private static void closeBiddingPanel() => onScriptEmpty<BidButtonGo>()?.disableBidding();
-
-    private void updateBid(WhistGameState hand)
-    {
-        var bidding = hand.bidding;
-        var caller = bidding.currentCallPosition;
-        if (bidding.playerLatestCallMap.TryGetValue(PlayerPosition.SOUTH, out var southCall) && southCall.pass)
-            closeBiddingPanel();
-        bubbleAnimationWithDelay(hand);
-        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS && caller == PlayerPosition.SOUTH)
-            openBiddingPanel(hand);
-    }
-
-    private void updateNoBid(WhistGameState hand)
-    {
-        updateBid(hand);
-        closeBiddingPanel();
-        clearBid(3, 0.5f);
-        onScriptEmpty<WarningScript>()?.showWarningAndDisappear(
-            new WarningEntity("No BID in this round. Starting new Round", ""));
-        startNextMatchStatic();
-    }
-
-    private void updateBidComplete(WhistGameState hand)
-    {
-        updateBid(hand);
-        on<ShowLastHand>("showlasthandbutton")?.disableButton();
-        var match = matchState!;
-        setTextWithDelay(find("team1score/scoretxt"), getScoreString(match, PlayerPosition.SOUTH), 2.3f);
-        setTextWithDelay(find("team2score/scoretxt"), getScoreString(match, PlayerPosition.WEST), 2.3f);
-        clearBid(3, 0.5f);
-        closeBiddingPanel();
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-        {
-            string name = "player" + PlayerPositionHelper.getNameLower(seat);
-            setTextWithDelay(find(name + "score"), getScoreString(match, seat), 2.3f);
-            setTextWithDelay(find(name + "totalscore"), getAggregateScoreString(match, seat), 2.3f);
-        }
-        if (hand.trumpSetter == PlayerPosition.SOUTH) on<TrumpScript>("trumpSelector")?.showTrumpDialogue();
-    }
-
-    private void matchStartAfterTrumpSet(WhistGameState hand)
-    {
-        onScriptEmpty<DeckDistribution>()?.setUpperTrumpAnimation(hand);
-        if (hand.getCurrentRound() is { roundState: SpadeRound.RoundState.STARTED, nextMovePlayer: PlayerPosition.SOUTH } round)
-            setupAnimationAsync(round.roundNumber);
-        onScriptEmpty<ScoreboardScript>()?.init();
-    }
-
-    private void updateMove(WhistMatchState match)
-    {
-        var hand = match.latestCallbreakGame!;
-        enableAllCards(match);
-        disablePlayerInvalidCards(match);
-
-        var current = hand.getCurrentRound();
-        if (current == null) return;
-        SpadeRound trick;
-        SpadeMove? played;
-        if (current.moveNumber != 0 || current.roundNumber < 2)
-        {
-            trick = current;
-            played = current.moves.Count > 0 ? current.getCurrentMove() : null;
-        }
-        else
-        {
-            // The engine has already opened the next trick: show the last card of the one just completed.
-            trick = hand.rounds[^2];
-            played = trick.moves.Count > 3 ? trick.moves[3] : null;
-        }
-
-        if (played != null)
-        {
-            var cards = onScriptEmpty<MovePlayedCard>();
-            cards?.deactivatePreviousLosingCard(trick);
-            if (played.autoPlay) ViewObjectFinder.findCardViewObject(played.card)?.GetBehaviour<CardScript>()?.autoThrow();
-            cards?.StartCoroutine(cards.playCardEnumerator(played));
-        }
-
-        if (current.roundState == SpadeRound.RoundState.STARTED && current.nextMovePlayer == PlayerPosition.SOUTH)
-        {
-            if (current.roundNumber == 1)
-            {
-                var rating = on<RatingManager>("ratingparent");
-                if (rating != null && rating.shouldOpen()) rating.open();
-            }
-            setupAnimationAsync(current.roundNumber);
-        }
-        else
-        {
-            clearAnimationAsync();
-        }
-    }
-
-    /// <summary>Makes all thirteen hand cards look playable.</summary>
-    public static void enableAllCards(WhistMatchState match)
-    {
-        foreach (var view in ViewObjectFinder.getCardObjects())
-            view?.GetBehaviour<CardScript>()?.activate();
-    }
-
-    /// <summary>Greys the user's cards that may not be played now (the valid-card routine).</summary>
-    public void disablePlayerInvalidCards(WhistMatchState match) => StartCoroutine(disablePlayerInvalidCardsEnumerator(match));
-
-    public IEnumerator disablePlayerInvalidCardsEnumerator(WhistMatchState match)
-    {
-        var hand = match.latestCallbreakGame;
-        if (hand?.getCurrentRound() is { nextMovePlayer: PlayerPosition.SOUTH } &&
-            match.playerMap.TryGetValue(PlayerPosition.SOUTH, out var south))
-        {
-            var helper = new BrayCardHelper();
-            var cardHelper = new CardHelper();
-            var valid = helper.validCards(hand, PlayerPosition.SOUTH);
-            var remaining = south.remainingCards;
-            foreach (var view in ViewObjectFinder.getCardObjects())
-            {
-                var script = view?.GetBehaviour<CardScript>();
-                if (script?.card == null || !cardHelper.contains(remaining, script.card)) continue;
-                if (cardHelper.contains(valid, script.card)) script.activate();
-                else script.inactivate();
-            }
-        }
-        yield return null;
-    }
-
-    private void updateRoundComplete(WhistMatchState match)
-    {
-        var hand = match.latestCallbreakGame!;
-        clearAnimation();
-        if (hand.getLastCompletedRound() is { roundNumber: > 0 })
-            on<ShowLastHand>("showlasthandbutton")?.enableButton();
-        updateMove(match);
-        var cards = onScriptEmpty<MovePlayedCard>();
-        cards?.StartCoroutine(cards.moveCardToWinnerEnumerator(match));
-        setScore(match);
-    }
-
-    private void setScore(WhistMatchState match)
-    {
-        var last = match.latestCallbreakGame?.getLastCompletedRound();
-        if (last == null) return;
-        var winner = last.winner;
-        var label = find(winner is PlayerPosition.SOUTH or PlayerPosition.NORTH ? "team1score/scoretxt" : "team2score/scoretxt");
-        if (label == null) return;
-        scaleUpAndDown(label, 0.6f, 1.5f, 1.7f);
-        setTextWithDelay(label, getScoreString(match, winner), 1.3f);
-    }
-
-    private void updateGameComplete(WhistMatchState match)
-    {
-        var hand = match.latestCallbreakGame!;
-        clearAnimation();
-        clearBid(0, 0);
-        var scoreIcon = find("score")?.Image;
-        if (scoreIcon != null) scoreIcon.Enabled = true;
-        updateRoundComplete(match);
-        if (hand.winningTeamNo == 1) on<RatingManager>("ratingparent")?.increment();
-        if (match.matchState == WhistMatchState.MatchState.COMPLETED)
-            updateMatchComplete(match);
-        else
-            onScriptEmpty<ScoreboardScript>()?.enableScoreCardAndDisappear(match);
-    }
-
-    private void updateMatchComplete(WhistMatchState match)
-    {
-        clearBid(0, 0);
-        SavedMatch.clear();
-        onScriptEmpty<ScoreboardScript>()?.enableScoreCardWithDelay(match, false);
-        if (match.winnerTeam == 1) on<RatingManager>("ratingparent")?.increment();
-    }
-
-    /// <summary>Lights every hand card that shows the same card (the hint).</summary>
-    public static void highlightCard(Card card)
-    {
-        foreach (var view in ViewObjectFinder.getCardObjects())
-        {
-            var script = view?.GetBehaviour<CardScript>();
-            if (script?.card != null && script.card.getCardId() == card.getCardId()) script.highlight();
-        }
-    }
-
-    public void playAudioWithDelay(string clip, float delay) => StartCoroutine(AudioManagerScript.playWithDelay(clip, delay));
-
     /// <summary>Initialises the adverts; the table goes on without them when that fails.</summary>
     public static void setupAds()
     {
@@ -630,352 +373,5 @@ public class GamePlay : Behaviour
         if (fps != null && deltaTime > 0)
             fps.Text = ((int)Math.Ceiling(1.0 / deltaTime)).ToString(CultureInfo.InvariantCulture) +
                        "aspect : " + DeviceTypeChecker.getAspectRatio().ToString(CultureInfo.InvariantCulture);
-    }
-
-    // ---- saved match ----------------------------------------------------------------------------------
-
-    /// <summary>Whether the saved match can be resumed; a text that cannot be is logged and kept aside.</summary>
-    public static bool shouldResumeMatch() => SavedMatch.shouldResume(appVersion, GAME_VARIANT);
-
-    /// <summary>The resume routine: rebuilds the table from the saved match and lets play go on where it stopped.</summary>
-    public IEnumerator resume()
-    {
-        yield return null;
-        infoTextAnimation("Game \nResuming");
-        yield return new WaitForSeconds(4f);
-        try
-        {
-            resumeSavedMatch();
-        }
-        catch (Exception e)
-        {
-            // A saved match that the table cannot rebuild is kept aside for a look afterwards; the
-            // player gets a new match (whose first deal replaces it) rather than a table that never moves.
-            Log.Line("Exception in resuming match " + e);
-            PlayerPrefs.SetString(SavedMatch.CORRUPT_KEY, PlayerPrefs.GetString(GAME_SAVED_JSON));
-            PlayerPrefs.Save();
-            matchState = null;
-            StartCoroutine(startMatch());
-        }
-    }
-
-    private void resumeSavedMatch()
-    {
-        var match = SavedMatch.read(appVersion, GAME_VARIANT);
-        if (match?.latestCallbreakGame == null)
-        {
-            Log.Line("Saved match is gone before its resume; starting a new match");
-            matchState = null;
-            StartCoroutine(startMatch());
-            return;
-        }
-        var hand = match.latestCallbreakGame;
-        context.attach(match);
-        matchState = match;
-        foreach (var seat in new[] { PlayerPosition.SOUTH, PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST })
-            if (playerPosMap.TryGetValue(seat, out var player)) player.initFromGameState(hand);
-
-        onScriptEmpty<MovePlayedCard>()?.initAllScores();
-        onScriptEmpty<ScoreboardScript>()?.setMatchScore(match);
-        updateGameScreenOnSettings();
-        var scoreIcon = find("score")?.Image;
-        if (scoreIcon != null) scoreIcon.Enabled = hand.gameNumber > 1;
-
-        switch (hand.gameStatus)
-        {
-            case WhistGameState.GameStatus.BIDDING:
-                resumeBidding(match, hand);
-                return;
-            case WhistGameState.GameStatus.PASS_CARD:
-                processNotification(match, Status.PASS_CARD);
-                match.notifyPlayers(Status.PASS_CARD);
-                return;
-        }
-
-        var current = hand.getCurrentRound();
-        if (current is { roundNumber: 1 }) on<ShowLastHand>("showlasthandbutton")?.disableButton();
-        onScriptEmpty<ScoreboardScript>()?.init();
-        biddingInfoOnResume(hand);
-        if (current is { roundState: SpadeRound.RoundState.STARTED, nextMovePlayer: PlayerPosition.SOUTH })
-            setupAnimationAsync(current.roundNumber);
-        onScriptEmpty<DeckDistribution>()?.resume(match);
-        onScriptEmpty<MovePlayedCard>()?.resume(match);
-        initGameScore();
-
-        var next = current?.nextMovePlayer ?? hand.matchStarter;
-        bool handComplete = hand.gameStatus == WhistGameState.GameStatus.COMPLETED;
-        if (!handComplete && next == PlayerPosition.SOUTH) return;
-        try
-        {
-            if (handComplete) startNextMatch();
-            else match.playerMap[next].updateMatchNotification(match, Status.MOVE);
-        }
-        catch (Exception e)
-        {
-            Log.Line("Failure in starting match. Restatging again " + e.Message);
-            StartCoroutine(startMatch());
-        }
-    }
-
-    private void resumeBidding(WhistMatchState match, WhistGameState hand)
-    {
-        var bidding = hand.bidding;
-        Status status;
-        if (bidding.playerLatestCallMap.Count == 0) status = Status.CARD_DISTRIBUTED;
-        else if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED) status = Status.BIDDING_COMPLETE;
-        // A hand thrown in but not yet dealt anew: replayed as BID nobody could call again, so replay the
-        // throw-in itself, which deals the next hand.
-        else if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID) status = Status.NO_BID;
-        else status = Status.BID;
-
-        onScriptEmpty<DeckDistribution>()?.resume(match);
-        processNotification(match, status);
-        if (status == Status.BIDDING_COMPLETE) match.notifyAllPlayers(status);
-        else match.notifyPlayers(status);
-        biddingInfoOnResume(hand);
-        initGameScore();
-    }
-
-    // ---- indicators: score texts -------------------------------------------------------------------
-
-    /// <summary>The tricks the seat's partnership has taken in the latest hand.</summary>
-    public static string getScoreString(WhistMatchState match, PlayerPosition seat)
-    {
-        int team = seat is PlayerPosition.SOUTH or PlayerPosition.NORTH ? 1 : 2;
-        return (match.latestCallbreakGame?.getAchieved(team) ?? 0).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The seat's card points over the whole match.</summary>
-    public static string getAggregateScoreString(WhistMatchState match, PlayerPosition seat) =>
-        match.aggregateScoreCardWithLatestRound.GetValueOrDefault(seat).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>"Bid" in both team labels while the hand is bid for, else each partnership's tricks.</summary>
-    public void initGameScore()
-    {
-        var match = matchState;
-        var hand = match?.latestCallbreakGame;
-        if (match == null || hand == null) return;
-        if (hand.gameStatus == WhistGameState.GameStatus.BIDDING)
-        {
-            setText("team1score/scoretxt", "Bid");
-            setText("team2score/scoretxt", "Bid");
-        }
-        else
-        {
-            setTextWithDelay(find("team1score/scoretxt"), getScoreString(match, PlayerPosition.SOUTH), 0.2f);
-            setTextWithDelay(find("team2score/scoretxt"), getScoreString(match, PlayerPosition.WEST), 0.2f);
-        }
-    }
-
-    // ---- indicators: bid bubbles ---------------------------------------------------------------------
-
-    /// <summary>Fades every seat's bid bubble out after a pause; once the bidding is decided the winning bidder's stays.</summary>
-    public void clearBid(float initialDelay, float duration)
-    {
-        var hand = latestHand;
-        bool decided = hand != null && (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS ||
-                                        hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED);
-        PlayerPosition? keep = decided ? hand!.bidding.winningCall?.playerPosition : null;
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-        {
-            if (seat == keep) continue;
-            string name = PlayerPositionHelper.getNameLower(seat);
-            var bubble = find(name + "bubble")?.Image;
-            var text = find(name + "bidval")?.Text;
-            bubble?.FadeTo(0, duration).SetDelay(initialDelay);
-            text?.FadeTo(0, duration).SetDelay(initialDelay);
-        }
-    }
-
-    /// <summary>Shows the last call in the bubble of the seat that made it.</summary>
-    public void bubbleAnimationWithDelay(WhistGameState hand)
-    {
-        var seat = hand.bidding.lastCallPlayerPosition;
-        if (!hand.bidding.playerLatestCallMap.TryGetValue(seat, out var bid)) return;
-        string name = PlayerPositionHelper.getNameLower(seat);
-        var bubble = find(name + "bubble");
-        var text = find(name + "bidval");
-        setTextWithDelay(text, bid.pass ? "PASS" : "BID " + bid.bidValue.ToString(CultureInfo.InvariantCulture), 0.1f);
-        if (bubble?.Image == null || text?.Text == null) return;
-        Sequence()
-            .Append(bubble.Image.FadeTo(1, 0))
-            .Append(text.Text.FadeTo(1, 0))
-            .Append(bubble.ScaleTo(1.4f, 0.1f))
-            .Append(bubble.ScaleTo(1f, 0.05f));
-    }
-
-    /// <summary>The bubble of one seat as the resume shows it: text at once, the bubble after 0.6 seconds.</summary>
-    public void sequenceForBidBubble(WhistGameState hand, PlayerPosition seat)
-    {
-        if (!hand.bidding.playerLatestCallMap.TryGetValue(seat, out var bid)) return;
-        int v = bid.bidValue;
-        string name = PlayerPositionHelper.getNameLower(seat);
-        var bubble = find(name + "bubble");
-        var text = find(name + "bidval");
-        if (text?.Text != null) text.Text.Text = v != 0 ? "BID " + v.ToString(CultureInfo.InvariantCulture) : "PASS";
-        if (bubble?.Image == null || text?.Text == null) return;
-        Sequence()
-            .AppendInterval(0.6f)
-            .Append(bubble.Image.FadeTo(1, 0))
-            .Append(text.Text.FadeTo(1, 0))
-            .Append(text.ScaleTo(1.4f, 0.1f))
-            .Append(text.ScaleTo(1f, 0.1f));
-    }
-
-    /// <summary>The bubbles of a resumed hand: the winning bid after the bidding, else every call made.</summary>
-    public void biddingInfoOnResume(WhistGameState hand)
-    {
-        var bidding = hand.bidding;
-        if (bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED)
-        {
-            if (bidding.winningCall != null) sequenceForBidBubble(hand, bidding.winningCall.playerPosition);
-            return;
-        }
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-            if (bidding.playerLatestCallMap.ContainsKey(seat)) sequenceForBidBubble(hand, seat);
-    }
-
-    /// <summary>Hides the second bubble that this variant never uses.</summary>
-    public static void resetNilBid()
-    {
-        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
-        {
-            var nil = find(PlayerPositionHelper.getNameLower(seat) + "nilBubble");
-            if (nil != null) nil.LocalScale = new Vector3(0, 0, 1);
-        }
-    }
-
-    // ---- indicators: your-turn reminder ---------------------------------------------------------------
-
-    /// <summary>Arms the reminder: it blinks if the user has not played in trick roundNum 5 seconds from now.</summary>
-    public void setupAnimationAsync(int roundNum) => StartCoroutine(yourTurnEnumerator(roundNum));
-
-    private IEnumerator yourTurnEnumerator(int roundNum)
-    {
-        stopPlayerWarningAnimation();
-        yield return new WaitForSeconds(5f);
-        if (latestHand?.getCurrentRound() is not { } round || round.roundNumber != roundNum ||
-            round.roundState != SpadeRound.RoundState.STARTED || round.nextMovePlayer != PlayerPosition.SOUTH)
-            yield break;
-        var background = find("turnWarning")?.Image;
-        var text = find("warningtxt")?.Text;
-        if (background != null)
-            warningBkgSequence = Sequence()
-                .Append(background.FadeTo(0.2f, 0.7f))
-                .Append(background.FadeTo(0f, 0.7f))
-                .SetLoops(100);
-        if (text != null)
-            warningTxtSequence = Sequence()
-                .Append(text.FadeTo(1f, 0.7f))
-                .Append(text.FadeTo(0f, 0.7f))
-                .SetLoops(100);
-    }
-
-    /// <summary>Stops a blinking reminder and hides it.</summary>
-    public void stopPlayerWarningAnimation()
-    {
-        if (warningBkgSequence != null)
-        {
-            var background = find("turnWarning")?.Image;
-            if (background != null) background.Alpha = 0;
-            warningBkgSequence.Kill();
-        }
-        if (warningTxtSequence != null)
-        {
-            var text = find("warningtxt")?.Text;
-            if (text != null) text.Alpha = 0;
-            warningTxtSequence.Kill();
-        }
-    }
-
-    public static void clearAnimation()
-    {
-        warningBkgSequence?.Kill();
-        warningTxtSequence?.Kill();
-        clearYourTurn();
-    }
-
-    public void clearAnimationAsync() => clearAnimation();
-
-    /// <summary>Makes the reminder's image and text transparent, leaving their colours otherwise as they are.</summary>
-    public static void clearYourTurn()
-    {
-        var text = find("warningtxt")?.Text;
-        if (text != null) text.Alpha = 0;
-        var background = find("turnWarning")?.Image;
-        if (background != null) background.Alpha = 0;
-    }
-
-    // ---- indicators: info label and small animations ----------------------------------------------------
-
-    /// <summary>Pops the info label in the middle of the table up with the text, then away again.</summary>
-    public static void infoTextAnimation(string content)
-    {
-        var info = find("infoText");
-        if (info == null) return;
-        info.AddText(content);
-        Sequence()
-            .AppendInterval(1.2f)
-            .Append(info.ScaleTo(new Vector3(1.5f, 1.5f, 1), 0.2f))
-            .Append(info.ScaleTo(new Vector3(1, 1, 1), 0.15f))
-            .AppendInterval(1.5f)
-            .Append(info.ScaleTo(new Vector3(0, 0, 1), 0.25f));
-    }
-
-    /// <summary>Sets the label of obj to txt after delay seconds.</summary>
-    public void setTextWithDelay(ViewObject? obj, string txt, float delay)
-    {
-        if (obj == null) return;
-        StartCoroutine(setTextEnumerator(obj, txt, delay));
-    }
-
-    private static IEnumerator setTextEnumerator(ViewObject obj, string txt, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        if (obj.Text != null) obj.Text.Text = txt;
-    }
-
-    /// <summary>A pulse: up to 1.7 times the object's size and back, after a pause. The factor is always 1.7.</summary>
-    public void scaleUpAndDown(ViewObject obj, float time, float initialDelay, float scaleFactor)
-    {
-        var s = obj.LocalScale;
-        Sequence()
-            .AppendInterval(initialDelay)
-            .Append(obj.ScaleTo(1.7f * s.X, time / 2))
-            .Append(obj.ScaleTo(s, time / 2));
-    }
-
-    /// <summary>Counts the integer in a label one step at a time to number, taking delay seconds in all.</summary>
-    public void increaseTo(ViewObject txtObject, int number, float delay)
-    {
-        var label = txtObject.Text;
-        if (label == null) return;
-        if (!int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown))
-        {
-            label.Text = number.ToString(CultureInfo.InvariantCulture);
-            return;
-        }
-        if (shown == number) return;
-        int steps = Math.Abs(number - shown);
-        StartCoroutine(increaseEnumerator(label, number, delay / steps, steps));
-    }
-
-    private static IEnumerator increaseEnumerator(ViewText label, int number, float stepTime, int steps)
-    {
-        // Another count on the same label could pull the other way; never count longer than twice the way.
-        for (int i = 0; i < steps * 2; i++)
-        {
-            yield return new WaitForSeconds(stepTime);
-            if (!int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown))
-            {
-                label.Text = number.ToString(CultureInfo.InvariantCulture);
-                yield break;
-            }
-            if (shown == number) yield break;
-            shown += Math.Sign(number - shown);
-            label.Text = shown.ToString(CultureInfo.InvariantCulture);
-            if (shown == number) yield break;
-        }
-        label.Text = number.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -46,6 +46,7 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
         controller.AddBehaviour<GamePlay>();
+        GamePlay.checkViews(scene);
         return controller;
     }
 

@@ -1,12 +1,10 @@
 using Tarneeb.Cards;
 using Tarneeb.Engine;
-using Tarneeb.Table;
 using static Tarneeb.Cards.PlayerPosition;
 using static Tarneeb.Tests.Fixtures;
 
 namespace Tarneeb.Tests.Cards;
 
-[Collection("ClassLevelState")]
 public class BrayCardHelperTests
 {
     private readonly BrayCardHelper helper = new();

@@ -4,7 +4,6 @@ using static Tarneeb.Tests.Fixtures;
 
 namespace Tarneeb.Tests.Cards;
 
-[Collection("ClassLevelState")]
 public class NCutShufflerTests
 {
     private sealed class CountingRandom(IRandom inner) : IRandom

@@ -1,10 +1,8 @@
 using Tarneeb.Cards;
-using Tarneeb.Table;
 using static Tarneeb.Cards.PlayerPosition;
 
 namespace Tarneeb.Tests.Cards;
 
-[Collection("ClassLevelState")]
 public class PlayerPositionHelperTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using static Tarneeb.Tests.Fixtures;
 
 namespace Tarneeb.Tests.Engine;
 
-[Collection("ClassLevelState")]
 public class WhistGameStateTests
 {
     private static WhistGameState Dealt(PlayerPosition start, int seed = 5, GameVariant variant = GameVariant.TARNEEB)

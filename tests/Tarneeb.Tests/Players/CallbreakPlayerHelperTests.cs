@@ -191,7 +191,7 @@ public class CallbreakPlayerHelperTests
     [InlineData("trump", true)]
     [InlineData("move", false)]
     [InlineData("bid", false)]
-    public void RoutinesOfAMatchThatIsNoLongerRunningDropTheirAction(string kind, bool replaced)
+    public void RoutinesOfAMatchAreCancelledWhenTheMatchIsReplaced(string kind, bool replaced)
     {
         using var table = new HeadlessTable();
         var match = new WhistMatchState { playerMap = SeatsThatWait(), gameVariant = GameVariant.TARNEEB };
@@ -215,16 +215,19 @@ public class CallbreakPlayerHelperTests
                 break;
         }
         int calls = hand.bidding.playerLatestCallMap.Count;
+        Assert.Equal(1, match.routines.Running);
 
         // A restart: the old match is stopped and cleared, a new one may take its place.
         match.stop();
         GamePlay.matchState = replaced ? new WhistMatchState() : null;
+        Assert.Equal(0, match.routines.Running);
         table.Step(3.5);
 
         Assert.Equal(calls, hand.bidding.playerLatestCallMap.Count);
         if (kind == "move") Assert.Empty(hand.getCurrentRound()!.moves);
         if (kind == "trump") Assert.Null(hand.trumpCard);
-        Assert.Single(table.LinesStartingWith("Dropping"), l => l.EndsWith("its match is no longer running", StringComparison.Ordinal));
+        Assert.Single(table.LinesStartingWith("Match replaced: 1 routine(s) of the previous match cancelled"));
+        Assert.Empty(table.LinesStartingWith("Dropping"));
     }
 
     private static Dictionary<PlayerPosition, Player> SeatsThatWait() => new()

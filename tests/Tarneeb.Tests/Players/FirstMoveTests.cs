@@ -5,7 +5,6 @@ using Tarneeb.Players;
 namespace Tarneeb.Tests.Players;
 
 /// <summary>NORTH leads to an empty trick; spades are trumps unless a case says otherwise.</summary>
-[Collection("ClassLevelState")]
 public class FirstMoveTests
 {
     private static string Lead(string held, params string[] tricks) => LeadUnder("S", held, tricks);

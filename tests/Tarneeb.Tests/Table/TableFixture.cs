@@ -40,11 +40,13 @@ public sealed class TableFixture : IDisposable
         onLine = line =>
         {
             lock (log) log.Add(line);
-            const string prefix = "Processing notification ";
-            if (line.StartsWith(prefix, StringComparison.Ordinal) && Enum.TryParse<Status>(line[prefix.Length..], out var s))
-                notifications.Add((Clock.Time, s));
         };
         Log.LineWritten += onLine;
+        // Heard after the table's own routing, which takes only the running match.
+        GamePlay.context.listener += (match, status) =>
+        {
+            if (ReferenceEquals(match, GamePlay.matchState)) notifications.Add((Clock.Time, status));
+        };
         host = new HeadlessHost();
         TableStart.Build(host.Scene);
     }

@@ -152,6 +152,7 @@ public class TableGuardTests
         Assert.NotSame(old, GamePlay.matchState);
         Assert.Equal(deals + 1, t.count(Status.CARD_DISTRIBUTED));
         Assert.Equal(1, t.match.gamePlayed);
-        Assert.Contains(t.log, l => l.StartsWith("Next hand dropped", StringComparison.Ordinal));
+        Assert.Contains(t.log, l => l.StartsWith("Match replaced: 1 routine(s) of the previous match cancelled", StringComparison.Ordinal));
+        Assert.Equal(0, old.routines.Running);
     }
 }
