@@ -35,6 +35,7 @@ public static class DesktopGame
             throw;
         }
         PreferencesStore? prefs = null;
+        Tarneeb.History.PlayerFiles? files = null;
         bool ran = false;
         try
         {
@@ -54,6 +55,7 @@ public static class DesktopGame
                 log.Dispose();
                 folderLock.Dispose();
             };
+            files = Tarneeb.History.PlayerFiles.Open(dir);
 
             var game = new Game();
             using var stopping = StopOnSignals(game);
@@ -72,6 +74,7 @@ public static class DesktopGame
         {
             trace?.Dispose();
             bool saved = prefs?.Drain() ?? true;
+            saved &= files?.Drain() ?? true;
             Log.Line(saved ? "Preferences saved; goodbye" : "Preferences could not all be saved");
             if (ran) Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
             log.Dispose();
@@ -130,6 +133,13 @@ public static class DesktopGame
             return;
         }
         TableStart.ResetClassLevelState();
+        if (o.Deal is long deal)
+        {
+            // A new match opens with that deal; the saved one is not resumed (its first deal would replace it anyway).
+            Tarneeb.History.DealPlan.nextFirstDeal = deal;
+            SavedMatch.clear();
+            Log.Line($"Deal {Tarneeb.History.DealNumber.Format(deal)} asked for: a new match opens with it");
+        }
         // After the reset, before the scene: the shell's debug views and controls are made only when on.
         GamePlay.IS_DEBUG = o.Debug;
         if (o.Debug) Log.Line("Debug aids on");

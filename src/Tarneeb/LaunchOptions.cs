@@ -5,6 +5,9 @@ public sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>A deal number: a new match starts whose first hand is that deal.</summary>
+    public long? Deal { get; init; }
     /// <summary>The window's size at start; null for the size the player left it at (1280x720 the first time).</summary>
     public (int w, int h)? Window { get; init; }
 

@@ -16,6 +16,12 @@ public static class Program
         ThreadPool.SetMinThreads(Math.Max(4, Environment.ProcessorCount), 4);
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and the log (default $XDG_DATA_HOME/tarneeb)" };
         var seed = new Option<int?>("--seed") { Description = "Seed for every shuffle and random choice, to replay a deal" };
+        var deal = new Option<string?>("--deal") { Description = "Start a new match whose first hand is this deal (the number shown in the score panel)" };
+        deal.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !Tarneeb.History.DealNumber.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--deal must be a deal number from 0 to {Tarneeb.History.DealNumber.Max}, like 4817203, not '{r.Tokens[0].Value}'");
+        });
         var window = new Option<(int w, int h)?>("--window")
         {
             Description = "Window size in pixels, WxH (default: " + WindowDefault(args) + ")",
@@ -36,7 +42,7 @@ public static class Program
 
         var root = new RootCommand("Tarneeb: the partnership trick-taking card game. You sit South with your computer partner North against East and West.")
         {
-            dataDir, seed, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
+            dataDir, seed, deal, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
         };
         // GNU style: the program's name and version, and -V beside --version.
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
@@ -45,6 +51,7 @@ public static class Program
         {
             DataDir = r.GetValue(dataDir)?.FullName,
             Seed = r.GetValue(seed),
+            Deal = Tarneeb.History.DealNumber.TryParse(r.GetValue(deal), out long d) ? d : null,
             Window = r.GetValue(window),
             Fullscreen = r.GetValue(fullscreen),
             LayoutDump = r.GetValue(layoutDump)?.FullName,

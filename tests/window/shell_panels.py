@@ -197,11 +197,14 @@ def main():
     click("bottomBar/settingsiconbtn")
     opened("settingsparent/settingstitle")
     click("settingsparent/settingstab3")
+    wait(lambda: shown("settingsparent/opponentsrowcontrol/choice1") is not None, 3)
     click("settingsparent/opponentsrowcontrol/choice1")
     say(wait(lambda: prefs().get("OpponentsLevel") == 1) and "PartnerLevel" not in prefs(),
         "the Opponents row's Expert button stores OpponentsLevel 1 and writes no partner level",
         f"OpponentsLevel {prefs().get('OpponentsLevel')}, PartnerLevel {prefs().get('PartnerLevel')}")
     shot("settings-levels")
+    click("settingsparent/settingstab1")
+    wait(lambda: shown("settingsparent/SoundEnabledToggle") is not None, 3)
     outside()
     wait(lambda: shown("settingsparent/settingstitle") is None)
 

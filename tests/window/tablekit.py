@@ -61,15 +61,16 @@ class Game:
 
     # ---- process ------------------------------------------------------------------------------
 
-    def start(self, wait_for="bottomBar/settingsiconbtn", seconds=40):
-        """Starts the game with a new dump and trace; answers whether the window came up showing `wait_for`."""
+    def start(self, wait_for="bottomBar/settingsiconbtn", seconds=40, extra=()):
+        """Starts the game with a new dump and trace (and `extra` arguments); answers whether the window came up showing `wait_for`."""
+        args = [*self.extra, *extra]
         for p in (self.dump, self.trace_path):
             if os.path.exists(p):
                 os.remove(p)
         with open(self.err_path, "w") as err:
             self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
                                           "--layout-dump", self.dump, "--trace", self.trace_path,
-                                          *(self.extra if "--window" in self.extra else ["--window", "1280x720", *self.extra])],
+                                          *(args if "--window" in args else ["--window", "1280x720", *args])],
                                          stdout=subprocess.DEVNULL, stderr=err)
         if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
             return False

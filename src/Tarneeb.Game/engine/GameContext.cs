@@ -52,6 +52,9 @@ public sealed class GameContext
     /// <summary>Makes the recorder of each new match; by default one that records nothing.</summary>
     public Func<MatchRecorder> recorder = static () => new MatchRecorder();
 
+    /// <summary>Runs on every match this context makes or attaches, before it deals (the table numbers its deals here).</summary>
+    public Action<WhistMatchState>? prepare;
+
     public GameContext(string appVersion, Dictionary<PlayerPosition, Player>? seats = null)
     {
         this.appVersion = appVersion;
@@ -82,15 +85,20 @@ public sealed class GameContext
     }
 
     /// <summary>A new match for the seat map, set up as every new match is: version, variant, target 41.</summary>
-    public WhistMatchState createMatch() => new()
+    public WhistMatchState createMatch()
     {
-        appVersion = appVersion,
-        playerMap = playerPosMap,
-        gameVariant = variant,
-        gameTarget = 41,
-        listener = listener,
-        achievementManager = recorder(),
-    };
+        var match = new WhistMatchState
+        {
+            appVersion = appVersion,
+            playerMap = playerPosMap,
+            gameVariant = variant,
+            gameTarget = 41,
+            listener = listener,
+            achievementManager = recorder(),
+        };
+        prepare?.Invoke(match);
+        return match;
+    }
 
     /// <summary>Connects a match read back from a saved text to this context: its seats, listener and recorder.</summary>
     public void attach(WhistMatchState match)
@@ -99,5 +107,6 @@ public sealed class GameContext
         if (match.latestCallbreakGame != null) match.latestCallbreakGame.playerMap = playerPosMap;
         match.listener = listener;
         match.achievementManager = recorder();
+        prepare?.Invoke(match);
     }
 }

@@ -40,6 +40,9 @@ public class WhistGameState
     /// <summary>The seat that calls first and leads the first trick.</summary>
     public PlayerPosition matchStarter;
 
+    /// <summary>House rule: the winning bidder leads the first trick instead. Not saved (the match's rules set it).</summary>
+    public bool bidderLeads;
+
     /// <summary>The tricks in order; the last is the current trick.</summary>
     public List<SpadeRound> rounds;
 
@@ -141,11 +144,14 @@ public class WhistGameState
         trumpSetter = seat;
     }
 
-    /// <summary>Opens the next trick: led by the match starter first, then by the last trick's winner.</summary>
+    /// <summary>Who leads the first trick: the match starter, or under the house rule the winning bidder.</summary>
+    public PlayerPosition firstLeader => bidderLeads && bidding.winningCall != null ? trumpSetter : matchStarter;
+
+    /// <summary>Opens the next trick: led by the first leader first, then by the last trick's winner.</summary>
     public void startNewRound()
     {
         gameStatus = GameStatus.IN_PROGRESS;
-        var leader = rounds.Count == 0 ? matchStarter : rounds[^1].winner;
+        var leader = rounds.Count == 0 ? firstLeader : rounds[^1].winner;
         var round = new SpadeRound(rounds.Count + 1, leader);
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);

@@ -38,6 +38,12 @@ public class WhistMatchState
     /// <summary>A partnership wins once its total exceeds this; the shown target is not read.</summary>
     private const int WinningTotalAbove = 40;
 
+    /// <summary>The match ends once a total exceeds this: 40 as the rules have it, or a house rule's. Not saved.</summary>
+    public int endAbove = WinningTotalAbove;
+
+    /// <summary>House rule: the winning bidder, not the first caller, leads each hand's first trick. Not saved.</summary>
+    public bool bidderLeadsFirstTrick;
+
     public string? appVersion;
 
     /// <summary>The table's achievements for its own matches; records nothing for any other match.</summary>
@@ -136,6 +142,7 @@ public class WhistMatchState
             gameVariant = gameVariant,
             gameTarget = gameTarget,
             playerMap = playerMap,
+            bidderLeads = bidderLeadsFirstTrick,
         };
         gamePlayed++;
         var deal = dealStream?.Invoke(gamePlayed);
@@ -323,7 +330,7 @@ public class WhistMatchState
     }
 
     /// <summary>True once a partnership's total exceeds 40.</summary>
-    public bool isMatchCompleted() => Math.Max(team1MatchScore, team2MatchScore) > WinningTotalAbove;
+    public bool isMatchCompleted() => Math.Max(team1MatchScore, team2MatchScore) > endAbove;
 
     public void determineWinner() => winnerTeam = team1MatchScore > team2MatchScore ? 1 : 2;
 }

@@ -293,6 +293,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public void Dispose() => Drain();
 
+    /// <summary>
+    /// For a reader that finds the loaded values damaged in a way the file format cannot see: moves
+    /// the current file aside as a rejected one (logged with the reason); the values in memory stay,
+    /// and the next save writes a new file.
+    /// </summary>
+    public void SetAside(string reason)
+    {
+        lock (writeGate)
+        {
+            if (!File.Exists(FilePath)) return;
+            // The damaged file must not become the backup of the next save.
+            currentIsGood = false;
+            Reject(FilePath, "current file", reason);
+        }
+    }
+
     private void StartWriter()
     {
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer" };

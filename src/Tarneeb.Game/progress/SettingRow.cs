@@ -10,6 +10,9 @@ public sealed record SettingRow(SettingRowKind kind, string section, string name
     public static SettingRow Language(string section, string name, string caption) =>
         new(SettingRowKind.Language, section, name, caption);
 
+    public static SettingRow Note(string section, string name, string text) =>
+        new(SettingRowKind.Note, section, name, text);
+
     public static SettingRow Option(string section, TableOption option) =>
         new(SettingRowKind.Option, section, option.name, option.caption, option: option);
 }

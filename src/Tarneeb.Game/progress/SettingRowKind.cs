@@ -9,4 +9,6 @@ public enum SettingRowKind
     Language,
     /// <summary>A table option: a switch, or a button per choice, stored at the tap.</summary>
     Option,
+    /// <summary>A line of text under a page's rows, no control.</summary>
+    Note,
 }

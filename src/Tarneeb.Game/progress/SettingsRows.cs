@@ -12,6 +12,7 @@ public static class SettingsRows
     public const string SOUND_AND_LANGUAGE = "Sound and language";
     public const string LOOK_AND_PACE = "Look and pace";
     public const string PLAYERS = "Players";
+    public const string HOUSE_RULES = "House rules";
 
     public static readonly IReadOnlyList<SettingRow> All =
     [
@@ -23,6 +24,9 @@ public static class SettingsRows
         SettingRow.Option(LOOK_AND_PACE, TableOptions.GameSpeed),
         SettingRow.Option(PLAYERS, LevelSettings.Opponents),
         SettingRow.Option(PLAYERS, LevelSettings.Partner),
+        SettingRow.Option(HOUSE_RULES, HouseRules.FirstLead),
+        SettingRow.Option(HOUSE_RULES, HouseRules.Target),
+        SettingRow.Note(HOUSE_RULES, HouseRules.NOTE_ROW, "House rules apply from the next new match."),
     ];
 
     /// <summary>The sections in the order of their first rows.</summary>

@@ -109,6 +109,11 @@ public static class ShellPanels
 
     private static void SettingsRow(ViewObject panel, SettingRow row, float x, float y)
     {
+        if (row.kind == SettingRowKind.Note)
+        {
+            Text(panel, row.name, x, y, 540, 30, row.caption, 18, SoftWhite);
+            return;
+        }
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
         Text(panel, row.name, x - 160, y, 290, 44, row.caption, 26, Cream, bold: true, align: TextAlignment.Left);
         switch (row.kind)
@@ -133,7 +138,7 @@ public static class ShellPanels
                 {
                     var (value, caption) = option.choices[i];
                     var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
-                        caption, null, "ui/panel", textSize: 21);
+                        caption, null, "ui/panel", textSize: caption.Length > 8 ? 16 : 21);
                     b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
                 }
                 break;

@@ -96,7 +96,8 @@ public static class SavedMatchCheck
         var played = new HashSet<string>(StringComparer.Ordinal);
         var tricksWon = new Dictionary<PlayerPosition, int>();
         int completed = 0;
-        var leader = hand.matchStarter;
+        // Under the house rule kept beside the saved match, the winning bidder led the first trick.
+        var leader = Progress.HouseRules.OfSavedMatch().bidderLeads ? hand.trumpSetter : hand.matchStarter;
         for (int i = 0; i < rounds.Count; i++)
         {
             var round = rounds[i];

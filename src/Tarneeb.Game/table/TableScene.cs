@@ -125,6 +125,8 @@ public static class TableScene
         Label(Node(scores, "targetcaption", 338, h - 28, 80, 22), "Target", 15, SoftWhite);
         var target = Node(scores, "endscore", 338, h - 68, 80, 50);
         Label(target, "41", 34, Gold, bold: true);
+        // The deal number of the hand, small under the scores; from it the same cards can be dealt again.
+        Label(Node(top, "dealnumber", 205, h - 119, 360, 18), "", 13, SoftWhite);
 
         var tools = Node(top, "toolpanel", w - 175, h - 58, 330, 100);
         tools.AddImage("ui/panel_dark");
@@ -345,6 +347,7 @@ public static class TableScene
         Icon(bar, "settingsiconbtn", 34, "\u2699", null);
         Icon(bar, "achievementIconv2", 84, "\u2605", null);
         Icon(bar, "help", 134, "?", null);
+        Icon(bar, Progress.StatisticsView.ICON, 184, "%", null);
         Icon(bar, "icon3", w - 134, "\u2197", "Share");
         Icon(bar, "icon4", w - 84, "\u21bb", "New match");
         // The two captions sit side by side above their icons.

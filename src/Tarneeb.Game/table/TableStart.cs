@@ -1,3 +1,4 @@
+using Tarneeb.History;
 using Tarneeb.Platform;
 using Tarneeb.Players;
 using Tarneeb.Progress;
@@ -17,6 +18,9 @@ public static class TableStart
     public static ViewObject Build(Scene scene)
     {
         var controller = TableScene.Build(scene);
+        HandReviewView.Build(scene.Root);
+        StatisticsView.Build(scene.Root);
+        HouseRulesView.Build(scene.Root);
 
         ensure<CallbreakPlayerHelper>(controller);
         ensure<DeckDistribution>(controller);
@@ -68,6 +72,8 @@ public static class TableStart
         AchievementScript.isOpen = false;
         RatingManager.ratingSet = false;
         RatingManager.ratingValue = 0;
+        PlayerFiles.Install();
+        TableRecords.Install(GamePlay.context);
     }
 
     // Behaviours the scene already attached stay as they are; the table needs exactly one of each.

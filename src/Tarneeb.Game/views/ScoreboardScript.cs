@@ -141,6 +141,7 @@ public sealed class ScoreboardScript : Behaviour
         Fade("nextroundicon", 0);
         Fade("previousroundicon", shouldDisappear ? 0 : 1);
         SetText("ScoreCardV2/footer", "* Match ends when one team reaches " + match.gameTarget);
+        History.HandReviewScript.scoreboardShown(shouldDisappear);
         updateScore(match, gameNumber);
 
         bool matchComplete = MatchComplete(match);

@@ -123,7 +123,7 @@ public class TableOptionsTests
             foreach (var row in SettingsRows.All)
             {
                 Assert.Equal(row.section == page, Shown(t, row.name));
-                Assert.Equal(row.section == page, Shown(t, SettingsScript.ControlName(row)));
+                if (row.kind != SettingRowKind.Note) Assert.Equal(row.section == page, Shown(t, SettingsScript.ControlName(row)));
             }
         }
         Assert.True(Shown(t, SettingsScript.SOUND_TOGGLE));

@@ -1,0 +1,85 @@
+using System.Globalization;
+using Tarneeb.Platform;
+
+namespace Tarneeb.History;
+
+/// <summary>
+/// The hands of the running match, kept in a file of their own in the data folder ("hands.dat",
+/// written as the preferences are: the same store, so the same safe writes and checks). One string
+/// per hand under "hand.N", and "hands", the highest N stored. Nothing here is part of the saved
+/// match. Reading checks every record; a record that breaks the game's rules sets the file aside
+/// (logged), and it and the hands after it are dropped.
+/// </summary>
+public sealed class HandHistory(IPreferences store)
+{
+    public const string FILE_NAME = "hands.dat";
+
+    /// <summary>More hands than any match plays; a larger count is damage.</summary>
+    public const int MaxHands = 500;
+
+    private const string CountKey = "hands";
+    private const string Tag = "Hand history: ";
+
+    /// <summary>The game's history; in memory until the host opens the file.</summary>
+    public static HandHistory Current { get; set; } = new(new MemoryPreferences());
+
+    public IPreferences Store => store;
+
+    private static string Key(int n) => "hand." + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Every hand stored, in order; checked, so a damaged record never reaches the review.</summary>
+    public List<HandRecord> Load()
+    {
+        var hands = new List<HandRecord>();
+        int count = store.GetInt(CountKey);
+        if (count is < 0 or > MaxHands)
+        {
+            Damaged($"a count of {count} hands", 0, count);
+            return hands;
+        }
+        for (int n = 1; n <= count; n++)
+        {
+            if (!store.HasKey(Key(n))) continue;
+            var record = HandRecord.FromJson(store.GetString(Key(n)), out string reason);
+            if (record == null || record.number != n)
+            {
+                Damaged($"hand {n}: {(record == null ? reason : "it says it is hand " + record.number)}", n, count);
+                break;
+            }
+            hands.Add(record);
+        }
+        return hands;
+    }
+
+    private void Damaged(string reason, int from, int count)
+    {
+        Log.Line(Tag + reason);
+        if (store is PreferencesStore file) file.SetAside(reason);
+        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) store.DeleteKey(Key(n));
+        store.SetInt(CountKey, Math.Max(0, Math.Min(from - 1, MaxHands)));
+        store.Save();
+    }
+
+    /// <summary>Stores one hand (replacing an earlier version of it) and saves.</summary>
+    public void Put(HandRecord record)
+    {
+        if (record.number is < 1 or > MaxHands)
+        {
+            Log.Line($"{Tag}hand {record.number} not kept: the history holds hands 1 to {MaxHands}");
+            return;
+        }
+        store.SetString(Key(record.number), record.ToJson());
+        if (record.number > store.GetInt(CountKey)) store.SetInt(CountKey, record.number);
+        store.Save();
+    }
+
+    /// <summary>Forgets hands from <paramref name="from"/> on (all of them by default) and saves.</summary>
+    public void Clear(int from = 1)
+    {
+        int count = store.GetInt(CountKey);
+        if (count <= 0 || from > count) return;
+        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) store.DeleteKey(Key(n));
+        store.SetInt(CountKey, Math.Max(0, from - 1));
+        store.Save();
+    }
+}
