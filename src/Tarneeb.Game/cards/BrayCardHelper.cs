@@ -96,20 +96,26 @@ public class BrayCardHelper
     /// <summary>The cards of the base card's suit that are stronger than it, in input order.</summary>
     public List<Card> filterHigherCard(List<Card> cards, Card baseCard)
     {
-        int baseStrength = strength(baseCard);
-        var result = new List<Card>();
+        int baseStrength = strength(baseCard), n = 0;
         foreach (var card in cards)
-            if (card.suit == baseCard.suit && strength(card) > baseStrength) result.Add(card);
+            if (card.isOfSuit(baseCard.suit) && strength(card) > baseStrength) n++;
+        var result = new List<Card>(n);
+        if (n == 0) return result;
+        foreach (var card in cards)
+            if (card.isOfSuit(baseCard.suit) && strength(card) > baseStrength) result.Add(card);
         return result;
     }
 
     /// <summary>The cards of the base card's suit that are weaker than it, in input order.</summary>
     public List<Card> filterLowerCard(List<Card> cards, Card baseCard)
     {
-        int baseStrength = strength(baseCard);
-        var result = new List<Card>();
+        int baseStrength = strength(baseCard), n = 0;
         foreach (var card in cards)
-            if (card.suit == baseCard.suit && strength(card) < baseStrength) result.Add(card);
+            if (card.isOfSuit(baseCard.suit) && strength(card) < baseStrength) n++;
+        var result = new List<Card>(n);
+        if (n == 0) return result;
+        foreach (var card in cards)
+            if (card.isOfSuit(baseCard.suit) && strength(card) < baseStrength) result.Add(card);
         return result;
     }
 

@@ -19,6 +19,7 @@ public class Card
         {
             cardSuit = value;
             suitIndex = SuitIndexOf(value);
+            cardIndex = IndexFrom(suitIndex, rank);
         }
     }
 
@@ -29,6 +30,7 @@ public class Card
         {
             cardNumber = value;
             rank = StrengthOf(value);
+            cardIndex = IndexFrom(suitIndex, rank);
         }
     }
 
@@ -39,7 +41,12 @@ public class Card
     public int suitIndex { get; private set; } = -1;
 
     /// <summary>0 to 51: the suit's place times 13 plus the strength less one; -1 for a card outside the deck.</summary>
-    public int index => suitIndex < 0 || rank == 0 ? -1 : suitIndex * 13 + rank - 1;
+    public int index => cardIndex;
+
+    // Kept by the two setters: the rules compare cards by it on every play.
+    private int cardIndex = -1;
+
+    private static int IndexFrom(int suitIndex, int rank) => suitIndex < 0 || rank == 0 ? -1 : suitIndex * 13 + rank - 1;
 
     public Card(string suit, string number)
     {
@@ -74,8 +81,7 @@ public class Card
     /// <summary>The index the card of this suit and number has, or -1 when it is not a card of the deck.</summary>
     internal static int IndexOf(string? suit, string? number)
     {
-        int s = SuitIndexOf(suit), r = StrengthOf(number);
-        return s < 0 || r == 0 ? -1 : s * 13 + r - 1;
+        return IndexFrom(SuitIndexOf(suit), StrengthOf(number));
     }
 
     internal static int SuitIndexOf(string? suit) => suit switch

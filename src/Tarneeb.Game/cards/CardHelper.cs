@@ -10,9 +10,14 @@ public class CardHelper
 
     public List<Card> filterBySuit(List<Card> cards, string suit)
     {
-        var result = new List<Card>();
+        // Counted first so that the result is made at its size: the computer players filter on every card.
+        int s = Card.SuitIndexOf(suit), n = 0;
         foreach (var card in cards)
-            if (card.isOfSuit(suit)) result.Add(card);
+            if (s >= 0 ? card.suitIndex == s : card.isOfSuit(suit)) n++;
+        var result = new List<Card>(n);
+        if (n == 0) return result;
+        foreach (var card in cards)
+            if (s >= 0 ? card.suitIndex == s : card.isOfSuit(suit)) result.Add(card);
         return result;
     }
 

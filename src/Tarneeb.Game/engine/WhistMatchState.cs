@@ -123,6 +123,13 @@ public class WhistMatchState
     private static readonly PlayerPosition[] PlayersOrder =
         [PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.SOUTH, PlayerPosition.NORTH];
 
+    // The four seats of one notification, on the stack: a seat's answer may start another notification.
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct SeatsInOrder
+    {
+        private Player? seat;
+    }
+
     public WhistGameState? getCurrentGameState() => latestCallbreakGame;
 
     /// <summary>
@@ -294,15 +301,24 @@ public class WhistMatchState
     {
         var hand = latestCallbreakGame;
         var toAct = PlayerPosition.SOUTH;
-        // The seats in the order of getPlayers, without making its list on every notification.
-        if (hand != null)
-            foreach (var seat in PlayersOrder)
-                if (playerMap.TryGetValue(seat, out var player) && player.isMyMove(hand)) toAct = player.playerPosition;
+        // The seats in the order of getPlayers, looked up once, without making its list on every notification.
+        var seats = new SeatsInOrder();
+        for (int i = 0; i < PlayersOrder.Length; i++)
+        {
+            playerMap.TryGetValue(PlayersOrder[i], out var player);
+            seats[i] = player;
+            if (hand != null && player != null && player.isMyMove(hand)) toAct = player.playerPosition;
+        }
 
-        foreach (var seat in PlayersOrder)
-            if (playerMap.TryGetValue(seat, out var player) && player.playerPosition != toAct)
-                player.updateMatchNotification(this, status);
-        if (playerMap.TryGetValue(toAct, out var last))
+        Player? last = null;
+        for (int i = 0; i < PlayersOrder.Length; i++)
+        {
+            var player = seats[i];
+            if (player == null) continue;
+            if (player.playerPosition != toAct) player.updateMatchNotification(this, status);
+            else if (PlayersOrder[i] == toAct) last = player;
+        }
+        if (last != null || playerMap.TryGetValue(toAct, out last))
             last.updateMatchNotification(this, status);
     }
 

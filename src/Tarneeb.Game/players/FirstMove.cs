@@ -233,7 +233,7 @@ public class FirstMove
     private static List<Card> SideSuitCards(SeatView view)
     {
         string? trump = view.trumpSuit;
-        var side = new List<Card>();
+        var side = new List<Card>(view.ownCards.Count);
         foreach (var card in view.ownCards)
             if (!card.isOfSuit(trump)) side.Add(card);
         return side;

@@ -47,7 +47,7 @@ public class MoveHelper
         if (s < 0) return highestRemainingCard(view.tricks, suit);
         int played = view.playedStrengths(s);
         for (int i = 0; i < NumbersByStrength.Length; i++)
-            if ((played & (1 << i)) == 0) return new Card(suit, NumbersByStrength[i]);
+            if ((played & (1 << i)) == 0) return Outstanding[s * 13 + i];
         return null;
     }
 
@@ -66,4 +66,17 @@ public class MoveHelper
     }
 
     private static readonly string[] NumbersByStrength = { "A", "K", "Q", "J", "10", "9", "8", "7", "6", "5", "4", "3", "2" };
+
+    // The answers for a suit of the deck, made once: callers only read them (a new card for every
+    // question was an allocation on nearly every decision).
+    private static readonly Card[] Outstanding = MakeOutstanding();
+
+    private static Card[] MakeOutstanding()
+    {
+        var cards = new Card[52];
+        for (int s = 0; s < 4; s++)
+            for (int i = 0; i < 13; i++)
+                cards[s * 13 + i] = new Card(CardHelper.SUITS[s], NumbersByStrength[i]);
+        return cards;
+    }
 }

@@ -137,6 +137,13 @@ public sealed class SeatView
             countedRounds = countedMoves = 0;
             countedLead = false;
         }
+        // Asked several times per decision: most questions find nothing new.
+        if (countedRounds == rounds.Count) return;
+        if (countedLead && countedRounds == rounds.Count - 1)
+        {
+            var open = rounds[countedRounds];
+            if (open.moves.Count == countedMoves && open.roundState != SpadeRound.RoundState.COMPLETED) return;
+        }
         var trump = hand.trumpCard?.suit;
         while (countedRounds < rounds.Count)
         {

@@ -66,7 +66,7 @@ public class SubsequentMove
         callbreakCardHelper.sortByRank(trumps);
         if (winning.card.suit == trump)
         {
-            var over = new List<Card>();
+            var over = new List<Card>(trumps.Count);
             foreach (var card in trumps)
                 if (callbreakCardHelper.compare(card, winning.card, round.roundSuit)) over.Add(card);
             if (over.Count > 0) trumps = over;
@@ -82,7 +82,7 @@ public class SubsequentMove
 
     private Card nonTrumpNonSuitMove(List<Card> cards, string? trump)
     {
-        var pool = new List<Card>();
+        var pool = new List<Card>(cards.Count);
         foreach (var card in cards)
             if (!card.isOfSuit(trump)) pool.Add(card);
         if (pool.Count == 0) pool = cards;

@@ -5,7 +5,6 @@ using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
 public class GameLoopTests
 {
     private sealed class Recorder : Behaviour

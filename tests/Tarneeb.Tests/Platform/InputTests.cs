@@ -3,7 +3,6 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
 public class InputTests
 {
     private sealed class Probe : Behaviour

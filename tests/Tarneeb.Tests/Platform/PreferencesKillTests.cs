@@ -11,9 +11,9 @@ namespace Tarneeb.Tests.Platform;
 /// Starts a process that saves an increasing counter through the store, kills it (SIGKILL) at a random
 /// moment, and reloads: every time the store must hold a whole save, at the last one the child
 /// confirmed durable or at the one it was writing, never older and never empty once something was saved.
-/// Serial, because its reloads write to the game's log, which other tests listen to.
+/// Its reloads write to the game's log; the tests that listen to the log are in the serial collection,
+/// which runs after the parallel ones, so they never hear these lines.
 /// </summary>
-[Collection("ClassLevelState")]
 public sealed partial class PreferencesKillTests(ITestOutputHelper output)
 {
     private const int Kills = 48;

@@ -3,7 +3,6 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
 public class SceneTests
 {
     private static HeadlessHost Table()

@@ -4,7 +4,6 @@ using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
 public class TweenTests
 {
     private const int Digits = 4;

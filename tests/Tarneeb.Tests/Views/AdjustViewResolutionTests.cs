@@ -4,7 +4,6 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Views;
 
-[Collection("ClassLevelState")]
 public class AdjustViewResolutionTests
 {
     private static readonly string[] Names =

@@ -4,7 +4,6 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Views;
 
-[Collection("ClassLevelState")]
 public class AnimationUtilTests
 {
     private static (HeadlessHost host, ViewObject view) Make()

@@ -4,7 +4,6 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Views;
 
-[Collection("ClassLevelState")]
 public class MoveToTests
 {
     private static (HeadlessHost host, ViewObject view, MoveTo mover) Make()
