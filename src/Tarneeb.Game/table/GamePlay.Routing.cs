@@ -127,6 +127,8 @@ public partial class GamePlay
     {
         foreach (var seat in new[] { "north", "south", "west", "east" })
             setText("player" + seat + "score", "");
+        // A new deal has no trumps until they are named.
+        on<FixedCardScript>("trumpCard")?.setBack();
         if (hand.bidding.currentCallPosition == PlayerPosition.SOUTH) openBiddingPanel(hand);
     }
 

@@ -41,6 +41,12 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/previousicon"), () => lastHand()?.previousRound());
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
+        // The user's seat reaches the hand's card views: the hint lights its card, and a card the
+        // user is dragging is not thrown for them.
+        HumanPlayer.highlightCard = GamePlay.highlightCard;
+        HumanPlayer.isCardDragged = static card =>
+            ViewObjectFinder.findCardViewObject(card)?.GetBehaviour<CardScript>() is { isDragging: true };
+
         // The look and pace the player chose, before the first deal lays out the hand.
         TableLook.apply();
         controller.AddBehaviour<GamePlay>();
@@ -55,6 +61,7 @@ public static class TableStart
     public static void ResetClassLevelState()
     {
         GamePlay.reset();
+        HumanPlayer.reset();
         TrumpScript.reset();
         WarningScript.reset();
         AudioManagerScript.reset();
