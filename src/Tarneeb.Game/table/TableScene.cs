@@ -126,6 +126,11 @@ public static class TableScene
         var target = Node(scores, "endscore", 338, h - 68, 80, 50);
         Label(target, "41", 34, Gold, bold: true);
 
+        // The hand's contract, beside the scores; empty and unseen between contracts.
+        var contract = Node(top, ContractLabel.VIEW_NAME, 462, h - 58, 124, 48);
+        contract.AddImage("ui/panel_dark").Alpha = 0;
+        Label(Node(contract, "contracttxt", 462, h - 58, 118, 42), "", 22, Gold, bold: true);
+
         var tools = Node(top, "toolpanel", w - 175, h - 58, 330, 100);
         tools.AddImage("ui/panel_dark");
         Label(Node(tools, "trumpcaption", w - 288, h - 95, 80, 20), "Trump", 14, SoftWhite);
@@ -201,6 +206,10 @@ public static class TableScene
 
         var group = Node(root, seatName, c.X, c.Y, 150, 160);
         group.SortOrder = SEAT_ORDER;
+        // Behind the face: lit on the seat the table waits for.
+        var marker = Node(group, TurnMarkers.markerName(seat), c.X, c.Y, 104, 104).AddImage("ui/disc");
+        marker.Color = Gold;
+        marker.Alpha = 0;
         Node(group, "player" + s + "ring", c.X, c.Y, 82, 82).AddImage("ui/ring").Color = Gold;
         var face = Node(group, "player" + s + "avatar", c.X, c.Y, 70, 70);
         face.AddImage(avatar);

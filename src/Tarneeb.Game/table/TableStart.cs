@@ -26,6 +26,8 @@ public static class TableStart
         ensure<AchievementScript>(controller);
         ensure<QuitGame>(controller);
         ensure<ScreenWidthAdjustUtil>(controller);
+        ensure<TurnMarkers>(controller);
+        ensure<ContractLabel>(controller);
 
         for (int i = 1; i <= 13; i++) ensure<CardScript>(scene.FindObject("testCard" + i));
         ensure<FixedCardScript>(scene.FindObject("trumpCard"));

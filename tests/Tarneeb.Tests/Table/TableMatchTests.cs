@@ -37,6 +37,7 @@ public class TableMatchTests
         t.runTo(end + 12);
         Assert.True(t.scoreboard.displayed);
         Assert.Equal("Match Complete", t.View("roundNumberText").Text!.Text);
+        Assert.Equal(finished.winnerTeam == 1 ? "You win!" : "Opponents win", t.View("matchresulttxt").Text!.Text);
         Assert.Same(finished, GamePlay.matchState);
         Assert.Equal("", t.savedText);
 
