@@ -28,6 +28,11 @@ public sealed class LayoutDump(string path)
         return true;
     }
 
+    private static bool IsWhite(Rgba c) => c.r > 0.999f && c.g > 0.999f && c.b > 0.999f;
+
+    private static string Tint(Rgba c) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"#{(int)MathF.Round(c.r * 255):x2}{(int)MathF.Round(c.g * 255):x2}{(int)MathF.Round(c.b * 255):x2}");
+
     public void Write(Scene scene, Letterbox box, long frame)
     {
         var views = new List<object>();
@@ -53,12 +58,16 @@ public sealed class LayoutDump(string path)
                 // The label's pixel size in the window.
                 px = text ? Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1) : (double?)null,
                 sprite = image ? v.Image!.Sprite : null,
+                // An image's colour when it is not plain white (a tinted or greyed card, a coloured button).
+                tint = image && !IsWhite(v.Image!.Color) ? Tint(v.Image!.Color) : null,
                 input = v.TakesInput,
             });
         }
         var dump = new
         {
             frame,
+            // The game's clock when the dump was taken, as the trace's lines carry it.
+            time = Math.Round(Clock.Time, 3),
             window = new { w = box.WindowWidth, h = box.WindowHeight },
             logical = new { w = box.LogicalWidth, h = box.LogicalHeight },
             scale = Math.Round(box.Scale, 4),

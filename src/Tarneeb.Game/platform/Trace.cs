@@ -21,6 +21,6 @@ public static class Trace
     {
         var sink = Sink;
         if (sink == null) return;
-        sink(JsonConvert.SerializeObject(new { status, hand, trick, turn }));
+        sink(JsonConvert.SerializeObject(new { status, hand, trick, turn, time = Math.Round(Clock.Time, 3) }));
     }
 }

@@ -128,8 +128,9 @@ public static class TableScene
 
         // The hand's contract, beside the scores; empty and unseen between contracts.
         var contract = Node(top, ContractLabel.VIEW_NAME, 462, h - 58, 124, 48);
-        contract.AddImage("ui/panel_dark").Alpha = 0;
-        Label(Node(contract, "contracttxt", 462, h - 58, 118, 42), "", 22, Gold, bold: true);
+        // Light paper, so that the black suits' icons read as well as the red ones.
+        contract.AddImage("ui/panel").Alpha = 0;
+        Label(Node(contract, "contracttxt", 462, h - 58, 118, 42), "", 22, Ink, bold: true);
 
         var tools = Node(top, "toolpanel", w - 175, h - 58, 330, 100);
         tools.AddImage("ui/panel_dark");
@@ -137,7 +138,8 @@ public static class TableScene
         BuildTrumpIndicator(tools, w - 288, h - 50);
 
         var score = Node(tools, "score", w - 185, h - 50, 84, 56);
-        score.AddImage("ui/button_green");
+        // Hidden until a hand of the match has completed, the first match's too.
+        score.AddImage("ui/button_green").Enabled = false;
         score.TakesInput = true;
         Caption(score, "scoreicontext", "Scores", 17).AddBehaviour<ImageCaption>();
 

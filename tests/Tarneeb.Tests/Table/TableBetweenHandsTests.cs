@@ -26,7 +26,11 @@ public class TableBetweenHandsTests
     public void APlayedHandLeavesNoBubbleAndTheNextDealShowsNoTrumpUntilItIsNamed()
     {
         using var t = new TableFixture(5) { userCall = 7 };
+        // The first match of a fresh table has no hand to show on the scoreboard yet.
+        Assert.True(t.runUntil(() => t.count(Status.CARD_DISTRIBUTED) >= 1, 5));
+        Assert.False(t.View("score").Image!.Enabled);
         Assert.True(t.playUntil(() => t.count(Status.GAME_COMPLETE) >= 1, 900));
+        Assert.True(t.View("score").Image!.Enabled);
         var first = t.hand;
         Assert.Equal(WhistGameState.GameStatus.COMPLETED, first.gameStatus);
         Assert.NotNull(first.trumpCard);
