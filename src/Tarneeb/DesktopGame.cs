@@ -143,6 +143,9 @@ public static class DesktopGame
         // After the reset, before the scene: the shell's debug views and controls are made only when on.
         GamePlay.IS_DEBUG = o.Debug;
         if (o.Debug) Log.Line("Debug aids on");
-        TableStart.Build(game.Scene);
+        game.TestClockScale = o.ClockScale;
+        if (o.ClockScale != 1) Log.Line($"Clock scaled by {o.ClockScale.ToString(System.Globalization.CultureInfo.InvariantCulture)} (test aid)");
+        var controller = TableStart.Build(game.Scene);
+        if (o.Pilot) controller.AddBehaviour<Desktop.PilotScript>();
     }
 }

@@ -14,9 +14,10 @@ namespace Tarneeb.Desktop;
 /// call, trump or card, the computer strategy decides, and after a person's pause the pilot presses
 /// and releases the pointer on the control a person would tap (a bid button, a suit of the trump
 /// selector, a card of the hand), through the host's input. A tap the table ignores (an animation
-/// still running) is tried again after another pause.
+/// still running) is tried again after another pause. The pause is in seconds of the wall clock,
+/// or of the game's clock when the pilot is given it (so that a faster clock shortens it too).
 /// </summary>
-public sealed class HandPilot(Game game)
+public sealed class HandPilot(Game game, Func<double>? seconds = null)
 {
     /// <summary>Seconds between the table being ready for SOUTH and the tap.</summary>
     public const double ThinkSeconds = 0.8;
@@ -53,7 +54,7 @@ public sealed class HandPilot(Game game)
             waitingFor = null;
             return;
         }
-        double now = clock.Elapsed.TotalSeconds;
+        double now = seconds?.Invoke() ?? clock.Elapsed.TotalSeconds;
         if (what != waitingFor)
         {
             waitingFor = what;

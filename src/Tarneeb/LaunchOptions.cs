@@ -23,6 +23,12 @@ public sealed record LaunchOptions
     /// <summary>Test aid: every frame drawn in part is compared with the same frame drawn whole.</summary>
     public bool CheckRedraw { get; init; }
 
+    /// <summary>Test aid: the hand pilot plays SOUTH.</summary>
+    public bool Pilot { get; init; }
+
+    /// <summary>Test aid: the game's clock runs this many times faster, on top of the game speed.</summary>
+    public double ClockScale { get; init; } = 1;
+
     /// <summary>The developer's debug aids are on (GamePlay.IS_DEBUG).</summary>
     public bool Debug { get; init; }
 

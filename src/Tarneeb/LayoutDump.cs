@@ -28,6 +28,11 @@ public sealed class LayoutDump(string path)
         return true;
     }
 
+    private static bool IsWhite(Rgba c) => c.r > 0.999f && c.g > 0.999f && c.b > 0.999f;
+
+    private static string Tint(Rgba c) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"#{(int)MathF.Round(c.r * 255):x2}{(int)MathF.Round(c.g * 255):x2}{(int)MathF.Round(c.b * 255):x2}");
+
     public void Write(Scene scene, Letterbox box, long frame)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
@@ -35,6 +40,8 @@ public sealed class LayoutDump(string path)
         {
             w.WriteStartObject();
             w.WriteNumber("frame", frame);
+            // The game's clock when the dump was taken, as the trace's lines carry it.
+            w.WriteNumber("time", Math.Round(Clock.Time, 3));
             w.WriteStartObject("window");
             w.WriteNumber("w", box.WindowWidth);
             w.WriteNumber("h", box.WindowHeight);
@@ -67,6 +74,8 @@ public sealed class LayoutDump(string path)
                 if (text) w.WriteNumber("px", Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1));
                 else w.WriteNull("px");
                 w.WriteString("sprite", image ? v.Image!.Sprite : null);
+                // An image's colour when it is not plain white (a tinted or greyed card, a coloured button).
+                w.WriteString("tint", image && !IsWhite(v.Image!.Color) ? Tint(v.Image!.Color) : null);
                 w.WriteBoolean("input", v.TakesInput);
                 w.WriteEndObject();
             }

@@ -33,6 +33,12 @@ public static class Program
         var trace = new Option<FileInfo?>("--trace") { Description = "Test aid: one JSON line per match notification to this file" };
         var testScene = new Option<bool>("--test-scene") { Description = "Test aid: show the window test scene instead of the table" };
         var checkRedraw = new Option<bool>("--check-redraw") { Description = "Test aid: compare every frame drawn in part with the same frame drawn whole, and log what differs (slow)" };
+        var pilot = new Option<bool>("--pilot") { Description = "Test aid: the computer plays SOUTH through taps, as the window bench does (F9 holds it)" };
+        var clockScale = new Option<double>("--clock-scale") { Description = "Test aid: the game's clock runs this many times faster, reading times too (1 to 20)", DefaultValueFactory = _ => 1 };
+        clockScale.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is not (>= 1 and <= 20)) r.AddError("--clock-scale must be from 1 to 20");
+        });
         var debug = new Option<bool>("--debug") { Description = "For developers: the on-screen log, the frame counter, the seats' card views and the Space screenshot key" };
         seed.Validators.Add(r =>
         {
@@ -42,7 +48,7 @@ public static class Program
 
         var root = new RootCommand("Tarneeb: the partnership trick-taking card game. You sit South with your computer partner North against East and West.")
         {
-            dataDir, seed, deal, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, debug,
+            dataDir, seed, deal, window, fullscreen, layoutDump, screenshotOnKey, trace, testScene, checkRedraw, pilot, clockScale, debug,
         };
         // GNU style: the program's name and version, and -V beside --version.
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
@@ -59,6 +65,8 @@ public static class Program
             Trace = r.GetValue(trace)?.FullName,
             TestScene = r.GetValue(testScene),
             CheckRedraw = r.GetValue(checkRedraw),
+            Pilot = r.GetValue(pilot),
+            ClockScale = r.GetValue(clockScale),
             Debug = r.GetValue(debug),
         }));
 

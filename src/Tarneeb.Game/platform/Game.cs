@@ -64,6 +64,23 @@ public sealed class Game
 
     private double speed = 1;
 
+    /// <summary>
+    /// Test aid: a further factor on the clock, on top of <see cref="Speed"/>, so that a whole match
+    /// can be played through the window in minutes. Unlike <see cref="Speed"/> it also shortens the
+    /// reading times. 1 unless a test asks for more.
+    /// </summary>
+    public double TestClockScale
+    {
+        get => testClockScale;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The clock's scale must be a positive number.");
+            testClockScale = value;
+        }
+    }
+
+    private double testClockScale = 1;
+
     public long FrameCount { get; private set; }
 
     /// <summary>Logical screen size in pixels (the window is scaled to it).</summary>
@@ -113,7 +130,7 @@ public sealed class Game
     public void Frame(double seconds)
     {
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
-        seconds *= speed;
+        seconds *= speed * testClockScale;
         Time += seconds;
         DeltaTime = (float)seconds;
         FrameCount++;
@@ -142,7 +159,7 @@ public sealed class Game
     public double TimeUntilNextDue()
     {
         if (Tweens.IsBusy || Input.HasPending) return 0;
-        return Routines.TimeUntilNextDue(lastFrameChanged) / speed;
+        return Routines.TimeUntilNextDue(lastFrameChanged) / (speed * testClockScale);
     }
 
     /// <summary>Logs a failure of game code; answers whether to carry on (false rethrows).</summary>

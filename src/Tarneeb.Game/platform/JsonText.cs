@@ -38,6 +38,14 @@ public sealed class JsonText
         return this;
     }
 
+    /// <summary>A finite number with at most three decimals, always with a decimal point (12.0, 0.125).</summary>
+    public JsonText Value(double value)
+    {
+        Comma();
+        text.Append(value.ToString("0.0##", CultureInfo.InvariantCulture));
+        return this;
+    }
+
     public JsonText Value(bool value)
     {
         Comma();
@@ -65,6 +73,7 @@ public sealed class JsonText
 
     public JsonText Member(string name, int value) => Name(name).Value(value);
     public JsonText Member(string name, bool value) => Name(name).Value(value);
+    public JsonText Member(string name, double value) => Name(name).Value(value);
     public JsonText Member(string name, string? value) => Name(name).Value(value);
 
     public override string ToString() => text.ToString();

@@ -19,6 +19,7 @@ public static class Trace
     {
         var sink = Sink;
         if (sink == null) return;
-        sink(new JsonText(96).BeginObject().Member("status", status).Member("hand", hand).Member("trick", trick).Member("turn", turn).EndObject().ToString());
+        sink(new JsonText(112).BeginObject().Member("status", status).Member("hand", hand).Member("trick", trick).Member("turn", turn)
+            .Member("time", Math.Round(Clock.Time, 3)).EndObject().ToString());
     }
 }

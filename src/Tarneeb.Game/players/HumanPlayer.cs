@@ -21,10 +21,21 @@ public class HumanPlayer : Player
     /// Whether the user is dragging this card of the hand right now. The table's hand card views
     /// answer it; with no hand card views (a headless table) nobody drags.
     /// </summary>
-    public static Func<Card, bool> isCardDragged = static _ => false;
+    public static Func<Card, bool> isCardDragged = noDrag;
 
-    /// <summary>Shows the hinted card. The table's hand card views highlight it; until they are installed the hint goes to the log.</summary>
-    public static Action<Card> highlightCard = static card => Log.Line("Hint: " + card.getCardId());
+    /// <summary>Shows the hinted card: the table's hand card views light it; with no table, nothing shows.</summary>
+    public static Action<Card> highlightCard = noHighlight;
+
+    private static bool noDrag(Card card) => false;
+
+    private static void noHighlight(Card card) { }
+
+    /// <summary>Back to a seat with no table: nobody drags, a hint only goes to the log.</summary>
+    public static void reset()
+    {
+        isCardDragged = noDrag;
+        highlightCard = noHighlight;
+    }
 
     public HumanPlayer(PlayerPosition position)
     {
@@ -82,7 +93,9 @@ public class HumanPlayer : Player
     public void highlightBestMove()
     {
         var card = bestMoveHint();
-        if (card != null) highlightCard(card);
+        if (card == null) return;
+        Log.Line("Hint: " + card.getCardId());
+        highlightCard(card);
     }
 
     public PlayerPosition getPlayerPosition() => playerPosition;

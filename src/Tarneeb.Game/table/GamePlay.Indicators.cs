@@ -44,12 +44,16 @@ public partial class GamePlay
 
     // ---- indicators: bid bubbles ---------------------------------------------------------------------
 
-    /// <summary>Fades every seat's bid bubble out after a pause; once the bidding is decided the winning bidder's stays.</summary>
+    /// <summary>
+    /// Fades every seat's bid bubble out after a pause; once the bidding is decided the winning
+    /// bidder's stays, for as long as its hand is being played. A finished hand keeps no bubble.
+    /// </summary>
     public void clearBid(float initialDelay, float duration)
     {
         var hand = latestHand;
         bool decided = hand != null && (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS ||
-                                        hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED);
+                                        (hand.gameStatus == WhistGameState.GameStatus.BIDDING &&
+                                         hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.COMPLETED));
         PlayerPosition? keep = decided ? hand!.bidding.winningCall?.playerPosition : null;
         foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
         {

@@ -43,21 +43,7 @@ public partial class GamePlay
     {
         var hand = match.latestCallbreakGame;
         var trick = hand?.getCurrentRound();
-        PlayerPosition? turn = null;
-        if (hand?.gameStatus == WhistGameState.GameStatus.BIDDING)
-        {
-            // After the bidding, trumps are due from the winner.
-            turn = hand.bidding.biddingStatus switch
-            {
-                CallBreakBidding.BiddingStatus.IN_PROGRESS => hand.bidding.currentCallPosition,
-                CallBreakBidding.BiddingStatus.COMPLETED => hand.trumpSetter,
-                _ => null,
-            };
-        }
-        else if (hand?.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && trick is { roundState: SpadeRound.RoundState.STARTED })
-        {
-            turn = trick.nextMovePlayer;
-        }
+        var turn = TurnMarkers.seatToAct(hand);
         Trace.Notification(status.ToString(), hand?.gameNumber ?? 0, trick?.roundNumber ?? 0,
             turn == null ? null : PlayerPositionHelper.getName(turn.Value));
     }
@@ -127,6 +113,8 @@ public partial class GamePlay
     {
         foreach (var seat in new[] { "north", "south", "west", "east" })
             setText("player" + seat + "score", "");
+        // A new deal has no trumps until they are named.
+        on<FixedCardScript>("trumpCard")?.setBack();
         if (hand.bidding.currentCallPosition == PlayerPosition.SOUTH) openBiddingPanel(hand);
     }
 

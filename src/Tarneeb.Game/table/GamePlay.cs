@@ -274,8 +274,11 @@ public partial class GamePlay : Behaviour
         matchState = match;
         match.startGame();
 
-        if (match.latestCallbreakGame?.getCurrentRound() is { roundNumber: 1 })
+        // A new match has no trick to look back at, and its seats no totals yet.
+        if (match.latestCallbreakGame?.getLastCompletedRound() == null)
             on<ShowLastHand>("showlasthandbutton")?.disableButton();
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+            setText("player" + PlayerPositionHelper.getNameLower(seat) + "totalscore", "");
         on<FixedCardScript>("trumpCard")?.setBack();
         onScriptEmpty<ScoreboardScript>()?.setMatchScore(match);
         findTable()?.initGameScore();

@@ -128,13 +128,20 @@ public static class TableScene
         // The deal number of the hand, small under the scores; from it the same cards can be dealt again.
         Label(Node(top, "dealnumber", 205, h - 119, 360, 18), "", 13, SoftWhite);
 
+        // The hand's contract, beside the scores; empty and unseen between contracts.
+        var contract = Node(top, ContractLabel.VIEW_NAME, 462, h - 58, 124, 48);
+        // Light paper, so that the black suits' icons read as well as the red ones.
+        contract.AddImage("ui/panel").Alpha = 0;
+        Label(Node(contract, "contracttxt", 462, h - 58, 118, 42), "", 22, Ink, bold: true);
+
         var tools = Node(top, "toolpanel", w - 175, h - 58, 330, 100);
         tools.AddImage("ui/panel_dark");
         Label(Node(tools, "trumpcaption", w - 288, h - 95, 80, 20), "Trump", 14, SoftWhite);
         BuildTrumpIndicator(tools, w - 288, h - 50);
 
         var score = Node(tools, "score", w - 185, h - 50, 84, 56);
-        score.AddImage("ui/button_green");
+        // Hidden until a hand of the match has completed, the first match's too.
+        score.AddImage("ui/button_green").Enabled = false;
         score.TakesInput = true;
         Caption(score, "scoreicontext", "Scores", 17).AddBehaviour<ImageCaption>();
 
@@ -203,6 +210,10 @@ public static class TableScene
 
         var group = Node(root, seatName, c.X, c.Y, 150, 160);
         group.SortOrder = SEAT_ORDER;
+        // Behind the face: lit on the seat the table waits for.
+        var marker = Node(group, TurnMarkers.markerName(seat), c.X, c.Y, 104, 104).AddImage("ui/disc");
+        marker.Color = Gold;
+        marker.Alpha = 0;
         Node(group, "player" + s + "ring", c.X, c.Y, 82, 82).AddImage("ui/ring").Color = Gold;
         var face = Node(group, "player" + s + "avatar", c.X, c.Y, 70, 70);
         face.AddImage(avatar);

@@ -30,6 +30,8 @@ public static class TableStart
         ensure<AchievementScript>(controller);
         ensure<QuitGame>(controller);
         ensure<ScreenWidthAdjustUtil>(controller);
+        ensure<TurnMarkers>(controller);
+        ensure<ContractLabel>(controller);
 
         for (int i = 1; i <= 13; i++) ensure<CardScript>(scene.FindObject("testCard" + i));
         ensure<FixedCardScript>(scene.FindObject("trumpCard"));
@@ -46,6 +48,12 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
         SaveWarning.Build(scene, controller);
+        // The user's seat reaches the hand's card views: the hint lights its card, and a card the
+        // user is dragging is not thrown for them.
+        HumanPlayer.highlightCard = GamePlay.highlightCard;
+        HumanPlayer.isCardDragged = static card =>
+            ViewObjectFinder.findCardViewObject(card)?.GetBehaviour<CardScript>() is { isDragging: true };
+
         // The look and pace the player chose, before the first deal lays out the hand.
         TableLook.apply();
         controller.AddBehaviour<GamePlay>();
@@ -60,6 +68,7 @@ public static class TableStart
     public static void ResetClassLevelState()
     {
         GamePlay.reset();
+        HumanPlayer.reset();
         TrumpScript.reset();
         WarningScript.reset();
         AudioManagerScript.reset();

@@ -68,6 +68,11 @@ public static class LastHandView
         var name = "player" + PlayerPositionHelper.getNameLower(seat) + "cardlh";
         var shadow = Child(cards, name + "shadow", at + new Vector2(2, -3), new Vector2(CARD_WIDTH + 17, CARD_HEIGHT + 17));
         shadow.AddImage("ui/card_shadow").Alpha = 0;
+        // Lit round the card that won the trick.
+        var glow = Child(cards, name + "win", at, new Vector2(CARD_WIDTH + 18, CARD_HEIGHT + 18));
+        var glowImage = glow.AddImage("ui/card_glow");
+        glowImage.Color = Gold;
+        glowImage.Alpha = 0;
         var card = Child(cards, name, at, new Vector2(CARD_WIDTH, CARD_HEIGHT));
         card.AddImage("Cards/card_back").Alpha = 0;
     }

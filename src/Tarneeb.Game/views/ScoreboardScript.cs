@@ -174,6 +174,10 @@ public sealed class ScoreboardScript : Behaviour
     {
         foreach (var path in PenaltyPaths) DisableImage(path);
         SetText("roundNumberText", MatchComplete(match) ? "Match Complete" : "Round " + n);
+        string result = !MatchComplete(match) ? "" : match.winnerTeam == 1 ? "You win!" : "Opponents win";
+        SetText("ScoreCardV2/matchresult/matchresulttxt", result);
+        var resultPanel = Find("ScoreCardV2/matchresult")?.Image;
+        if (resultPanel != null) resultPanel.Alpha = result.Length == 0 ? 0 : 1;
         SetText("southScore/roundscore", Entry(match.team1ScoreCard, n).ToString());
         SetText("eastScore/roundscore", Entry(match.team2ScoreCard, n).ToString());
         CountTo("matchscore1", match.team1MatchScore);

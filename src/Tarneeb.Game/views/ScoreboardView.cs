@@ -39,6 +39,11 @@ public static class ScoreboardView
         ribbon.Bold = true;
         ribbon.Enabled = false;
 
+        // Under the card at the end of a match: who won it, in a word or two.
+        var result = Child(card, "matchresult", new Vector2(0, -HEIGHT / 2 - 34), new Vector2(420, 48));
+        result.AddImage("ui/panel_dark").Alpha = 0;
+        Label(Child(result, "matchresulttxt", Vector2.Zero, new Vector2(410, 44)), "", 28, Gold, bold: true);
+
         var title = Child(card, "roundNumberText", new Vector2(0, 160), new Vector2(320, 50));
         Label(title, "Round 1", 34, Ink, bold: true);
 

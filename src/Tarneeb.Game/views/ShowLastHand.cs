@@ -23,6 +23,8 @@ public sealed class ShowLastHand : Behaviour
     public static int currentRound;
     public static bool open;
 
+    private static Tween? winMark;
+
     private static readonly string[] Seats = ["West", "East", "South", "North"];
 
     /// <summary>Resets the class-level state (start-up and tests).</summary>
@@ -115,6 +117,9 @@ public sealed class ShowLastHand : Behaviour
         Scene.Find("showlasthand")?.ScaleTo(new Vector3(0, 0, 1), 0.25f);
     }
 
+    /// <summary>The mark round a seat's card in the panel, lit on the trick's winner.</summary>
+    public static string winMarkName(PlayerPosition seat) => "player" + PlayerPositionHelper.getNameLower(seat) + "cardlhwin";
+
     public void previousRound()
     {
         if (currentRound <= 0 || allMoves.Count == 0) return;
@@ -129,11 +134,23 @@ public sealed class ShowLastHand : Behaviour
         showCards(allMoves[currentRound]);
     }
 
-    /// <summary>The trick's cards appear one after another, 0.4 seconds apart, in the order played.</summary>
+    /// <summary>The trick's cards appear one after another, 0.4 seconds apart, in the order played;
+    /// then the card that won it is marked.</summary>
     public void showCards(List<SpadeMove> moves)
     {
         var panel = Scene.Find("showlasthand");
         if (panel != null) panel.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 1);
+        // Paging on before the mark came up: the old trick's mark must not come up on this one.
+        winMark?.Kill();
+        winMark = null;
+        var winner = GamePlay.matchState?.latestCallbreakGame?.rounds.FirstOrDefault(r => ReferenceEquals(r.moves, moves))?.winner;
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            var glow = Scene.Find("playedcardlasthand/" + winMarkName(seat))?.Image;
+            if (glow == null) continue;
+            glow.Alpha = 0;
+            if (seat == winner) winMark = glow.FadeTo(1, 0.2f).SetDelay((moves.Count + 1) * CARD_STEP);
+        }
         for (int k = 1; k <= moves.Count; k++)
         {
             var move = moves[k - 1];

@@ -2,6 +2,7 @@ using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
 using Tarneeb.Table;
+using Tarneeb.Views;
 using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Tests.Table;
@@ -36,6 +37,7 @@ public class TableMatchTests
         t.runTo(end + 12);
         Assert.True(t.scoreboard.displayed);
         Assert.Equal("Match Complete", t.View("roundNumberText").Text!.Text);
+        Assert.Equal(finished.winnerTeam == 1 ? "You win!" : "Opponents win", t.View("matchresulttxt").Text!.Text);
         Assert.Same(finished, GamePlay.matchState);
         Assert.Equal("", t.savedText);
 
@@ -46,5 +48,13 @@ public class TableMatchTests
         Assert.InRange(t.now - closed, 2.0, 2.6);
         Assert.Equal(1, t.match.gamePlayed);
         Assert.Equal(SavedMatch.serialize(t.match), t.savedText);
+
+        // Nothing of the old match stays on the table: no bubble, no last-trick button, no seat totals, no trump.
+        t.host.Run(ShowLastHand.BUTTON_FADE_TIME + 0.1);
+        Assert.Empty(TableBetweenHandsTests.SeatsWithBubble(t));
+        Assert.Equal(0f, t.View("showlasthandbutton").Image!.Alpha);
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+            Assert.Equal("", t.View("player" + PlayerPositionHelper.getNameLower(seat) + "totalscore").Text!.Text);
+        Assert.Equal(CardState.Back, TableBetweenHandsTests.TrumpFace(t));
     }
 }

@@ -148,8 +148,12 @@ public class TableTimingTests
             Assert.True(t.playUntil(() => t.count(Status.TRUMP_SET) >= 1));
             Assert.Equal(t.notifications.Count, lines.Count);
             string starter = PlayerPositionHelper.getName(t.hand.matchStarter);
-            Assert.Equal($"{{\"status\":\"CARD_DISTRIBUTED\",\"hand\":1,\"trick\":0,\"turn\":\"{starter}\"}}", lines[0]);
-            Assert.Equal($"{{\"status\":\"TRUMP_SET\",\"hand\":1,\"trick\":1,\"turn\":\"{starter}\"}}", lines[^1]);
+            // Each line carries the game's clock at its notification, to line it up with the layout dump.
+            static string Line(string status, int trick, string turn, double time) =>
+                Newtonsoft.Json.JsonConvert.SerializeObject(new { status, hand = 1, trick, turn, time = Math.Round(time, 3) });
+            Assert.Equal(Line("CARD_DISTRIBUTED", 0, starter, t.notifications[0].time), lines[0]);
+            Assert.Equal(Line("TRUMP_SET", 1, starter, t.notifications[^1].time), lines[^1]);
+            Assert.StartsWith("{\"status\":\"CARD_DISTRIBUTED\",\"hand\":1,\"trick\":0,\"turn\":\"" + starter + "\",\"time\":", lines[0]);
         }
         finally
         {
