@@ -306,8 +306,9 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         }
     }
 
-    /// <summary>Labels are never drawn smaller than this many window pixels at rest, however small the window.</summary>
-    public const float MinTextPixels = 11;
+    /// <summary>Labels are never drawn smaller than this many window pixels at rest, however small the
+    /// window: 11 on a desktop of the standard 96 dots per inch, in proportion on a scaled one.</summary>
+    public static float MinTextPixels => 11 * MathF.Max(1, Screen.Dpi / 96f);
 
     // Characters of a caption or name, at most.
     private const int ShortText = 40;
