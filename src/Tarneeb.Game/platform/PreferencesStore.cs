@@ -498,7 +498,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
         else
         {
-            Log.Line($"{Tag}starting with empty preferences in {Folder}");
+            // A store of another file (the hand history, the statistics) names it, so that its fresh
+            // start is never read as the preferences' own.
+            string name = Path.GetFileName(FilePath);
+            Log.Line(name == DefaultFileName ? $"{Tag}starting with empty preferences in {Folder}" : $"{Tag}starting with an empty {name} in {Folder}");
             origin = PreferencesOrigin.Fresh;
             return 0;
         }

@@ -244,6 +244,14 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreOfAnotherFileNamesItWhenItStartsEmpty()
+    {
+        using (new PreferencesStore(folder.Path, "hands.dat")) { }
+        Assert.Single(log.About("starting with an empty hands.dat in " + folder.Path));
+        Assert.Empty(log.About("starting with empty preferences"));
+    }
+
+    [Fact]
     public void AFirstStartCreatesTheFolderAndLogsWhyItIsEmpty()
     {
         string path = Path.Combine(folder.Path, "new", "data");
