@@ -369,7 +369,8 @@ public static class TableScene
         restart.Size = new Vector2(86, 22);
         restart.Position = new Vector3(w - 62, 68, 0);
         Icon(bar, "othergamesicon", w - 34, "\u25a6", null);
-        Label(Node(bar, "keyhelp", w / 2, 26, w - 360, 30), KEY_HELP, 14, SoftWhite);
+        // Between the fourth icon on the left and the captions on the right.
+        Label(Node(bar, "keyhelp", w / 2 + 25, 26, w - 380, 30), KEY_HELP, 14, SoftWhite);
         bar.AddBehaviour<AutoHideTextScript>();
     }
 
