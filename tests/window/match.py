@@ -107,6 +107,11 @@ def bubbles(vs):
     return seen
 
 
+def read_preferences_keys():
+    from tablekit import read_preferences
+    return read_preferences(os.path.join(data, "preferences.dat")).keys()
+
+
 def read_saved():
     from tablekit import read_preferences
     text = read_preferences(os.path.join(data, "preferences.dat")).get("OfflineBrayGameSaved", "")
@@ -262,7 +267,8 @@ def shown_path(path):
 
 started = time.monotonic()
 try:
-    kill_hand = rng.randint(4, 9)
+    # Early enough that the match (its length follows the seeded deals) is still on.
+    kill_hand = rng.randint(3, 6)
     run = Run(0, False, False)
     say(run.game.start(), "the game starts with the pilot on a fast clock", run.game.stderr_tail())
     hint_hands = {2, kill_hand + 2, 12}
@@ -279,9 +285,20 @@ try:
     if ok:
         pause = time.monotonic() + rng.uniform(0, 8)
         watch(run, lambda lines, vs: time.monotonic() >= pause, 10)
-        before = read_saved()
+        # The writer may be replacing the file at this very moment: read it again until it parses.
+        before = None
+        for _ in range(40):
+            before = read_saved()
+            if before and before.get("latestCallbreakGame"):
+                break
+            time.sleep(0.05)
         run.shot("run0-before-kill")
         run.game.kill()
+        if not (before and before.get("latestCallbreakGame")):
+            before = read_saved()
+        if not (before and before.get("latestCallbreakGame")):
+            say(False, "the saved match can be read before the kill", f"preferences keys {sorted(read_preferences_keys())}")
+            raise SystemExit(1)
         h = before["latestCallbreakGame"]
         print(f"  killed in hand {h['gameNumber']}, {sum(len(r['moves']) for r in h['rounds'])} cards played", flush=True)
         run = Run(1, h["gameNumber"] > 1, True)
