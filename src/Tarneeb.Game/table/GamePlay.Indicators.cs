@@ -44,12 +44,15 @@ public partial class GamePlay
 
     // ---- indicators: bid bubbles ---------------------------------------------------------------------
 
+    private readonly Dictionary<PlayerPosition, Tween> lateBubbles = [];
+
     /// <summary>
     /// Fades every seat's bid bubble out after a pause; once the bidding is decided the winning
     /// bidder's stays, for as long as its hand is being played. A finished hand keeps no bubble.
     /// </summary>
     public void clearBid(float initialDelay, float duration)
     {
+        // A resumed bubble still waiting to be shown would come back after the fade.
         var hand = latestHand;
         bool decided = hand != null && (hand.gameStatus == WhistGameState.GameStatus.IN_PROGRESS ||
                                         (hand.gameStatus == WhistGameState.GameStatus.BIDDING &&
@@ -58,6 +61,7 @@ public partial class GamePlay
         foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
         {
             if (seat == keep) continue;
+            if (lateBubbles.Remove(seat, out var pending)) pending.Kill();
             string name = PlayerPositionHelper.getNameLower(seat);
             var bubble = find(name + "bubble")?.Image;
             var text = find(name + "bidval")?.Text;
@@ -93,7 +97,7 @@ public partial class GamePlay
         var text = find(name + "bidval");
         if (text?.Text != null) text.Text.Text = v != 0 ? "BID " + v.ToString(CultureInfo.InvariantCulture) : "PASS";
         if (bubble?.Image == null || text?.Text == null) return;
-        Sequence()
+        lateBubbles[seat] = Sequence()
             .AppendInterval(0.6f)
             .Append(bubble.Image.FadeTo(1, 0))
             .Append(text.Text.FadeTo(1, 0))

@@ -193,6 +193,21 @@ public class TableResumeTests
         Assert.Equal(r.match.team1MatchScore.ToString(), r.View("matchscore1").Text!.Text);
     }
 
+    [Theory]
+    [InlineData(48)]
+    [InlineData(51)]
+    public void AHandResumedInItsLastTrickEndsWithNoBubbleLeft(int cardsPlayed)
+    {
+        // The resume shows the winning bid a moment late; a hand that ends sooner must not bring it back.
+        var kept = savedWhen(3, h => h.gameStatus == WhistGameState.GameStatus.IN_PROGRESS &&
+                                     h.rounds.Sum(t => t.moves.Count) == cardsPlayed);
+        using var r = resumed(kept, out _);
+        Assert.True(r.playUntil(() => r.count(Status.GAME_COMPLETE) >= 1, 30));
+        r.runTo(r.now + 1.5);
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+            Assert.Equal(0f, r.View(PlayerPositionHelper.getNameLower(seat) + "bubble").Image!.Alpha);
+    }
+
     [Fact]
     public void AHandThrownInBeforeItsNewDealIsDealtAnew()
     {
