@@ -7,8 +7,8 @@ using Tarneeb.Players;
 
 namespace Tarneeb.Desktop;
 
-/// <summary>The headless sub-commands: simulate matches, and time the simulator. Both show their
-/// progress on standard error while they run; with json the final figures are one JSON object.</summary>
+/// <summary>The headless sub-commands: simulate matches, time the simulator, play a tournament. Each shows its
+/// progress on standard error while it runs; with json the final figures are one JSON object.</summary>
 public static class Simulation
 {
     /// <summary>
@@ -51,7 +51,14 @@ public static class Simulation
     public static int Tournament(int seed, int deals, string a, string b, int threads)
     {
         Log.Sink = null;
-        Console.Write(Players.Tournament.Run(seed, deals, a, b, threads).ToString());
+        TournamentResult result;
+        using (var progress = new ProgressReporter("tournament"))
+        {
+            int done = 0;
+            result = Players.Tournament.Run(seed, deals, a, b, threads,
+                () => progress.Report(Interlocked.Increment(ref done), deals, $"{Volatile.Read(ref done)} of {deals} deals"));
+        }
+        Console.Write(result.ToString());
         return 0;
     }
 

@@ -12,7 +12,8 @@ namespace Tarneeb.Players;
 /// </summary>
 public static class Tournament
 {
-    public static TournamentResult Run(int seed, int deals, string a, string b, int threads = 1)
+    /// <param name="dealDone">called on the playing thread after each deal's two matches</param>
+    public static TournamentResult Run(int seed, int deals, string a, string b, int threads = 1, Action? dealDone = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(deals, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
@@ -33,7 +34,10 @@ public static class Tournament
             var second = Timed(new MatchSimulator(b, a), ticks[part].b, ticks[part].a);
             int i;
             while ((i = Interlocked.Increment(ref next)) < deals)
+            {
                 pairs[i] = PlayDeal(seed, i, first, second);
+                dealDone?.Invoke();
+            }
         });
         clock.Stop();
 

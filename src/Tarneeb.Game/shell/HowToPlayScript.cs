@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarneeb.Platform;
+using Tarneeb.Progress;
 using Tarneeb.Table;
 using Tarneeb.Views;
 using static Tarneeb.Platform.Tweens;
@@ -23,6 +24,16 @@ public class HowToPlayScript : Behaviour
     public static Dictionary<int, string> pageNumberToHeader = [];
 
     public int totalPage = 4;
+
+    /// <summary>Whether the page names the match's target (it is drawn for each target).</summary>
+    public static bool namesTarget(int page) => page is 1 or 4;
+
+    /// <summary>The picture of a page for a match played to the target; the game's own target keeps the plain name.</summary>
+    public static string pageSprite(int page, int target)
+    {
+        string sprite = PAGE_SPRITE + page.ToString(CultureInfo.InvariantCulture);
+        return !namesTarget(page) || target == HouseRules.Specified.target ? sprite : sprite + "-" + target.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Back to a fresh process's state (tests).</summary>
     public static void reset()
@@ -87,7 +98,7 @@ public class HowToPlayScript : Behaviour
     public void setPage()
     {
         Scene.Find(PANEL + "/header")?.AddText(pageNumberToHeader.GetValueOrDefault(pageNumber, ""));
-        Scene.Find(PANEL + "/helpimage")?.AddImage(PAGE_SPRITE + pageNumber.ToString(CultureInfo.InvariantCulture));
+        Scene.Find(PANEL + "/helpimage")?.AddImage(pageSprite(pageNumber, HouseRules.running.target));
         Scene.Find(PANEL + "/pagecount")?.AddText(pageNumber.ToString(CultureInfo.InvariantCulture) + " / " + totalPage.ToString(CultureInfo.InvariantCulture));
     }
 

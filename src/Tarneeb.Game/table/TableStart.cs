@@ -78,6 +78,7 @@ public static class TableStart
         SettingsScript.isOpen = false;
         SettingsScript.page = 0;
         TableLook.reset();
+        Tarneeb.Progress.HouseRules.running = Tarneeb.Progress.HouseRules.Specified;
         AchievementScript.isOpen = false;
         RatingManager.ratingSet = false;
         RatingManager.ratingValue = 0;

@@ -16,18 +16,29 @@ public static class HelpPainter
     private static readonly Vector4 Bad = Paint.Hex("#d23a3a");
     private static readonly Vector4 GoldTone = Paint.Hex("#e8b12e");
 
-    // The texts of the page being drawn: null for English. Pages are drawn on several threads at once.
+    // The texts of the page being drawn (null for English) and the match target it names. Pages are drawn on several threads at once.
     [ThreadStatic] private static IReadOnlyDictionary<string, string>? texts;
+    [ThreadStatic] private static int target;
+
+    private static int Target => target == 0 ? Tarneeb.Progress.HouseRules.Specified.target : target;
 
     private static string T(string english) => texts == null ? english : Tarneeb.Shell.Localizer.TranslateIn(texts, english);
 
-    /// <summary>A page with its texts in a language: the texts of that locale, by the game's own English text.</summary>
-    public static Canvas Draw(int page, float scale, IReadOnlyDictionary<string, string>? localized)
+    /// <summary>A page with its texts in a language (the texts of that locale, by the game's own English text; null for
+    /// English), for a match played to a target.</summary>
+    public static Canvas Draw(int page, float scale, IReadOnlyDictionary<string, string>? localized, int matchTarget)
     {
         texts = localized;
+        target = matchTarget;
         try { return Draw(page, scale); }
-        finally { texts = null; }
+        finally
+        {
+            texts = null;
+            target = 0;
+        }
     }
+
+    private static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // A heading keeps to its column: at its left edge, or in a right-to-left language its right edge.
     private static void Heading(Canvas c, string text, float x, float y, float width, float size)
@@ -93,9 +104,9 @@ public static class HelpPainter
         Heading(c, T("Two teams of two"), x, y, 350, 28);
         y = TextPainter.DrawWrapped(c, T("You sit South. North, across the table, is your partner; East and West play together against you."), x, y + 38, 350, 19, Muted);
         Heading(c, T("Win the match"), x, y + 26, 350, 28);
-        y = TextPainter.DrawWrapped(c, T("Each hand, your team wins tricks and scores points. The first team whose total passes 40 wins."), x, y + 64, 350, 19, Muted);
+        y = TextPainter.DrawWrapped(c, T("Each hand, your team wins tricks and scores points. The first team whose total passes " + Num(Target - 1) + " wins."), x, y + 64, 350, 19, Muted);
         c.Fill(new Path().AddRoundRect(x, y + 14, 180, 54, 27), GoldTone);
-        TextPainter.Draw(c, T("Target 41"), x + 90, y + 50, 24, Paint.Hex("#4a3000"), align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("Target " + Num(Target)), x + 90, y + 50, 24, Paint.Hex("#4a3000"), align: TextPainter.Align.Centre);
     }
 
     private static void Chip(Canvas c, float x, float y, string text, Vector4 colour, bool picked = false)
@@ -165,7 +176,7 @@ public static class HelpPainter
             T("Bid 9, took 10 tricks:"), "+10", T("your team scores every trick it took."));
         Box(c, 415, 40, 345, 280, Bad, T("Contract failed"),
             T("Bid 9, took 7 tricks:"), "-9", T("you lose your bid; the other team scores its 6 tricks."));
-        TextPainter.Draw(c, T("Hands go on until a team's total passes 40."), W / 2, 372, 22, Text, align: TextPainter.Align.Centre);
+        TextPainter.Draw(c, T("Hands go on until a team's total passes " + Num(Target - 1) + "."), W / 2, 372, 22, Text, align: TextPainter.Align.Centre);
         TextPainter.Draw(c, T("Scores can go below zero."), W / 2, 406, 18, Muted, bold: false, align: TextPainter.Align.Centre);
     }
 

@@ -45,12 +45,14 @@ public static class PictureBook
         list.Add(new("bray/firstPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(1, k)));
         list.Add(new("bray/secondPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(2, k)));
         for (int page = 1; page <= HelpPainter.Pages; page++)
-        {
-            int p = page;
-            list.Add(new("howtoplay/help" + p, HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k)));
-            // The same page in Arabic, shown while Arabic is the language (the picture's "@ar" form).
-            list.Add(new("howtoplay/help" + p + "@ar", HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k, Tarneeb.Shell.TarneebTexts.Arabic)));
-        }
+            foreach (int target in Tarneeb.Shell.HowToPlayScript.namesTarget(page) ? Tarneeb.Progress.HouseRules.Targets : [Tarneeb.Progress.HouseRules.Specified.target])
+            {
+                int p = page, t = target;
+                string path = Tarneeb.Shell.HowToPlayScript.pageSprite(p, t);
+                list.Add(new(path, HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k, null, t)));
+                // The same page in Arabic, shown while Arabic is the language (the picture's "@ar" form).
+                list.Add(new(path + "@ar", HelpPainter.W, HelpPainter.H, k => HelpPainter.Draw(p, k, Tarneeb.Shell.TarneebTexts.Arabic, t)));
+            }
         list.Add(new("ui/felt", 640, 360, UiPainter.Felt, MaxScale: 2));
         list.Add(new("ui/panel", 96, 96, UiPainter.Panel, SliceBorder: 30));
         list.Add(new("ui/panel_dark", 64, 64, UiPainter.DarkPanel, SliceBorder: 20));

@@ -50,6 +50,17 @@ public class TournamentTests
         Assert.Contains(calls, c => c.bidValue > 7); // bids climb as the bidding goes on
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ATournamentReportsEachDealOnceAsItIsPlayed(int threads)
+    {
+        int reported = 0;
+        var result = Tournament.Run(seed: 5, deals: 7, RandomStrategy.NAME, RandomStrategy.NAME, threads, () => Interlocked.Increment(ref reported));
+        Assert.Equal(7, reported);
+        Assert.Equal(14, result.matches);
+    }
+
     [Fact]
     public void ATournamentGivesOneResultOnAnyNumberOfThreadsAndTellsTheStrongerSide()
     {

@@ -3,6 +3,7 @@ using Tarneeb.Engine;
 using Tarneeb.History;
 using Tarneeb.Platform;
 using Tarneeb.Progress;
+using Tarneeb.Shell;
 using Tarneeb.Table;
 using Tarneeb.Tests.Table;
 
@@ -54,6 +55,15 @@ public class HouseRulesTests
             Assert.Equal(target.ToString(), t.View("endscore").Text!.Text);
             Assert.Equal(new HouseRules(bidderLeads, target), HouseRules.decode(prefs.GetString(HouseRules.MATCH_KEY)));
             Assert.Contains(target.ToString(), t.View(TableRecords.RULES_NOTE).Text!.Text);
+            // The help pages that name the target show this match's.
+            var help = t.Behaviour<HowToPlayScript>(HowToPlayScript.PANEL);
+            var page = t.View(HowToPlayScript.PANEL + "/helpimage").Image!;
+            help.show();
+            Assert.Equal("howtoplay/help1-" + target, page.Sprite);
+            help.next();
+            t.host.Run(0.5);
+            Assert.Equal("howtoplay/help2", page.Sprite);
+            help.close();
             Assert.True(t.playUntil(() => FirstTrickLed(t) && t.hand.rounds[0].moves.Count > 0));
             var leader = t.hand.rounds[0].moves[0].playerPosition;
             Assert.Equal(bidderLeads ? t.hand.trumpSetter : t.hand.matchStarter, leader);

@@ -60,6 +60,7 @@ public class TableCluesTests
         if (t.hand.trumpCard == null) Assert.Equal(side + " " + call.bidValue, label.Text);
 
         Assert.True(t.playUntil(() => t.count(Status.MOVE) >= 1, 120));
+        Assert.True(t.runUntil(() => t.Behaviour<FixedCardScript>("trumpCard").mCardState == CardState.Front, 4));
         t.host.Step(t.host.FrameSeconds);
         string icon = new BrayCardHelper().suitToSpriteNumMap(t.hand.trumpCard!.suit);
         Assert.Equal(side + " " + call.bidValue + " " + icon, label.Text);
@@ -69,6 +70,35 @@ public class TableCluesTests
         t.host.Step(t.host.FrameSeconds);
         Assert.Equal("", label.Text);
         Assert.Equal(0f, t.View(ContractLabel.VIEW_NAME).Image!.Alpha);
+    }
+
+    private static readonly Dictionary<string, string> SuitIcons = new() { ["S"] = "spadeicon", ["H"] = "hearticon", ["D"] = "diamondicon", ["C"] = "clubicon" };
+
+    [Fact]
+    public void TheContractNamesTheTrumpOnlyOnceTheIndicatorShowsItsFace()
+    {
+        using var t = new TableFixture(5) { userCall = 7 };
+        var label = t.View(ContractLabel.VIEW_NAME + "/contracttxt").Text!;
+        var indicator = t.Behaviour<FixedCardScript>("trumpCard");
+        var front = t.View("trumpCard/cardfront").Image!;
+        var icons = new BrayCardHelper();
+        int named = 0, hidden = 0;
+        Assert.True(t.playUntil(() =>
+        {
+            t.host.Step(t.host.FrameSeconds);
+            if (GamePlay.matchState?.latestCallbreakGame is not { trumpCard: { } trump } h || h.gameStatus == WhistGameState.GameStatus.COMPLETED)
+                return named > 0 && hidden > 0;
+            string icon = icons.suitToSpriteNumMap(trump.suit);
+            bool face = indicator.mCardState == CardState.Front;
+            if (label.Text.EndsWith(icon, StringComparison.Ordinal))
+            {
+                Assert.True(face, $"the label says '{label.Text}' while the indicator still shows its back");
+                Assert.Equal("Cards/" + SuitIcons[trump.suit], front.Sprite);
+                named++;
+            }
+            else if (!face) hidden++;
+            return false;
+        }, 900));
     }
 
     [Fact]
