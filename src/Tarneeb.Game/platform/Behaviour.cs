@@ -26,6 +26,8 @@ public abstract class Behaviour
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>After the frame's tweens, for a behaviour that asked for it (<see cref="Scene.UpdateAfterTweens"/>): where views are now.</summary>
+    protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDestroy() { }
 
     protected internal virtual void OnPress(PointerEvent e) { }

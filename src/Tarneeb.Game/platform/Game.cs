@@ -3,7 +3,7 @@ namespace Tarneeb.Platform;
 /// <summary>
 /// The engine of one running game: scene, input, routines, tweens and the clock. Time only moves
 /// when the host runs a frame with its frame time, so a test's clock is exact. One frame: dispatch
-/// input, update behaviours, advance routines, advance tweens, apply deferred scene removals; the
+/// input, update behaviours, advance routines, advance tweens, late updates, apply deferred scene removals; the
 /// host draws after it.
 /// </summary>
 public sealed class Game
@@ -141,6 +141,7 @@ public sealed class Game
             Scene.UpdateBehaviours();
             Routines.Advance();
             Tweens.Advance();
+            Scene.LateUpdateBehaviours();
         }
         finally
         {

@@ -12,6 +12,7 @@ public sealed class Scene
 {
     private readonly Dictionary<string, List<ViewObject>> byName = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> afterTweens = [];
     private readonly List<ViewObject> pendingDestroy = [];
     private readonly Game? game;
 
@@ -177,6 +178,7 @@ public sealed class Scene
             {
                 game?.Routines.StopAll(b);
                 behaviours.Remove(b);
+                afterTweens.Remove(b);
                 Guard(b.OnDestroy, b, "OnDestroy");
             }
             if (byName.TryGetValue(v.Name, out var list)) list.Remove(v);
@@ -215,6 +217,22 @@ public sealed class Scene
         {
             if (!b.Started || !b.Enabled || b.View.IsDestroyed || !b.View.ActiveInHierarchy) continue;
             Guard(b.Update, b, "Update");
+        }
+    }
+
+    /// <summary>The behaviour's LateUpdate runs every frame after the tweens have moved the views.</summary>
+    public void UpdateAfterTweens(Behaviour b)
+    {
+        if (!afterTweens.Contains(b)) afterTweens.Add(b);
+    }
+
+    internal void LateUpdateBehaviours()
+    {
+        for (int i = 0; i < afterTweens.Count; i++)
+        {
+            var b = afterTweens[i];
+            if (!b.Started || !b.Enabled || b.View.IsDestroyed || !b.View.ActiveInHierarchy) continue;
+            Guard(b.LateUpdate, b, "LateUpdate");
         }
     }
 

@@ -36,9 +36,12 @@ public static class StatisticsView
         Button(panel, "statisticsreset", x - 130, y - 232, 220, 54, "Reset", script.askReset, "ui/button_red");
         Button(panel, "statisticsclose", x + 130, y - 232, 220, 54, "Close", script.close);
 
+        // The keys start on the buttons that change nothing; the question's own buttons are reached while it shows.
+        panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!.first = "statisticsclose";
         var confirm = Node(panel, "statisticsconfirm", x, y - 232, 600, 70);
         confirm.AddImage("ui/panel");
         confirm.TakesInput = true;
+        confirm.AddBehaviour<Tarneeb.Shell.FocusGroup>().first = "statisticsconfirmno";
         Text(confirm, "statisticsconfirmtext", x - 110, y - 232, 340, 50, "Reset all statistics?", 20, Ink, bold: true);
         Button(confirm, "statisticsconfirmyes", x + 130, y - 232, 120, 48, "Reset", script.reset, "ui/button_red", 18);
         Button(confirm, "statisticsconfirmno", x + 245, y - 232, 100, 48, "Cancel", script.cancelReset, textSize: 17);

@@ -126,7 +126,11 @@ public class KeyboardFocus : Behaviour
         return true;
     }
 
-    protected internal override void Update()
+    protected internal override void Awake() => View.Scene.UpdateAfterTweens(this);
+
+    // After the tweens: a ring placed before them trails a sliding panel by a frame, and stays behind
+    // alone when a panel's last step takes it off the screen and the table then rests.
+    protected internal override void LateUpdate()
     {
         follow();
         placeRing();

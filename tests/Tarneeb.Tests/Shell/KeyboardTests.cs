@@ -96,6 +96,63 @@ public class KeyboardTests
     }
 
     [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.6)] // a frame long enough for the whole slide
+    public void TheRingKeepsToItsControlWhileThePanelSlidesAndGoesWithIt(double frame)
+    {
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        var ring = t.View(KeyboardFocus.RING);
+        void Check(string when)
+        {
+            var focused = Focus(t).Focused;
+            Assert.Equal(focused != null, ring.ActiveSelf);
+            if (focused == null) return;
+            var (r, c) = (ring.ScreenBounds.center, focused.ScreenBounds.center);
+            Assert.True(Vector2.Distance(r, c) < 0.5f, $"{when}: the ring at {r}, its control at {c}");
+        }
+        t.host.Tap(t.View(HowToPlayScript.HELP_BUTTON));
+        for (double s = 0; s < 0.8; s += frame)
+        {
+            t.host.Step(frame);
+            Check($"opening, {s:F2} s");
+        }
+        Assert.True(ring.ActiveSelf);
+        t.On<HowToPlayScript>(HowToPlayScript.PANEL).close();
+        for (double s = 0; s < 0.8; s += frame)
+        {
+            t.host.Step(frame);
+            Check($"closing, {s:F2} s");
+        }
+        Assert.False(ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatisticsStartOnCloseAndTheirResetQuestionIsAnsweredByKeys()
+    {
+        var counters = new MemoryPreferences();
+        counters.SetInt(PlayerStatistics.MATCHES_PLAYED, 3);
+        var stats = PlayerStatistics.Current = new PlayerStatistics(counters);
+        using var t = Table();
+        var focus = t.Behaviour<KeyboardFocus>("ScriptEmpty");
+        t.host.Tap(t.View("bottomBar/" + StatisticsView.ICON));
+        t.host.Step(0.1);
+        Assert.Equal("statisticsclose", focus.Focused?.Name);
+        while (focus.Focused?.Name != "statisticsreset") t.host.PressKey("tab");
+        t.host.PressKey("return");
+        t.host.Step(1.0 / 60);
+        Assert.True(t.View(StatisticsView.PANEL + "/statisticsconfirm").ActiveSelf);
+        Assert.Equal("statisticsconfirmno", focus.Focused?.Name);
+        t.host.PressKey("left");
+        Assert.Equal("statisticsconfirmyes", focus.Focused?.Name);
+        t.host.PressKey("return");
+        t.host.Step(1.0 / 60);
+        Assert.False(t.View(StatisticsView.PANEL + "/statisticsconfirm").ActiveSelf);
+        Assert.Equal(0, stats.get(PlayerStatistics.MATCHES_PLAYED));
+        Assert.Equal("statisticsclose", focus.Focused?.Name);
+    }
+
+    [Theory]
     [MemberData(nameof(Panels))]
     public void TabVisitsEveryControlOfTheOpenPanelOnceAndEnterPressesIt(string panel, string close)
     {
