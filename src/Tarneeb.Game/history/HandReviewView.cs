@@ -98,9 +98,12 @@ public static class HandReviewView
         Text(panel, "reviewkeys", cx - 250, cy - 300, 200, 40, "\u2190 \u2192  Space", 14, SoftWhite);
 
         // Playing the deal again ends a match under way: asked first, over the controls.
+        // The keys start on Close, in either reading direction; the question's own buttons are reached while it shows.
+        panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!.first = "reviewclose";
         var confirm = Node(panel, "reviewconfirm", cx + 170, cy - 300, 820, 62);
         confirm.AddImage("ui/panel");
         confirm.TakesInput = true;
+        confirm.AddBehaviour<Tarneeb.Shell.FocusGroup>().first = "reviewconfirmno";
         Text(confirm, "reviewconfirmtext", cx + 20, cy - 300, 480, 48, "The match in progress will be lost.", 19, Ink, bold: true);
         Button(confirm, "reviewconfirmyes", cx + 390, cy - 300, 170, 48, "New match", script.confirmPlayAgain, "ui/button_green", 18);
         Button(confirm, "reviewconfirmno", cx + 510, cy - 300, 60, 48, "\u00d7", script.cancelPlayAgain, "ui/button_red", 22);

@@ -30,7 +30,7 @@ public static class TarneebTexts
         ["Huda  \u00b7 Opponent"] = "هدى  \u00b7 خصم",
         ["Hand"] = "اليد",
         ["Total"] = "المجموع",
-        ["Bid"] = "مزايدة",
+        ["Bid"] = "طلب",
         ["Your turn"] = "دورك",
         ["Your call"] = "دورك في المزايدة",
         ["Tap the number to call it, or a quick bid, or pass"] = "انقر الرقم لتطلبه، أو اختر طلبًا سريعًا، أو مرّر",

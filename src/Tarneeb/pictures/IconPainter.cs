@@ -9,6 +9,12 @@ public static class IconPainter
     {
         var c = Canvas.ForUnits(Size, Size, scale);
         var shape = SuitShapes.Symbol(suit, Size / 2, Size / 2 + 1, Size * 0.86f);
+        // A pale rim, so that a black suit in a line of text still reads on a dark panel.
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.PI / 6, r = 2.6f;
+            c.Fill(SuitShapes.Symbol(suit, Size / 2 + r * MathF.Cos(a), Size / 2 + 1 + r * MathF.Sin(a), Size * 0.86f), new System.Numerics.Vector4(1, 1, 1, 0.9f));
+        }
         c.Shadow(shape, new(0, 0, 0, 0.3f), 2.5f, 0, 1.2f);
         c.Fill(shape, SuitShapes.Ink(suit, new(Size / 2, Size / 2), Size * 0.86f, fourColour));
         return c;

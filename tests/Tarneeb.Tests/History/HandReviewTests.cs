@@ -100,6 +100,25 @@ public class HandReviewTests
         Assert.False(review.isOpen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReviewStartsOnCloseInEitherReadingDirection(bool arabic)
+    {
+        var record = PlayedHand(3);
+        using var t = new TableFixture(3);
+        if (arabic) Assert.True(Services.Localization.Select(LocalizationPackage.ArabicIndex));
+        t.host.Step(0.1);
+        var focus = t.Behaviour<Tarneeb.Shell.KeyboardFocus>("ScriptEmpty");
+        var review = t.Behaviour<HandReviewScript>(HandReviewView.PANEL);
+        review.open(record);
+        t.host.Step(0.1);
+        Assert.Equal("reviewclose", focus.Focused?.Name);
+        t.host.PressKey("return");
+        t.host.Step(0.05);
+        Assert.False(review.isOpen);
+    }
+
     [Fact]
     public void TheStatisticsPanelShowsTheCountersAndResetsThemOnlyAfterTheConfirmation()
     {

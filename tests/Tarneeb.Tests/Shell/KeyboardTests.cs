@@ -138,7 +138,7 @@ public class KeyboardTests
         t.host.Tap(t.View("bottomBar/" + StatisticsView.ICON));
         t.host.Step(0.1);
         Assert.Equal("statisticsclose", focus.Focused?.Name);
-        while (focus.Focused?.Name != "statisticsreset") t.host.PressKey("tab");
+        for (int i = 0; i < 4 && focus.Focused?.Name != "statisticsreset"; i++) t.host.PressKey("tab");
         t.host.PressKey("return");
         t.host.Step(1.0 / 60);
         Assert.True(t.View(StatisticsView.PANEL + "/statisticsconfirm").ActiveSelf);
