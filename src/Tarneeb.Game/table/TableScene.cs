@@ -242,7 +242,8 @@ public static class TableScene
         // The bid bubble sits on the side of the face that looks into the table.
         var b = seat switch
         {
-            PlayerPosition.NORTH => new Vector2(c.X - 110, c.Y),
+            // Below the contract label beside the scores, which a winning partner's bubble would cover all hand long.
+            PlayerPosition.NORTH => new Vector2(c.X - 104, c.Y - 50),
             PlayerPosition.WEST => new Vector2(c.X + 98, c.Y + 30),
             PlayerPosition.EAST => new Vector2(c.X - 98, c.Y + 30),
             _ => new Vector2(c.X, c.Y + 70),

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
+using Tarneeb.Platform;
 using Tarneeb.Table;
 using Tarneeb.Views;
 using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
@@ -99,6 +101,33 @@ public class TableCluesTests
             else if (!face) hidden++;
             return false;
         }, 900));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBidBubblesKeepClearOfTheContractAndOfNorthsSeatAndCards(bool large)
+    {
+        var prefs = new Tarneeb.Platform.MemoryPreferences();
+        if (large) prefs.SetInt("TarneebLargeCards", 1);
+        using var t = new TableFixture(5, prefs);
+        t.host.Step(t.host.FrameSeconds);
+        Rect R(string name) => RectViewExt.GetWorldRect(t.View(name));
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        float k = large ? Tarneeb.Progress.TableOptions.LARGE : 1f;
+        var spot = TableLook.playSpot(PlayerPosition.NORTH, k);
+        var played = new Vector2(TableScene.PLAYED_CARD_WIDTH, TableScene.PLAYED_CARD_HEIGHT) * k;
+        var others = new List<(string, Rect)>
+        {
+            (ContractLabel.VIEW_NAME, R(ContractLabel.VIEW_NAME)), ("scorepanel", R("scorepanel")), ("toolpanel", R("toolpanel")),
+            ("north's marker", R(TurnMarkers.markerName(PlayerPosition.NORTH))), ("north's name", R("playernorthnameplate")),
+            ("north's card", new Rect(spot.X - played.X / 2, spot.Y - played.Y / 2, played.X, played.Y)),
+        };
+        foreach (var seat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            var bubble = R(PlayerPositionHelper.getNameLower(seat) + "bubble");
+            foreach (var (name, r) in others) Assert.False(Overlap(bubble, r), $"{seat}'s bid bubble covers {name}");
+        }
     }
 
     [Fact]
