@@ -480,9 +480,15 @@ public static class WindowBench
         int hands = 0;
         var afterHandsMb = new List<double>();
         double handStarted = 0;
+        // Where the table was in each frame (hand, trick, cards of the trick), told beside the slowest frames.
+        var moments = new List<(int hand, int trick, int cards)>();
         while (true)
         {
             host.Run(1, 0.02);
+            var shown = GamePlay.matchState?.latestCallbreakGame;
+            while (moments.Count < host.FrameTimes.Count)
+                moments.Add((shown?.gameNumber ?? 0, shown?.gameStatus == WhistGameState.GameStatus.BIDDING ? 0 : shown?.rounds.Count ?? 0,
+                    shown?.getCurrentRound()?.moves.Count ?? 0));
             pilot.Step();
             var hand = GamePlay.matchState?.latestCallbreakGame;
             match ??= GamePlay.matchState;
@@ -521,7 +527,7 @@ public static class WindowBench
         var after = all.Where(f => f.AfterStartup).ToList();
         var slowest = all.Select((f, i) => (f, i)).Where(x => x.f.AfterStartup).OrderByDescending(x => x.f.WallMs).Take(5)
             .Select(x => string.Create(CultureInfo.InvariantCulture,
-                $"frame {x.i}: {x.f.WallMs:F2} ms wall, {x.f.CpuMs:F2} ms CPU, {x.f.ThreadCpuMs:F2} ms on the frame thread, {x.f.PixelsDrawn * 100.0 / ((double)width * height):F0} % of the window drawn, {x.f.AllocatedBytes / 1024.0:F0} KB allocated, {x.f.Collections} collections, {x.f.Loads} pictures or fonts loaded"))
+                $"frame {x.i} ({Moment(moments, x.i)}): {x.f.WallMs:F2} ms wall, {x.f.CpuMs:F2} ms CPU, {x.f.ThreadCpuMs:F2} ms on the frame thread, {x.f.PixelsDrawn * 100.0 / ((double)width * height):F0} % of the window drawn, {x.f.AllocatedBytes / 1024.0:F0} KB allocated, {x.f.Collections} collections, {x.f.Loads} pictures or fonts loaded"))
             .ToList();
         return new HandFigures(host.FirstFrameMs ?? double.NaN, seconds, all.Count, after.Count,
             Median(all.Select(f => f.WallMs)), Percentile(all.Select(f => f.WallMs), 0.99), all.Count == 0 ? double.NaN : all.Max(f => f.WallMs),
@@ -530,6 +536,14 @@ public static class WindowBench
             Median(all.Select(f => f.AllocatedBytes / 1024.0)), GC.CollectionCount(0) - collections0, PeakResidentMb(), pilot.Taps,
             played?.rounds.Count ?? 0, Median(all.Select(f => f.PixelsDrawn / ((double)width * height))), slowest, problem,
             hands, afterHandsMb, ResidentMb());
+    }
+
+    private static string Moment(List<(int hand, int trick, int cards)> moments, int frame)
+    {
+        if (frame >= moments.Count || moments[frame].hand == 0) return "before the deal";
+        var (hand, trick, cards) = moments[frame];
+        return trick == 0 ? string.Create(CultureInfo.InvariantCulture, $"hand {hand}, bidding")
+            : string.Create(CultureInfo.InvariantCulture, $"hand {hand}, trick {trick}, {cards} cards on it");
     }
 
     private static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);

@@ -18,7 +18,9 @@ public static class Synth
         _ => [],
     };
 
-    public static bool Knows(string path) => ForPath(path).Length > 0;
+    // Asked on every sound played: by name, not by synthesizing the whole sound again each time.
+    public static bool Knows(string path) =>
+        path is "audio/defaultNotification" or "audio/playCard" or "audio/roundWon" or "audio/shuffleCards" or "audio/music";
 
     private static short[] ToPcm(float[] s, float gain = 0.9f)
     {
