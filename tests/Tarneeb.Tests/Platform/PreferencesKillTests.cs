@@ -12,8 +12,7 @@ namespace Tarneeb.Tests.Platform;
 /// moment (mostly after it confirmed a few saves, so a loaded machine makes the runs slower, not emptier),
 /// and reloads: every time the store must hold a whole save, at the last one the child confirmed durable
 /// or at the one it was writing, never older and never empty once something was saved.
-/// Its reloads write to the game's log; the tests that listen to the log are in the serial collection,
-/// which runs after the parallel ones, so they never hear these lines.
+/// Its reloads write to the process's log; the tests that listen to the log hear only their own scope's lines.
 /// </summary>
 public sealed partial class PreferencesKillTests(ITestOutputHelper output)
 {

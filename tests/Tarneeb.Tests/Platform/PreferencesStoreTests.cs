@@ -3,16 +3,16 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public sealed class PreferencesStoreTests : IDisposable
+public sealed class PreferencesStoreTests : ScopedTest
 {
     private readonly TempFolder folder = new();
     private readonly LogCapture log = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         log.Dispose();
         folder.Dispose();
+        base.Dispose();
     }
 
     private string Current => folder.File(PreferencesStore.DefaultFileName);
