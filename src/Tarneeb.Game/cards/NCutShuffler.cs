@@ -11,10 +11,22 @@ public class NCutShuffler
     [ThreadStatic]
     private static IRandom? generator;
 
+    // Within a test's GameScope the generator is that test's, as the seed it comes from is.
+    [ThreadStatic]
+    private static GameScope? generatorScope;
+
     internal static IRandom rng
     {
-        get => generator ??= GameRandom.Create();
-        set => generator = value;
+        get
+        {
+            if (!ReferenceEquals(generatorScope, GameScope.Current)) rng = GameRandom.Create();
+            return generator ??= GameRandom.Create();
+        }
+        set
+        {
+            generator = value;
+            generatorScope = GameScope.Current;
+        }
     }
 
     /// <summary>Forgets the full-shuffle generator; the next shuffle creates a new one from GameRandom.</summary>

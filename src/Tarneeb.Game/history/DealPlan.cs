@@ -17,7 +17,8 @@ public sealed class DealPlan
     private static readonly ConditionalWeakTable<WhistMatchState, DealPlan> plans = new();
 
     /// <summary>The deal the next new match opens with (--deal, or "Play this deal again"); taken by that match.</summary>
-    public static long? nextFirstDeal;
+    public static long? nextFirstDeal { get => nextFirstDealSlot.Value; set => nextFirstDealSlot.Value = value; }
+    private static readonly ScopedStatic<long?> nextFirstDealSlot = new(() => default);
 
     private readonly ulong family;
     private readonly long? firstDeal;

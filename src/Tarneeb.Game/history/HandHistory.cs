@@ -21,7 +21,8 @@ public sealed class HandHistory(IPreferences store)
     private const string Tag = "Hand history: ";
 
     /// <summary>The game's history; in memory until the host opens the file.</summary>
-    public static HandHistory Current { get; set; } = new(new MemoryPreferences());
+    public static HandHistory Current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly ScopedStatic<HandHistory> currentSlot = new(() => new(new MemoryPreferences()));
 
     public IPreferences Store => store;
 

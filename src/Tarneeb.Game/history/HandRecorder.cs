@@ -19,7 +19,8 @@ public sealed class HandRecorder(HandHistory history)
     private CallbreakBid? lastCall;
 
     /// <summary>The table's recorder.</summary>
-    public static HandRecorder Current { get; set; } = new(HandHistory.Current);
+    public static HandRecorder Current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly ScopedStatic<HandRecorder> currentSlot = new(() => new(HandHistory.Current));
 
     /// <summary>The deal number of a new hand, when the table knows it.</summary>
     public Func<WhistMatchState, WhistGameState, long?> dealNumberOf = static (_, _) => null;

@@ -21,7 +21,8 @@ public sealed class HandReviewScript : Behaviour
     public const float PLAYED_ALPHA = 0.28f;
 
     /// <summary>Asked to play the reviewed deal again; null while the table offers no way to.</summary>
-    public static Action<HandRecord>? playDealAgain;
+    public static Action<HandRecord>? playDealAgain { get => playDealAgainSlot.Value; set => playDealAgainSlot.Value = value; }
+    private static readonly ScopedStatic<Action<HandRecord>?> playDealAgainSlot = new(() => default);
 
     private HandRecord? hand;
     private Routine? player;

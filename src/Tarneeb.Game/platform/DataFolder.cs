@@ -10,7 +10,8 @@ public static class DataFolder
     public const string AppFolderName = "tarneeb";
 
     /// <summary>The folder chosen by the last <see cref="Open"/>; null before it.</summary>
-    public static string? Current { get; private set; }
+    public static string? Current { get => currentSlot.Value; private set => currentSlot.Value = value; }
+    private static readonly ScopedStatic<string?> currentSlot = new(() => default);
 
     /// <summary>Picks the folder and creates it (readable by the user only) if missing. Throws <see cref="IOException"/> with the reason when it cannot be created.</summary>
     public static string Open(string? overrideDir = null)

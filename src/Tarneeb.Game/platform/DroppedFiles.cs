@@ -8,7 +8,8 @@ public static class DroppedFiles
 {
     private const int MaxKept = 4;
     private static readonly object Gate = new();
-    private static readonly Queue<string> files = new();
+    private static Queue<string> files => filesSlot.Value;
+    private static readonly ScopedStatic<Queue<string>> filesSlot = new(() => new());
 
     public static void Report(string path)
     {

@@ -30,12 +30,24 @@ public sealed class Game
     /// <summary>
     /// The game that the static fronts (Scene.Find, Clock, Screen, Input, tweens, routines) reach.
     /// It belongs to the thread that made it current, so simulated tables on several threads each
-    /// reach their own; the window's game runs on its one frame thread.
+    /// reach their own; the window's game runs on its one frame thread. Within a test's
+    /// <see cref="GameScope"/> it is also that test's: the game a test before it left on the thread is not seen.
     /// </summary>
-    public static Game? Current { get => current; private set => current = value; }
+    public static Game? Current
+    {
+        get => ReferenceEquals(currentScope, GameScope.Current) ? current : null;
+        private set
+        {
+            current = value;
+            currentScope = GameScope.Current;
+        }
+    }
 
     [ThreadStatic]
     private static Game? current;
+
+    [ThreadStatic]
+    private static GameScope? currentScope;
 
     public Scene Scene { get; }
     public InputSystem Input { get; }

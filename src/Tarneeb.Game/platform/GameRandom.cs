@@ -10,13 +10,23 @@ namespace Tarneeb.Platform;
 public static class GameRandom
 {
     [ThreadStatic]
-    private static SplitMix? master;
+    private static SplitMix? seeded;
+
+    // Within a test's GameScope the seed is that test's: a seed a test before it left on the thread is not used.
+    [ThreadStatic]
+    private static GameScope? seededScope;
+
+    private static SplitMix? master => ReferenceEquals(seededScope, GameScope.Current) ? seeded : null;
 
     /// <summary>Makes every generator created on this thread from now on reproducible from this seed.</summary>
-    public static void Seed(int seed) => master = new SplitMix(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 1));
+    public static void Seed(int seed)
+    {
+        seeded = new SplitMix(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 1));
+        seededScope = GameScope.Current;
+    }
 
     /// <summary>Back to system seeding (on this thread).</summary>
-    public static void Unseed() => master = null;
+    public static void Unseed() => seeded = null;
 
     public static bool IsSeeded => master != null;
 
@@ -37,7 +47,7 @@ public static class GameRandom
 
     /// <summary>A new generator ("a newly created pseudo-random generator with default seeding").</summary>
     public static IRandom Create() =>
-        new SplitMix(master == null ? unchecked((ulong)Random.Shared.NextInt64()) : master.NextULong());
+        new SplitMix(master is { } m ? m.NextULong() : unchecked((ulong)Random.Shared.NextInt64()));
 
     // The game makes a generator for every cut of every deal, so making one must be cheap: SplitMix64
     // is a single 64-bit state, statistically sound for dealing cards.

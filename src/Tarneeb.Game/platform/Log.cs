@@ -13,13 +13,25 @@ public static class Log
     private static readonly object Gate = new();
 
     /// <summary>Where lines go; null drops them (the default in tests).</summary>
-    public static Action<string>? Sink { get; set; }
+    public static Action<string>? Sink { get => sinkSlot.Value; set => sinkSlot.Value = value; }
+    private static readonly ScopedStatic<Action<string>?> sinkSlot = new(() => default);
 
     /// <summary>Raised for every line, after the sink.</summary>
-    public static event Action<string>? LineWritten;
+    public static event Action<string>? LineWritten
+    {
+        add
+        {
+            lock (Gate) lineWrittenSlot.Value += value;
+        }
+        remove
+        {
+            lock (Gate) lineWrittenSlot.Value -= value;
+        }
+    }
+    private static readonly ScopedStatic<Action<string>?> lineWrittenSlot = new(() => default);
 
     /// <summary>Whether a line would go anywhere; callers may skip building one when not.</summary>
-    public static bool Enabled => Sink != null || LineWritten != null;
+    public static bool Enabled => Sink != null || lineWrittenSlot.Value != null;
 
     public static void Line(string text)
     {
@@ -27,7 +39,7 @@ public static class Log
         lock (Gate)
         {
             Sink?.Invoke(text);
-            LineWritten?.Invoke(text);
+            lineWrittenSlot.Value?.Invoke(text);
         }
     }
 

@@ -7,7 +7,8 @@ namespace Tarneeb.Platform;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static IPreferences store = new MemoryPreferences();
+    private static IPreferences store { get => storeSlot.Value; set => storeSlot.Value = value; }
+    private static readonly ScopedStatic<IPreferences> storeSlot = new(() => new MemoryPreferences());
 
     [ThreadStatic]
     private static IPreferences? scoped;

@@ -8,8 +8,10 @@ namespace Tarneeb.Platform;
 public static class RuntimePictures
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, (Picture picture, int version)> pictures = new(StringComparer.Ordinal);
-    private static int nextVersion;
+    private static Dictionary<string, (Picture picture, int version)> pictures => picturesSlot.Value;
+    private static readonly ScopedStatic<Dictionary<string, (Picture picture, int version)>> picturesSlot = new(() => new(StringComparer.Ordinal));
+    private static int nextVersion { get => nextVersionSlot.Value; set => nextVersionSlot.Value = value; }
+    private static readonly ScopedStatic<int> nextVersionSlot = new(() => default);
 
     public static void Register(string path, Picture picture)
     {

@@ -6,17 +6,28 @@ namespace Tarneeb.Platform;
 /// </summary>
 public static class Services
 {
-    public static IAudio Audio { get; set; } = new SilentAudio();
-    public static IAnalytics Analytics { get; set; } = new LogAnalytics();
-    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
-    public static IWebBrowser Browser { get; set; } = new SystemWebBrowser();
-    public static INetworkReachability Network { get; set; } = new SystemNetworkReachability();
-    public static IAdService Ads { get; set; } = new AdStandIn();
-    public static IReviewService Review { get; set; } = new ReviewStandIn();
-    public static ShareService Share { get; set; } = new ShareService();
-    public static LocalizationPackage Localization { get; set; } = new LocalizationPackage();
-    public static IGalleryPicker Gallery { get; set; } = new DesktopGalleryPicker();
-    public static IScreenCapture ScreenCapture { get; set; } = new NoScreenCapture();
+    public static IAudio Audio { get => audioSlot.Value; set => audioSlot.Value = value; }
+    private static readonly ScopedStatic<IAudio> audioSlot = new(() => new SilentAudio());
+    public static IAnalytics Analytics { get => analyticsSlot.Value; set => analyticsSlot.Value = value; }
+    private static readonly ScopedStatic<IAnalytics> analyticsSlot = new(() => new LogAnalytics());
+    public static IClipboard Clipboard { get => clipboardSlot.Value; set => clipboardSlot.Value = value; }
+    private static readonly ScopedStatic<IClipboard> clipboardSlot = new(() => new MemoryClipboard());
+    public static IWebBrowser Browser { get => browserSlot.Value; set => browserSlot.Value = value; }
+    private static readonly ScopedStatic<IWebBrowser> browserSlot = new(() => new SystemWebBrowser());
+    public static INetworkReachability Network { get => networkSlot.Value; set => networkSlot.Value = value; }
+    private static readonly ScopedStatic<INetworkReachability> networkSlot = new(() => new SystemNetworkReachability());
+    public static IAdService Ads { get => adsSlot.Value; set => adsSlot.Value = value; }
+    private static readonly ScopedStatic<IAdService> adsSlot = new(() => new AdStandIn());
+    public static IReviewService Review { get => reviewSlot.Value; set => reviewSlot.Value = value; }
+    private static readonly ScopedStatic<IReviewService> reviewSlot = new(() => new ReviewStandIn());
+    public static ShareService Share { get => shareSlot.Value; set => shareSlot.Value = value; }
+    private static readonly ScopedStatic<ShareService> shareSlot = new(() => new ShareService());
+    public static LocalizationPackage Localization { get => localizationSlot.Value; set => localizationSlot.Value = value; }
+    private static readonly ScopedStatic<LocalizationPackage> localizationSlot = new(() => new LocalizationPackage());
+    public static IGalleryPicker Gallery { get => gallerySlot.Value; set => gallerySlot.Value = value; }
+    private static readonly ScopedStatic<IGalleryPicker> gallerySlot = new(() => new DesktopGalleryPicker());
+    public static IScreenCapture ScreenCapture { get => screenCaptureSlot.Value; set => screenCaptureSlot.Value = value; }
+    private static readonly ScopedStatic<IScreenCapture> screenCaptureSlot = new(() => new NoScreenCapture());
 
     /// <summary>Back to the defaults (test isolation and start-up).</summary>
     public static void Reset()

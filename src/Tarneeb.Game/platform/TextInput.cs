@@ -15,8 +15,10 @@ public static class TextInput
     // Enough for a pasted path; anything beyond is dropped rather than held.
     private const int MaxQueued = 4096;
 
-    private static readonly Queue<char> typed = new();
-    private static object? owner;
+    private static Queue<char> typed => typedSlot.Value;
+    private static readonly ScopedStatic<Queue<char>> typedSlot = new(() => new());
+    private static object? owner { get => ownerSlot.Value; set => ownerSlot.Value = value; }
+    private static readonly ScopedStatic<object?> ownerSlot = new(() => default);
 
     /// <summary>A field has the keyboard.</summary>
     public static bool IsCapturing => owner != null;

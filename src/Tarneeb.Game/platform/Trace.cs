@@ -7,7 +7,8 @@ namespace Tarneeb.Platform;
 public static class Trace
 {
     /// <summary>Where lines go; null (the default) turns tracing off.</summary>
-    public static Action<string>? Sink { get; set; }
+    public static Action<string>? Sink { get => sinkSlot.Value; set => sinkSlot.Value = value; }
+    private static readonly ScopedStatic<Action<string>?> sinkSlot = new(() => default);
 
     public static bool Enabled => Sink != null;
 

@@ -17,7 +17,8 @@ public class CallbreakPlayerHelper : Behaviour, ISeatDispatcher
     /// <summary>The view object that carries the table's behaviours.</summary>
     public const string VIEW_NAME = "ScriptEmpty";
 
-    public static ConfigManager configManager = new();
+    public static ConfigManager configManager { get => configManagerSlot.Value; set => configManagerSlot.Value = value; }
+    private static readonly ScopedStatic<ConfigManager> configManagerSlot = new(() => new());
 
     private static CallbreakTimingConfig Timing => configManager.callbreakTimingConfig;
 

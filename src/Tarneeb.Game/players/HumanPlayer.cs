@@ -21,10 +21,12 @@ public class HumanPlayer : Player
     /// Whether the user is dragging this card of the hand right now. The table's hand card views
     /// answer it; with no hand card views (a headless table) nobody drags.
     /// </summary>
-    public static Func<Card, bool> isCardDragged = noDrag;
+    public static Func<Card, bool> isCardDragged { get => isCardDraggedSlot.Value; set => isCardDraggedSlot.Value = value; }
+    private static readonly ScopedStatic<Func<Card, bool>> isCardDraggedSlot = new(() => noDrag);
 
     /// <summary>Shows the hinted card: the table's hand card views light it; with no table, nothing shows.</summary>
-    public static Action<Card> highlightCard = noHighlight;
+    public static Action<Card> highlightCard { get => highlightCardSlot.Value; set => highlightCardSlot.Value = value; }
+    private static readonly ScopedStatic<Action<Card>> highlightCardSlot = new(() => noHighlight);
 
     private static bool noDrag(Card card) => false;
 

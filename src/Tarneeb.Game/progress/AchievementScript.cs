@@ -17,7 +17,8 @@ public class AchievementScript : Behaviour
     public const string BANNER = "achievementgroup";
 
     /// <summary>The panel is open; shared by every instance.</summary>
-    public static bool isOpen;
+    public static bool isOpen { get => isOpenSlot.Value; set => isOpenSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isOpenSlot = new(() => default);
 
     public Vector3 scale = new(0.9f, 0.9f, 1);
 

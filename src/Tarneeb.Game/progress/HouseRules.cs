@@ -35,7 +35,8 @@ public sealed record HouseRules(bool bidderLeads, int target)
     public static readonly HouseRules Specified = new(false, 41);
 
     /// <summary>The rules of the running match.</summary>
-    public static HouseRules running = Specified;
+    public static HouseRules running { get => runningSlot.Value; set => runningSlot.Value = value; }
+    private static readonly ScopedStatic<HouseRules> runningSlot = new(() => Specified);
 
     public bool isSpecified => this == Specified;
 

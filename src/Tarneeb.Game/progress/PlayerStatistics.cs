@@ -37,7 +37,8 @@ public sealed class PlayerStatistics(IPreferences store)
     ];
 
     /// <summary>The game's statistics; in memory until the host opens the file.</summary>
-    public static PlayerStatistics Current { get; set; } = new(new MemoryPreferences());
+    public static PlayerStatistics Current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly ScopedStatic<PlayerStatistics> currentSlot = new(() => new(new MemoryPreferences()));
 
     public int get(string key) => store.GetInt(key);
 

@@ -25,7 +25,8 @@ public class SettingsScript : Behaviour
     public static readonly Rgba OTHER_TAB = Rgba.FromBytes(150, 160, 150);
 
     /// <summary>The page shown, by its section's place in <see cref="SettingsRows.Sections"/>.</summary>
-    public static int page;
+    public static int page { get => pageSlot.Value; set => pageSlot.Value = value; }
+    private static readonly ScopedStatic<int> pageSlot = new(() => default);
 
     public static string TabName(int page) => "settingstab" + (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -38,7 +39,8 @@ public class SettingsScript : Behaviour
     };
 
     /// <summary>The panel is open; shared by every instance.</summary>
-    public static bool isOpen;
+    public static bool isOpen { get => isOpenSlot.Value; set => isOpenSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isOpenSlot = new(() => default);
 
     private readonly SettingsManager settingsManager = new();
 

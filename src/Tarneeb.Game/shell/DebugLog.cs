@@ -11,7 +11,8 @@ public static class DebugLog
     // The label never grows past this: the oldest lines fall off.
     public const int MaxChars = 4000;
 
-    public static bool debugEnabled;
+    public static bool debugEnabled { get => debugEnabledSlot.Value; set => debugEnabledSlot.Value = value; }
+    private static readonly ScopedStatic<bool> debugEnabledSlot = new(() => default);
 
     public static void Log(string tval)
     {

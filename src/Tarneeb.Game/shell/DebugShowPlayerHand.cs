@@ -10,7 +10,8 @@ namespace Tarneeb.Shell;
 /// the seat has played and then those it still holds, on the dialog's images "card1".."card13".</summary>
 public class DebugShowPlayerHand : Behaviour
 {
-    public static bool open;
+    public static bool open { get => openSlot.Value; set => openSlot.Value = value; }
+    private static readonly ScopedStatic<bool> openSlot = new(() => default);
 
     public PlayerPosition pos;
     public ViewObject? dialogue;

@@ -19,9 +19,12 @@ public class HowToPlayScript : Behaviour
     public const string HELP_BUTTON = "bottomBar/help";
     public const string PAGE_SPRITE = "howtoplay/help";
 
-    public static int pageNumber = 1;
-    public static bool open;
-    public static Dictionary<int, string> pageNumberToHeader = [];
+    public static int pageNumber { get => pageNumberSlot.Value; set => pageNumberSlot.Value = value; }
+    private static readonly ScopedStatic<int> pageNumberSlot = new(() => 1);
+    public static bool open { get => openSlot.Value; set => openSlot.Value = value; }
+    private static readonly ScopedStatic<bool> openSlot = new(() => default);
+    public static Dictionary<int, string> pageNumberToHeader { get => pageNumberToHeaderSlot.Value; set => pageNumberToHeaderSlot.Value = value; }
+    private static readonly ScopedStatic<Dictionary<int, string>> pageNumberToHeaderSlot = new(() => []);
 
     public int totalPage = 4;
 

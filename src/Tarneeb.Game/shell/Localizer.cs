@@ -13,8 +13,10 @@ namespace Tarneeb.Shell;
 public static class Localizer
 {
     private const int CacheLimit = 4096;
-    private static readonly Dictionary<(int locale, string text), string> cache = [];
-    private static LocalizationPackage? cachedFor;
+    private static Dictionary<(int locale, string text), string> cache => cacheSlot.Value;
+    private static readonly ScopedStatic<Dictionary<(int locale, string text), string>> cacheSlot = new(() => []);
+    private static LocalizationPackage? cachedFor { get => cachedForSlot.Value; set => cachedForSlot.Value = value; }
+    private static readonly ScopedStatic<LocalizationPackage?> cachedForSlot = new(() => default);
 
     /// <summary>The text in the selected language.</summary>
     public static string Translate(string? text)

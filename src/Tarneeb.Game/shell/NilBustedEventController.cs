@@ -7,7 +7,8 @@ namespace Tarneeb.Shell;
 /// <summary>The seat event of a nil-busted announcement. This variant never raises it.</summary>
 public class NilBustedEventController : Behaviour
 {
-    public static Action<PlayerPosition>? nilBustedEvent;
+    public static Action<PlayerPosition>? nilBustedEvent { get => nilBustedEventSlot.Value; set => nilBustedEventSlot.Value = value; }
+    private static readonly ScopedStatic<Action<PlayerPosition>?> nilBustedEventSlot = new(() => default);
 
     protected internal override void Awake()
     {

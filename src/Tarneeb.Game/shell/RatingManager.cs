@@ -20,9 +20,11 @@ public class RatingManager : Behaviour
     public int target = 5;
 
     /// <summary>A star has been chosen since the panel last closed; shared by all instances.</summary>
-    public static bool ratingSet;
+    public static bool ratingSet { get => ratingSetSlot.Value; set => ratingSetSlot.Value = value; }
+    private static readonly ScopedStatic<bool> ratingSetSlot = new(() => default);
 
-    public static int ratingValue;
+    public static int ratingValue { get => ratingValueSlot.Value; set => ratingValueSlot.Value = value; }
+    private static readonly ScopedStatic<int> ratingValueSlot = new(() => default);
 
     public void increment()
     {

@@ -20,7 +20,8 @@ public class RestartScript : PopupScript
     public GameDetail[] gameDetails = [];
 
     /// <summary>The popup is open; shared by every instance.</summary>
-    public static bool open;
+    public static bool open { get => openSlot.Value; set => openSlot.Value = value; }
+    private static readonly ScopedStatic<bool> openSlot = new(() => default);
 
     /// <summary>The restart popup's behaviour (on the restart icon).</summary>
     public static RestartScript? Instance() => Scene.Find("bottomBar/" + ICON)?.GetBehaviour<RestartScript>();

@@ -28,7 +28,8 @@ public sealed class ShellConfig
     public string screenshotFolder = "";
 
     /// <summary>The configuration in force; nothing configured until <see cref="Load"/>.</summary>
-    public static ShellConfig Current { get; set; } = new();
+    public static ShellConfig Current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly ScopedStatic<ShellConfig> currentSlot = new(() => new());
 
     /// <summary>The store page of a package id, or null when no page address is configured or the id is empty.</summary>
     public string? StorePage(string? packageId)

@@ -10,9 +10,12 @@ namespace Tarneeb.Table;
 /// </summary>
 public class AudioManagerScript : Behaviour
 {
-    public static Dictionary<string, AudioClip?> cliptypeToClipMap = new();
-    public static Dictionary<string, AudioConfig> audioConfigMap = new();
-    public static IAudio? audioSource;
+    public static Dictionary<string, AudioClip?> cliptypeToClipMap { get => cliptypeToClipMapSlot.Value; set => cliptypeToClipMapSlot.Value = value; }
+    private static readonly ScopedStatic<Dictionary<string, AudioClip?>> cliptypeToClipMapSlot = new(() => new());
+    public static Dictionary<string, AudioConfig> audioConfigMap { get => audioConfigMapSlot.Value; set => audioConfigMapSlot.Value = value; }
+    private static readonly ScopedStatic<Dictionary<string, AudioConfig>> audioConfigMapSlot = new(() => new());
+    public static IAudio? audioSource { get => audioSourceSlot.Value; set => audioSourceSlot.Value = value; }
+    private static readonly ScopedStatic<IAudio?> audioSourceSlot = new(() => default);
 
     private static readonly SettingsManager settingsManager = new();
 

@@ -20,8 +20,10 @@ public class BidButtonGo : Behaviour
     public const string CLOSE_STATE = "Close";
 
     public float movementTime = 0.75f;
-    public static bool isTrumpShownAtleastOnce;
-    public static Vector3 initialTrumpScale = Vector3.Zero;
+    public static bool isTrumpShownAtleastOnce { get => isTrumpShownAtleastOnceSlot.Value; set => isTrumpShownAtleastOnceSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isTrumpShownAtleastOnceSlot = new(() => default);
+    public static Vector3 initialTrumpScale { get => initialTrumpScaleSlot.Value; set => initialTrumpScaleSlot.Value = value; }
+    private static readonly ScopedStatic<Vector3> initialTrumpScaleSlot = new(() => Vector3.Zero);
     public float biddingOffset;
     public ConfigManager configManager = new();
     public string layoutName = "biddingparentV2";

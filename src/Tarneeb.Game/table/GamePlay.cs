@@ -24,7 +24,8 @@ public partial class GamePlay : Behaviour
     // ---- class-level state ------------------------------------------------------------------
 
     /// <summary>The table's running game.</summary>
-    public static GameContext context = tableContext();
+    public static GameContext context { get => contextSlot.Value; set => contextSlot.Value = value; }
+    private static readonly ScopedStatic<GameContext> contextSlot = new(() => tableContext());
 
     public static GameVariant GAME_VARIANT
     {
@@ -33,7 +34,8 @@ public partial class GamePlay : Behaviour
     }
 
     public const string GAME_SAVED_JSON = "OfflineBrayGameSaved";
-    public static SettingsManager settingsManager = new();
+    public static SettingsManager settingsManager { get => settingsManagerSlot.Value; set => settingsManagerSlot.Value = value; }
+    private static readonly ScopedStatic<SettingsManager> settingsManagerSlot = new(() => new());
 
     /// <summary>
     /// The running match; null before the first match and while a restart replaces it. A match made
@@ -55,16 +57,20 @@ public partial class GamePlay : Behaviour
     public static Player? playerSouth { get => context.playerSouth; set => context.playerSouth = value; }
 
     /// <summary>The running your-turn reminder: the background image's blink and the text's.</summary>
-    public static Tween? warningBkgSequence;
-    public static Tween? warningTxtSequence;
+    public static Tween? warningBkgSequence { get => warningBkgSequenceSlot.Value; set => warningBkgSequenceSlot.Value = value; }
+    private static readonly ScopedStatic<Tween?> warningBkgSequenceSlot = new(() => default);
+    public static Tween? warningTxtSequence { get => warningTxtSequenceSlot.Value; set => warningTxtSequenceSlot.Value = value; }
+    private static readonly ScopedStatic<Tween?> warningTxtSequenceSlot = new(() => default);
 
     public const string EVENT_PREFIX = "Bray";
-    public static ConfigManager configManager = new();
+    public static ConfigManager configManager { get => configManagerSlot.Value; set => configManagerSlot.Value = value; }
+    private static readonly ScopedStatic<ConfigManager> configManagerSlot = new(() => new());
 
     /// <summary>The one seat map; every match and every hand refers to it as its playerMap.</summary>
     public static Dictionary<PlayerPosition, Player> playerPosMap => context.playerPosMap;
 
-    public static bool IS_DEBUG;
+    public static bool IS_DEBUG { get => isDebugSlot.Value; set => isDebugSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isDebugSlot = new(() => default);
 
     /// <summary>The running application's version, written into every new match and required for a resume.</summary>
     public static string appVersion
@@ -74,7 +80,8 @@ public partial class GamePlay : Behaviour
     }
 
     // A second restart while one is under way would deal two new matches one after the other.
-    private static bool restarting;
+    private static bool restarting { get => restartingSlot.Value; set => restartingSlot.Value = value; }
+    private static readonly ScopedStatic<bool> restartingSlot = new(() => default);
 
     // ---- per-view state -----------------------------------------------------------------------
 

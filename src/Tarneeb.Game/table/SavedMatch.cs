@@ -83,7 +83,8 @@ public static class SavedMatch
     }
 
     // The text last said to be resumed, so that the second reading of one resume says nothing new.
-    private static string? announced;
+    private static string? announced { get => announcedSlot.Value; set => announcedSlot.Value = value; }
+    private static readonly ScopedStatic<string?> announcedSlot = new(() => default);
 
     private static void announce(string text, string line)
     {

@@ -20,7 +20,8 @@ public static class TableLook
     public const float LARGE_ROW_GAP = 0.85f;
 
     /// <summary>The card scale in effect on the table (1 or <see cref="TableOptions.LARGE"/>).</summary>
-    public static float scale { get; private set; } = 1f;
+    public static float scale { get => scaleSlot.Value; private set => scaleSlot.Value = value; }
+    private static readonly ScopedStatic<float> scaleSlot = new(() => 1f);
 
     /// <summary>Back to the table as built (the class-level reset point calls it).</summary>
     public static void reset() => scale = 1f;

@@ -13,17 +13,21 @@ public class TrumpScript : Behaviour
 {
     public const string SELECTOR = "trumpSelector";
 
-    public static bool isTrumpShownAtleastOnce;
-    public static Vector3 initialTrumpScale = Vector3.One;
+    public static bool isTrumpShownAtleastOnce { get => isTrumpShownAtleastOnceSlot.Value; set => isTrumpShownAtleastOnceSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isTrumpShownAtleastOnceSlot = new(() => default);
+    public static Vector3 initialTrumpScale { get => initialTrumpScaleSlot.Value; set => initialTrumpScaleSlot.Value = value; }
+    private static readonly ScopedStatic<Vector3> initialTrumpScaleSlot = new(() => Vector3.One);
 
     /// <summary>The suit this button names ("S", "H", "D", "C"); empty on the selector itself.</summary>
     public string suit = "";
 
     /// <summary>Shown and not closed since: the suit keys name trumps only then.</summary>
-    public static bool isOpen { get; private set; }
+    public static bool isOpen { get => isOpenSlot.Value; private set => isOpenSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isOpenSlot = new(() => default);
 
     // A close that comes while the opening still waits must keep the selector closed.
-    private static Sequence? opening;
+    private static Sequence? opening { get => openingSlot.Value; set => openingSlot.Value = value; }
+    private static readonly ScopedStatic<Sequence?> openingSlot = new(() => default);
 
     protected internal override void Awake()
     {

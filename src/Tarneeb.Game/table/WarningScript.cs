@@ -20,7 +20,8 @@ public class WarningScript : Behaviour
     public bool isWarning;
     public int latestWarningId = 1;
 
-    private static IRandom? rnd;
+    private static IRandom? rnd { get => rndSlot.Value; set => rndSlot.Value = value; }
+    private static readonly ScopedStatic<IRandom?> rndSlot = new(() => default);
 
     /// <summary>Source of warning identities, made on first use (so a seeded run replays it).</summary>
     public static IRandom RND => rnd ??= GameRandom.Create();

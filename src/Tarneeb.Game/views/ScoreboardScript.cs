@@ -21,8 +21,10 @@ public sealed class ScoreboardScript : Behaviour
     public const string INTERSTITIAL_AD = "Interstitial Ad";
     public const float SLIDE_TIME = 0.4f;
 
-    public static int gameNumber;
-    public static bool isAdLoaded;
+    public static int gameNumber { get => gameNumberSlot.Value; set => gameNumberSlot.Value = value; }
+    private static readonly ScopedStatic<int> gameNumberSlot = new(() => default);
+    public static bool isAdLoaded { get => isAdLoadedSlot.Value; set => isAdLoadedSlot.Value = value; }
+    private static readonly ScopedStatic<bool> isAdLoadedSlot = new(() => default);
 
     public bool displayed;
     public string TAG = "ScoreboardScript";

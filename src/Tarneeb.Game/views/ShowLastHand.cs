@@ -19,11 +19,15 @@ public sealed class ShowLastHand : Behaviour
     public const float CARD_STEP = 0.4f;
 
     public bool isDebug;
-    public static List<List<SpadeMove>> allMoves = [];
-    public static int currentRound;
-    public static bool open;
+    public static List<List<SpadeMove>> allMoves { get => allMovesSlot.Value; set => allMovesSlot.Value = value; }
+    private static readonly ScopedStatic<List<List<SpadeMove>>> allMovesSlot = new(() => []);
+    public static int currentRound { get => currentRoundSlot.Value; set => currentRoundSlot.Value = value; }
+    private static readonly ScopedStatic<int> currentRoundSlot = new(() => default);
+    public static bool open { get => openSlot.Value; set => openSlot.Value = value; }
+    private static readonly ScopedStatic<bool> openSlot = new(() => default);
 
-    private static Tween? winMark;
+    private static Tween? winMark { get => winMarkSlot.Value; set => winMarkSlot.Value = value; }
+    private static readonly ScopedStatic<Tween?> winMarkSlot = new(() => default);
 
     private static readonly string[] Seats = ["West", "East", "South", "North"];
 

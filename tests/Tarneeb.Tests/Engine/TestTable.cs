@@ -28,8 +28,12 @@ public sealed class TestTable : IDisposable
     /// <summary>Called by every seat on every notification, before it answers.</summary>
     public Action<TestSeat, WhistMatchState, WhistMatchState.NotificationStatus>? observe;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public TestTable(int seed, bool running = true)
     {
+        scope = GameScope.Enter();
         GamePlay.reset();
         GameRandom.Seed(seed);
         PlayerPrefs.Store = prefs;
@@ -126,5 +130,6 @@ public sealed class TestTable : IDisposable
         GameRandom.Unseed();
         GamePlay.reset();
         PlayerPrefs.Store = new MemoryPreferences();
+        scope.Dispose();
     }
 }

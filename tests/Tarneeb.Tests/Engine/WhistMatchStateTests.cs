@@ -9,8 +9,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Tests.Engine;
 
-[Collection("ClassLevelState")]
-public class WhistMatchStateTests
+public class WhistMatchStateTests : ScopedTest
 {
     private static readonly string[] SeatOrder = ["EAST", "WEST", "SOUTH", "NORTH"];
 

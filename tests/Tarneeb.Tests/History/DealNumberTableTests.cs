@@ -6,8 +6,7 @@ using Tarneeb.Tests.Table;
 
 namespace Tarneeb.Tests.History;
 
-[Collection("ClassLevelState")]
-public class DealNumberTableTests
+public class DealNumberTableTests : ScopedTest
 {
     private static Dictionary<PlayerPosition, List<string>> Dealt(TableFixture t) =>
         t.hand.playerCardMap.ToDictionary(kv => kv.Key, kv => kv.Value.Select(c => c.getCardId()).ToList());

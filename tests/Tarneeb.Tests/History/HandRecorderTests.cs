@@ -11,8 +11,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Tests.History;
 
-[Collection("ClassLevelState")]
-public class HandRecorderTests
+public class HandRecorderTests : ScopedTest
 {
     /// <summary>A seeded match with a recorder listening, as the table's would (once per notification).</summary>
     private static (TestTable table, HandRecorder recorder, List<WhistGameState> hands) Record(int seed, MemoryPreferences store,

@@ -9,8 +9,7 @@ using static Tarneeb.Cards.PlayerPosition;
 
 namespace Tarneeb.Tests.History;
 
-[Collection("ClassLevelState")]
-public class HandReviewTests
+public class HandReviewTests : ScopedTest
 {
     /// <summary>The first played-out hand of a seeded match, as the recorder kept it.</summary>
     private static HandRecord PlayedHand(int seed)

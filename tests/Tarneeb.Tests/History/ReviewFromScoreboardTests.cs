@@ -7,8 +7,7 @@ using Tarneeb.Tests.Table;
 
 namespace Tarneeb.Tests.History;
 
-[Collection("ClassLevelState")]
-public class ReviewFromScoreboardTests
+public class ReviewFromScoreboardTests : ScopedTest
 {
     [Fact]
     public void TheScoreboardThatWaitsOffersTheReviewTheOneThatClosesByItselfDoesNotAndPlayingTheDealAgainAsksFirst()

@@ -9,8 +9,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 
 namespace Tarneeb.Tests.History;
 
-[Collection("ClassLevelState")]
-public class WholeMatchRecordsTests
+public class WholeMatchRecordsTests : ScopedTest
 {
     [Fact]
     public void AfterAWholeSeededMatchTheStatisticsAreWhatItsNotificationsShowAndTheFinalScoreboardReplaysADeal()

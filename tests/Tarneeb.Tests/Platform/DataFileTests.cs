@@ -4,18 +4,18 @@ namespace Tarneeb.Tests.Platform;
 
 /// <summary>No file of the data folder is reached through a symbolic link, and the files the game creates are the user's alone.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-[Collection("ClassLevelState")]
-public sealed class DataFileTests : IDisposable
+public sealed class DataFileTests : ScopedTest
 {
     private readonly TempFolder folder = new();
     private readonly TempFolder elsewhere = new();
     private readonly LogCapture log = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         log.Dispose();
         folder.Dispose();
         elsewhere.Dispose();
+        base.Dispose();
     }
 
     /// <summary>A file outside the folder, and a link to it in the folder under <paramref name="name"/>.</summary>

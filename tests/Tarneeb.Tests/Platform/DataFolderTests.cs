@@ -2,8 +2,7 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public class DataFolderTests
+public class DataFolderTests : ScopedTest
 {
     [Theory]
     [InlineData("/games/mine", "/xdg", "/home/ann", "/games/mine")]

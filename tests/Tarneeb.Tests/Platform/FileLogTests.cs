@@ -3,12 +3,15 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public sealed partial class FileLogTests : IDisposable
+public sealed partial class FileLogTests : ScopedTest
 {
     private readonly TempFolder folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public override void Dispose()
+    {
+        folder.Dispose();
+        base.Dispose();
+    }
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (.*)$")]
     private static partial Regex Stamped();

@@ -2,10 +2,14 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-/// <summary>Collects the log lines written while it is alive (tests that use it run in the serial collection).</summary>
+/// <summary>
+/// Collects the log lines the test writes while it is alive: it enters (or joins) the test's scope, so
+/// tests running beside it are not heard.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<string> lines = [];
+    private readonly GameScope scope = GameScope.Enter();
 
     public LogCapture() => Log.LineWritten += OnLine;
 
@@ -21,7 +25,11 @@ public sealed class LogCapture : IDisposable
         lock (lines) lines.Clear();
     }
 
-    public void Dispose() => Log.LineWritten -= OnLine;
+    public void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        scope.Dispose();
+    }
 
     private void OnLine(string line)
     {

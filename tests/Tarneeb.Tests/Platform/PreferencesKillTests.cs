@@ -9,10 +9,10 @@ namespace Tarneeb.Tests.Platform;
 
 /// <summary>
 /// Starts a process that saves an increasing counter through the store, kills it (SIGKILL) at a random
-/// moment, and reloads: every time the store must hold a whole save, at the last one the child
-/// confirmed durable or at the one it was writing, never older and never empty once something was saved.
-/// Its reloads write to the game's log; the tests that listen to the log are in the serial collection,
-/// which runs after the parallel ones, so they never hear these lines.
+/// moment (mostly after it confirmed a few saves, so a loaded machine makes the runs slower, not emptier),
+/// and reloads: every time the store must hold a whole save, at the last one the child confirmed durable
+/// or at the one it was writing, never older and never empty once something was saved.
+/// Its reloads write to the process's log; the tests that listen to the log hear only their own scope's lines.
 /// </summary>
 public sealed partial class PreferencesKillTests(ITestOutputHelper output)
 {
@@ -33,9 +33,11 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
 
         for (int run = 0; run < Kills; run++)
         {
-            // Most kills land in the save loop; some land while the child starts up and loads.
+            // Most kills land in the save loop, within the next saves after the child confirmed 2 or 3; some
+            // land around its first save, some while it starts up and loads.
             bool early = run % 6 == 0;
-            var lines = RunAndKill(folder.Path, early ? -1 : random.Next(0, 60), early ? random.Next(0, 150) : 0);
+            int need = early ? -1 : run % 6 == 3 ? 0 : random.Next(2, 4);
+            var lines = RunAndKill(folder.Path, need, early ? random.Next(0, 150) : random.Next(0, 30));
             string context = $"run {run} (seed {seed})";
 
             Assert.DoesNotContain(lines, l => l.what == "inconsistent");
@@ -45,6 +47,7 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
             var queued = lines.Where(l => l.what == "queued").Select(l => l.counter).ToHashSet();
             var durable = lines.Where(l => l.what == "durable").Select(l => l.counter).ToList();
             Assert.True(durable.SequenceEqual(durable.Order()) && durable.All(queued.Contains), $"{context}: durable saves out of order or never queued");
+            Assert.True(durable.Count >= need, $"{context}: {durable.Count} durable saves read back, the kill waited for {need}");
             confirmed += durable.Count;
             int lastDurable = durable.Count > 0 ? durable[^1] : expectedStart;
             if (File.Exists(tempFile)) staleTemps++;
@@ -73,10 +76,10 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Runs the child and SIGKILLs it <paramref name="afterStartMs"/> after it reports its start, or (when
-    /// that is negative) <paramref name="afterLaunchMs"/> after launch. Returns its complete lines.
+    /// Runs the child and SIGKILLs it <paramref name="delayMs"/> after it confirmed <paramref name="durableSaves"/>
+    /// saves, after it reported its start (0) or after launch (negative). Returns its complete lines.
     /// </summary>
-    private static List<(string what, int counter)> RunAndKill(string folder, int afterStartMs, int afterLaunchMs)
+    private static List<(string what, int counter)> RunAndKill(string folder, int durableSaves, int delayMs)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -89,7 +92,8 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
         info.ArgumentList.Add(folder);
 
         var lines = new List<(string what, int counter)>();
-        using var started = new ManualResetEventSlim();
+        int seen = 0;
+        using var waited = new ManualResetEventSlim();
         using var process = Process.Start(info)!;
         var errors = process.StandardError.ReadToEndAsync();
         var reader = new Thread(() =>
@@ -100,23 +104,19 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
                 var match = ChildLine().Match(text);
                 if (!match.Success) continue;
                 lock (lines) lines.Add((match.Groups[1].Value, int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture)));
-                if (match.Groups[1].Value == "start") started.Set();
+                if (match.Groups[1].Value == (durableSaves == 0 ? "start" : "durable") && ++seen == Math.Max(1, durableSaves)) waited.Set();
             }
+            // The child ended (by itself or by the kill): nothing more to wait for.
+            waited.Set();
         }) { IsBackground = true };
         reader.Start();
 
         bool exitedByItself;
         try
         {
-            if (afterStartMs >= 0)
-            {
-                Assert.True(started.Wait(TimeSpan.FromSeconds(15)) || process.HasExited, "the child did not start");
-                Thread.Sleep(afterStartMs);
-            }
-            else
-            {
-                Thread.Sleep(afterLaunchMs);
-            }
+            // The child stops by itself after 20 s, so the wait ends even if it never saves; the bound is for a child that hangs.
+            if (durableSaves >= 0) Assert.True(waited.Wait(TimeSpan.FromSeconds(90)), "the child neither saved nor ended");
+            Thread.Sleep(delayMs);
         }
         finally
         {

@@ -3,16 +3,16 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public sealed class PreferencesStoreTests : IDisposable
+public sealed class PreferencesStoreTests : ScopedTest
 {
     private readonly TempFolder folder = new();
     private readonly LogCapture log = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         log.Dispose();
         folder.Dispose();
+        base.Dispose();
     }
 
     private string Current => folder.File(PreferencesStore.DefaultFileName);
@@ -166,7 +166,8 @@ public sealed class PreferencesStoreTests : IDisposable
         // The disk comes back: the kept save is written with no new save asked for.
         File.Delete(folder.Path);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (store.DurableSaveCounter < 1 && clock.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        // The bound is for a writer that never retries; a loaded disk only makes the wait longer.
+        while (store.DurableSaveCounter < 1 && clock.ElapsedMilliseconds < 60_000) Thread.Sleep(10);
         Assert.Equal(1, store.DurableSaveCounter);
         Assert.Null(store.SaveProblem);
         lock (told) Assert.Equal(["the data folder cannot be written", null], told);
@@ -345,19 +346,21 @@ public sealed class PreferencesStoreTests : IDisposable
         var entries = Enumerable.Range(0, 4000).Select(i => new KeyValuePair<string, object>("key" + i, value)).ToArray();
         var caller = new List<double>();
         var serializing = new List<double>();
+        // Measured in the thread's CPU time: on a busy machine the wall clock of a save also counts the
+        // writer it wakes taking the caller's core.
         for (int run = 0; run < 7; run++)
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double t0 = ThreadCpu.Ms();
             store.Save();
-            caller.Add(clock.Elapsed.TotalMilliseconds);
+            caller.Add(ThreadCpu.Ms() - t0);
             Assert.True(store.Flush());
-            clock.Restart();
+            t0 = ThreadCpu.Ms();
             PreferencesFile.SerializePayload(entries);
-            serializing.Add(clock.Elapsed.TotalMilliseconds);
+            serializing.Add(ThreadCpu.Ms() - t0);
         }
         double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
         Assert.True(Median(caller) < 0.25 * Median(serializing),
-            $"a save took {Median(caller):F2} ms on the calling thread; serializing the store takes {Median(serializing):F2} ms");
+            $"a save took {Median(caller):F2} ms of the calling thread's CPU; serializing the store takes {Median(serializing):F2} ms");
     }
 
     /// <summary>Damages a good preferences file in place; returns the bytes left there (null when a folder replaces it).</summary>

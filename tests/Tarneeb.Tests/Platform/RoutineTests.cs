@@ -3,8 +3,7 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public class RoutineTests
+public class RoutineTests : ScopedTest
 {
     private sealed class Holder : Behaviour;
 

@@ -2,8 +2,7 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public class ServicesTests
+public class ServicesTests : ScopedTest
 {
     private static List<string> Listen(Action act)
     {

@@ -3,8 +3,7 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public class TraceTests
+public class TraceTests : ScopedTest
 {
     [Fact]
     public void ANotificationIsOneJsonLineWithStatusHandTrickAndTurn()

@@ -2,8 +2,7 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-[Collection("ClassLevelState")]
-public class WindowPlacementTests
+public class WindowPlacementTests : ScopedTest
 {
     [Theory]
     [InlineData("1280x720", 1280, 720)]

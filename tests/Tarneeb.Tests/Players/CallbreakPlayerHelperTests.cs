@@ -7,8 +7,7 @@ using static Tarneeb.Tests.Players.HandFixture;
 
 namespace Tarneeb.Tests.Players;
 
-[Collection("ClassLevelState")]
-public class CallbreakPlayerHelperTests
+public class CallbreakPlayerHelperTests : ScopedTest
 {
     /// <summary>The table time of every notification the table processed, in order.</summary>
     private static List<(double time, NotificationStatus status)> Notifications(HeadlessTable table) =>

@@ -8,8 +8,7 @@ using static Tarneeb.Tests.Players.HandFixture;
 
 namespace Tarneeb.Tests.Players;
 
-[Collection("ClassLevelState")]
-public class ComputerSeatTests
+public class ComputerSeatTests : ScopedTest
 {
     private const string NoHonours = "C2 C3 C4 H5 H6 H7 S8 S9 S10 D2 D3 D4 D5";
 

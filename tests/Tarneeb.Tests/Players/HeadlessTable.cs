@@ -19,8 +19,12 @@ public sealed class HeadlessTable : IDisposable
     public readonly MemoryPreferences prefs = new();
     private readonly Action<string> onLine;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public HeadlessTable(int seed = 1)
     {
+        scope = GameScope.Enter();
         GamePlay.reset();
         GameRandom.Seed(seed);
         PlayerPrefs.Store = prefs;
@@ -71,5 +75,6 @@ public sealed class HeadlessTable : IDisposable
         GamePlay.reset();
         HumanPlayer.isCardDragged = static _ => false;
         PlayerPrefs.Store = new MemoryPreferences();
+        scope.Dispose();
     }
 }

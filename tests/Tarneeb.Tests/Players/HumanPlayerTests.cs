@@ -9,8 +9,7 @@ using static Tarneeb.Tests.Players.HandFixture;
 namespace Tarneeb.Tests.Players;
 
 /// <summary>SOUTH is the human seat; EAST leads, so SOUTH plays second. Spades are trumps.</summary>
-[Collection("ClassLevelState")]
-public class HumanPlayerTests
+public class HumanPlayerTests : ScopedTest
 {
     private static (WhistMatchState match, HumanPlayer south) Table(HeadlessTable table, string southHolds, string trick, bool autothrow)
     {

@@ -4,8 +4,7 @@ using Tarneeb.Players;
 
 namespace Tarneeb.Tests.Players;
 
-[Collection("ClassLevelState")]
-public class MatchSimulatorTests
+public class MatchSimulatorTests : ScopedTest
 {
     [Fact]
     public void SeededMatchesReachTheirEndWithConsistentScores()

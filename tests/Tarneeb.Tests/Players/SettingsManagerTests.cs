@@ -3,8 +3,7 @@ using Tarneeb.Progress;
 
 namespace Tarneeb.Tests.Players;
 
-[Collection("ClassLevelState")]
-public class SettingsManagerTests
+public class SettingsManagerTests : ScopedTest
 {
     [Fact]
     public void FirstStartWritesDefaultsAndASecondStartKeepsStoredValues()

@@ -9,8 +9,7 @@ using Tarneeb.Tests.Table;
 
 namespace Tarneeb.Tests.Progress;
 
-[Collection("ClassLevelState")]
-public class HouseRulesTests
+public class HouseRulesTests : ScopedTest
 {
     private static readonly string[] RuleKeys = [HouseRules.FIRST_LEAD_KEY, HouseRules.TARGET_KEY, HouseRules.MATCH_KEY];
 

@@ -5,8 +5,7 @@ using Tarneeb.Tests.Shell;
 
 namespace Tarneeb.Tests.Progress;
 
-[Collection("ClassLevelState")]
-public class PanelsAchievementsTests
+public class PanelsAchievementsTests : ScopedTest
 {
     private static ViewObject Icon(ShellFixture t) => t.View("bottomBar/" + AchievementScript.ICON);
 

@@ -5,8 +5,7 @@ using Tarneeb.Tests.Shell;
 
 namespace Tarneeb.Tests.Progress;
 
-[Collection("ClassLevelState")]
-public class PanelsSettingsTests
+public class PanelsSettingsTests : ScopedTest
 {
     private static ViewObject Icon(ShellFixture t) => t.View("bottomBar/" + SettingsScript.ICON);
 

@@ -8,14 +8,17 @@ using static Tarneeb.Cards.PlayerPosition;
 
 namespace Tarneeb.Tests.Progress;
 
-[Collection("ClassLevelState")]
-public sealed class StatisticsAndAchievementTests : IDisposable
+public sealed class StatisticsAndAchievementTests : ScopedTest
 {
     private readonly MemoryPreferences prefs = new();
 
     public StatisticsAndAchievementTests() => PlayerPrefs.Store = prefs;
 
-    public void Dispose() => PlayerPrefs.Store = new MemoryPreferences();
+    public override void Dispose()
+    {
+        PlayerPrefs.Store = new MemoryPreferences();
+        base.Dispose();
+    }
 
     private static Dictionary<string, int> Progress() =>
         new AchievementManager().getAchievementData()!.achievements.ToDictionary(a => a.id, a => a.achieved);

@@ -10,8 +10,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Progress;
 
 /// <summary>The table's look and pace options: defaults, storing, the settings panel's pages, and what each option does to the table.</summary>
-[Collection("ClassLevelState")]
-public class TableOptionsTests
+public class TableOptionsTests : ScopedTest
 {
     private static readonly string[] OptionKeys = ["TarneebFourColourDeck", "TarneebLargeCards", "TarneebGameSpeed"];
 

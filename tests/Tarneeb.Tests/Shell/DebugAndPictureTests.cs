@@ -7,8 +7,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Shell;
 
-[Collection("ClassLevelState")]
-public class DebugAidTests
+public class DebugAidTests : ScopedTest
 {
     [Fact]
     public void WithoutTheDebugSwitchTheAidsStayDormant()

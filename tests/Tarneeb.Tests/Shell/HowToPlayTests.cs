@@ -3,8 +3,7 @@ using Tarneeb.Shell;
 
 namespace Tarneeb.Tests.Shell;
 
-[Collection("ClassLevelState")]
-public class HowToPlayTests
+public class HowToPlayTests : ScopedTest
 {
     private static HowToPlayScript Help(ShellFixture t) => t.On<HowToPlayScript>(HowToPlayScript.PANEL);
 

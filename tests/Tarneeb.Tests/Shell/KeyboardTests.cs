@@ -7,8 +7,7 @@ using Tarneeb.Table;
 namespace Tarneeb.Tests.Shell;
 
 /// <summary>The panels and dialogs by keyboard: the back key however short, the focus ring, the shortcuts.</summary>
-[Collection("ClassLevelState")]
-public class KeyboardTests
+public class KeyboardTests : ScopedTest
 {
     private static KeyboardFocus Focus(ShellFixture t) => t.On<KeyboardFocus>("ScriptEmpty");
 

@@ -78,8 +78,7 @@ public class ArabicTextTests
     }
 }
 
-[Collection("ClassLevelState")]
-public class LocalizerTests : IDisposable
+public class LocalizerTests : ScopedTest
 {
     public LocalizerTests()
     {
@@ -88,10 +87,11 @@ public class LocalizerTests : IDisposable
         TarneebTexts.Install(Services.Localization);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Services.Reset();
         Localizer.ClearCache();
+        base.Dispose();
     }
 
     [Fact]
@@ -140,8 +140,7 @@ public class LocalizerTests : IDisposable
     }
 }
 
-[Collection("ClassLevelState")]
-public class LocaleSelectionTests
+public class LocaleSelectionTests : ScopedTest
 {
     private static bool HasArabic(string s) => s.Any(c => c is >= '\u0600' and <= '\u06FF');
 

@@ -5,8 +5,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Shell;
 
-[Collection("ClassLevelState")]
-public class MenuTests
+public class MenuTests : ScopedTest
 {
     private sealed class RecordingBrowser : IWebBrowser
     {
@@ -188,8 +187,7 @@ public class MenuTests
     }
 }
 
-[Collection("ClassLevelState")]
-public class RestartPopupTests
+public class RestartPopupTests : ScopedTest
 {
     [Fact]
     public void TheRestartPopupAsksFirstAndItsConfirmationDealsANewMatch()

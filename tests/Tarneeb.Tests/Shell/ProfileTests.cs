@@ -6,8 +6,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Shell;
 
-[Collection("ClassLevelState")]
-public class ProfileTests
+public class ProfileTests : ScopedTest
 {
     private const string SouthFace = "playersouthavatar";
     private const string SouthId = "player_south";

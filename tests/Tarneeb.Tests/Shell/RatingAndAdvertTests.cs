@@ -4,8 +4,7 @@ using Tarneeb.Shell;
 
 namespace Tarneeb.Tests.Shell;
 
-[Collection("ClassLevelState")]
-public class RatingTests
+public class RatingTests : ScopedTest
 {
     private sealed class FixedNetwork(NetworkReachability r) : INetworkReachability
     {
@@ -98,8 +97,7 @@ public class RatingTests
     }
 }
 
-[Collection("ClassLevelState")]
-public class AdvertTests
+public class AdvertTests : ScopedTest
 {
     [Theory]
     [InlineData(1280, 800, false)] // 1.6

@@ -24,8 +24,12 @@ public sealed class ShellFixture : IDisposable
     public readonly List<string> log = [];
     private readonly Action<string> onLine;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public ShellFixture(bool debug = false, Action<MemoryPreferences>? storedBefore = null, int width = Game.DesignWidth, int height = Game.DesignHeight)
     {
+        scope = GameScope.Enter();
         ResetStatics();
         GamePlay.IS_DEBUG = debug;
         GameRandom.Seed(7);
@@ -94,5 +98,6 @@ public sealed class ShellFixture : IDisposable
         GameRandom.Unseed();
         PlayerPrefs.Store = new MemoryPreferences();
         data.Dispose();
+        scope.Dispose();
     }
 }

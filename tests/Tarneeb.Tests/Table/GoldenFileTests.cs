@@ -13,8 +13,7 @@ namespace Tarneeb.Tests.Table;
 /// What players keep on disk, byte for byte: the saved match at the moments a match can stop, the
 /// achievement record and the preferences file around them, each written by today's code and read back.
 /// </summary>
-[Collection("ClassLevelState")]
-public class GoldenFileTests
+public class GoldenFileTests : ScopedTest
 {
     private static readonly (string name, Func<WhistMatchState, WhistGameState, bool> holds)[] Moments =
     [

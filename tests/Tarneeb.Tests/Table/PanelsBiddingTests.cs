@@ -6,8 +6,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsBiddingTests
+public class PanelsBiddingTests : ScopedTest
 {
     private const double Frame = 1.0 / 60;
 

@@ -20,8 +20,12 @@ public sealed class PanelsFixture : IDisposable
     public readonly List<string> log = new();
     private readonly Action<string> onLine;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public PanelsFixture(int seed = 7)
     {
+        scope = GameScope.Enter();
         TableStart.ResetClassLevelState();
         GameRandom.Seed(seed);
         Services.Reset();
@@ -68,5 +72,6 @@ public sealed class PanelsFixture : IDisposable
         GameRandom.Unseed();
         Services.Reset();
         PlayerPrefs.Store = new MemoryPreferences();
+        scope.Dispose();
     }
 }

@@ -7,8 +7,7 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsKeyboardTests
+public class PanelsKeyboardTests : ScopedTest
 {
     /// <summary>The hand views bound to the user's dealt cards and laid out, as the deal leaves them.</summary>
     private static List<CardScript> DealHand(PanelsFixture t, WhistMatchState match)

@@ -6,8 +6,7 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsSceneTests
+public class PanelsSceneTests : ScopedTest
 {
     /// <summary>Every name or path the table's behaviours look up.</summary>
     public static List<string> LookedUp()

@@ -4,8 +4,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsSoundTests
+public class PanelsSoundTests : ScopedTest
 {
     private static PanelsFixture WithSounds(int soundEnabled = 1)
     {

@@ -5,8 +5,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsTrumpTests
+public class PanelsTrumpTests : ScopedTest
 {
     private static float SelectorScale(PanelsFixture t) => t.View("trumpSelector").LocalScale.X;
 

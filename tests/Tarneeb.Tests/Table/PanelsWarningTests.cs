@@ -4,8 +4,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class PanelsWarningTests
+public class PanelsWarningTests : ScopedTest
 {
     private static float BannerY(PanelsFixture t) => t.View("playwarningv2").Position.Y;
     private static float Height(PanelsFixture t) => t.View("playwarningv2").Size.Y;

@@ -10,8 +10,7 @@ namespace Tarneeb.Tests.Table;
 /// check lets through must play on when resumed (the user played by the driver), never sit still and
 /// never fall back to a new match.
 /// </summary>
-[Collection("ClassLevelState")]
-public class ResumeWatchdogTests
+public class ResumeWatchdogTests : ScopedTest
 {
     private const int MutantsPerSave = 150;
 

@@ -2,8 +2,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class SaveWarningTests
+public class SaveWarningTests : ScopedTest
 {
     [Fact]
     public void WhileSavesFailABannerSaysWhyAndStaysThenSaysWhenTheyWorkAgain()

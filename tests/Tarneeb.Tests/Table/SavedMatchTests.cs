@@ -8,8 +8,7 @@ using static Tarneeb.Cards.PlayerPosition;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class SavedMatchTests
+public class SavedMatchTests : ScopedTest
 {
     // Seed 2024, right after the first deal: WEST calls first.
     private const string AfterFirstDeal =

@@ -9,8 +9,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Table;
 
 /// <summary>What the table shows from one hand to the next, and the hint through the whole table.</summary>
-[Collection("ClassLevelState")]
-public class TableBetweenHandsTests
+public class TableBetweenHandsTests : ScopedTest
 {
     /// <summary>The seats whose bubble (image or text) can be seen now.</summary>
     public static List<PlayerPosition> SeatsWithBubble(TableFixture t) =>

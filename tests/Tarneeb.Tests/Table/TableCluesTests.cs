@@ -9,8 +9,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Table;
 
 /// <summary>The table's quiet clues: whose turn it is, the contract, the winner in the last-trick viewer.</summary>
-[Collection("ClassLevelState")]
-public class TableCluesTests
+public class TableCluesTests : ScopedTest
 {
     private static List<PlayerPosition> MarkedSeats(TableFixture t) =>
         PlayerPositionHelper.PLAYER_POSITIONS.Where(s => t.View(TurnMarkers.markerName(s)).Image!.Alpha > 0.01f).ToList();

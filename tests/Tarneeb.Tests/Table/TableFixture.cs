@@ -29,8 +29,12 @@ public sealed class TableFixture : IDisposable
     /// <summary>What the user calls when the panel asks: 0 passes, anything else takes the panel's number.</summary>
     public int userCall;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public TableFixture(int seed, MemoryPreferences? prefs = null)
     {
+        scope = GameScope.Enter();
         TableStart.ResetClassLevelState();
         GameRandom.Seed(seed);
         Services.Reset();
@@ -168,5 +172,6 @@ public sealed class TableFixture : IDisposable
         GameRandom.Unseed();
         Services.Reset();
         PlayerPrefs.Store = new MemoryPreferences();
+        scope.Dispose();
     }
 }

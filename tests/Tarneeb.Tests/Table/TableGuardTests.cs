@@ -9,8 +9,7 @@ namespace Tarneeb.Tests.Table;
 
 /// <summary>What the table refuses: a second play while one is under way, a play out of turn, and a
 /// restart that leaves anything of the old match behind.</summary>
-[Collection("ClassLevelState")]
-public class TableGuardTests
+public class TableGuardTests : ScopedTest
 {
     private static int southMoves(WhistGameState hand) =>
         hand.rounds.Sum(r => r.moves.Count(m => m.playerPosition == PlayerPosition.SOUTH));

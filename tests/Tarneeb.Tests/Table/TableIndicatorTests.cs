@@ -10,8 +10,7 @@ namespace Tarneeb.Tests.Table;
 
 /// <summary>The small things around the cards: team scores, bid bubbles, the panel closing on a pass,
 /// the last card of a trick, the counting label and the hint.</summary>
-[Collection("ClassLevelState")]
-public class TableIndicatorTests
+public class TableIndicatorTests : ScopedTest
 {
     [Fact]
     public void TheTeamScoresReadBidUntilTheBiddingEndsThenCountTricks()

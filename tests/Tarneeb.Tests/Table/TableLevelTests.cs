@@ -11,8 +11,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Table;
 
 /// <summary>The computer players' levels at the table: the expert opponents and partner play there.</summary>
-[Collection("ClassLevelState")]
-public class TableLevelTests
+public class TableLevelTests : ScopedTest
 {
     [Fact]
     public void ExpertSeatsPlaySeededHandsLegallyAndTheSameEachRun()

@@ -8,8 +8,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Table;
 
 /// <summary>A whole match played at the table, the user tapping as a person would.</summary>
-[Collection("ClassLevelState")]
-public class TableMatchTests
+public class TableMatchTests : ScopedTest
 {
     [Fact]
     public void AMatchEndsOnAFinalScoreboardThatWaitsForTheUserAndLeavesNoSavedMatch()

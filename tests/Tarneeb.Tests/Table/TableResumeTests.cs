@@ -12,8 +12,7 @@ namespace Tarneeb.Tests.Table;
 /// A match saved at a moment of play, then the process "ends": a new table starts from the saved text
 /// alone (fresh class-level state, the preferences kept) and goes on from exactly that point.
 /// </summary>
-[Collection("ClassLevelState")]
-public class TableResumeTests
+public class TableResumeTests : ScopedTest
 {
     private static readonly Func<WhistGameState, bool> NoCallYet = h => h.bidding.playerLatestCallMap.Count == 0;
 

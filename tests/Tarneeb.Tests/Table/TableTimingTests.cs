@@ -9,8 +9,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Table;
 
 /// <summary>The moments a player sees, on the whole table with the clock stepped by hand.</summary>
-[Collection("ClassLevelState")]
-public class TableTimingTests
+public class TableTimingTests : ScopedTest
 {
     [Theory]
     [InlineData(PlayerPosition.SOUTH, 3.75)] // the user opens the bidding: twice the wait

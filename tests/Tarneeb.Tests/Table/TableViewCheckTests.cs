@@ -4,8 +4,7 @@ using Tarneeb.Table;
 
 namespace Tarneeb.Tests.Table;
 
-[Collection("ClassLevelState")]
-public class TableViewCheckTests
+public class TableViewCheckTests : ScopedTest
 {
     [Theory]
     [InlineData("infoText", "infoText")]

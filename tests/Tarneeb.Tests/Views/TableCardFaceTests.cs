@@ -7,7 +7,6 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>A card view's faces, flips, tints and binding to a card.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableCardFaceTests : TableViewsTest
 {
     private static readonly Vector3 EdgeOn = new(0, 90, 0);

@@ -9,7 +9,6 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>The user's hand cards: tap and drag play, refusals, the one-play guard, auto-throw.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableCardPlayTests : TableViewsTest
 {
     /// <summary>A dealt hand with trumps named and the computers played up to the user's turn,

@@ -9,8 +9,7 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>Where the hand's cards lie on screens of several shapes.</summary>
-[Collection("ClassLevelState")]
-public sealed class TableHandLayoutTests
+public sealed class TableHandLayoutTests : ScopedTest
 {
     [Theory]
     // portrait 1080 x 1920
@@ -48,7 +47,6 @@ public sealed class TableHandLayoutTests
 }
 
 /// <summary>The deal animation, the resumed hand and the trump indicator.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableDealingTests : TableViewsTest
 {
     [Fact]

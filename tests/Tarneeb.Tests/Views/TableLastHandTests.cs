@@ -9,7 +9,6 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>The last-hand viewer: its content, paging, opening and closing.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableLastHandTests : TableViewsTest
 {
     private static ViewObject Button => View("showlasthandbutton");

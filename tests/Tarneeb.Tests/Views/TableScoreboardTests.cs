@@ -9,7 +9,6 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>The scoreboard: after a hand, on request, at the end of the match, paging and closing.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableScoreboardTests : TableViewsTest
 {
     private ScoreboardScript Board => t.Behaviour<ScoreboardScript>();

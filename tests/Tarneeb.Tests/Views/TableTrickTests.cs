@@ -9,7 +9,6 @@ using static Tarneeb.Tests.Views.TableViewsFixture;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>Cards played to the middle, greying of losing cards, and the trick's flight to its winner.</summary>
-[Collection("ClassLevelState")]
 public sealed class TableTrickTests : TableViewsTest
 {
     private MovePlayedCard Cards => t.Behaviour<MovePlayedCard>();

@@ -3,8 +3,7 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Views;
 
-[Collection("ClassLevelState")]
-public class TableViewBuildersTests
+public class TableViewBuildersTests : ScopedTest
 {
     // Every path the scoreboard behaviours look up, as they look it up.
     public static TheoryData<string> ScoreboardPaths => new()

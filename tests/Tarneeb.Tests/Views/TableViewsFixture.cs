@@ -29,8 +29,12 @@ public sealed class TableViewsFixture : IDisposable
     public WhistMatchState match = null!;
     private readonly Action<string> onLine;
 
+    // The test's own running game: the table's class-level state, services, preferences, log listeners.
+    private readonly GameScope scope;
+
     public TableViewsFixture(int width = 1280, int height = 720)
     {
+        scope = GameScope.Enter();
         GamePlay.reset();
         ShowLastHand.reset();
         ScoreboardScript.reset();
@@ -139,6 +143,7 @@ public sealed class TableViewsFixture : IDisposable
         GamePlay.reset();
         GameRandom.Unseed();
         Services.Reset();
+        scope.Dispose();
     }
 
     // ---- the scene -------------------------------------------------------------------------------

@@ -10,8 +10,7 @@ using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
 namespace Tarneeb.Tests.Views;
 
 /// <summary>The hand cards, trick and scoreboard in the real table, driven as a person plays.</summary>
-[Collection("ClassLevelState")]
-public sealed class TableViewsInTableTests
+public sealed class TableViewsInTableTests : ScopedTest
 {
     [Fact]
     public void A_whole_hand_is_played_with_taps_and_upward_drags_and_a_refused_card_shows_its_reason()

@@ -5,8 +5,7 @@ using Tarneeb.Views;
 
 namespace Tarneeb.Tests.Views;
 
-[Collection("ClassLevelState")]
-public class ViewObjectFinderTests
+public class ViewObjectFinderTests : ScopedTest
 {
     private sealed class HeldCard : Behaviour, ICardView
     {

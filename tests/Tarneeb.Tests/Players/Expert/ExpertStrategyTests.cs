@@ -8,8 +8,7 @@ using static Tarneeb.Cards.PlayerPosition;
 namespace Tarneeb.Tests.Players.Expert;
 
 /// <summary>The expert behind the seat seam, reading an engine hand through the seat's view.</summary>
-[Collection("ClassLevelState")]
-public class ExpertStrategyTests
+public class ExpertStrategyTests : ScopedTest
 {
     [Theory]
     [InlineData(31, 0)]

@@ -3,8 +3,7 @@ using Tarneeb.Players.Expert;
 namespace Tarneeb.Tests.Players.Expert;
 
 /// <summary>The bit rules and their port of the standard players against the engine and those players, hand by hand.</summary>
-[Collection("ClassLevelState")]
-public class RulesCheckTests
+public class RulesCheckTests : ScopedTest
 {
     [Theory]
     // As the standard players play: their own calls, trumps and cards.

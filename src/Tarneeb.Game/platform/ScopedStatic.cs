@@ -1,0 +1,37 @@
+namespace Tarneeb.Platform;
+
+/// <summary>
+/// One piece of the game's class-level state: one process-wide value, and a value of its own in each
+/// <see cref="GameScope"/>. The initial value is made for the process at once (as a static field's
+/// initializer would be) and for a scope on its first use there.
+/// </summary>
+public sealed class ScopedStatic<T>
+{
+    private readonly Func<T> initial;
+    private readonly int slot = GameScope.NewSlot();
+    private T process;
+
+    public ScopedStatic(Func<T> initial)
+    {
+        this.initial = initial;
+        process = initial();
+    }
+
+    public T Value
+    {
+        get
+        {
+            var scope = GameScope.Current;
+            if (scope == null) return process;
+            // Made outside the scope's lock: an initial value may read other scoped values.
+            return (scope.Find<T>(slot) ?? scope.Add(slot, initial(), replace: false)).Value!;
+        }
+        set
+        {
+            var scope = GameScope.Current;
+            if (scope == null) process = value;
+            else if (scope.Find<T>(slot) is { } box) box.Value = value;
+            else scope.Add(slot, value, replace: true);
+        }
+    }
+}
