@@ -196,9 +196,16 @@ def main():
     # Levels: the expert opponents are chosen by a click and stored; the partner's level stays unwritten.
     click("bottomBar/settingsiconbtn")
     opened("settingsparent/settingstitle")
-    click("settingsparent/settingstab3")
-    wait(lambda: shown("settingsparent/opponentsrowcontrol/choice1") is not None, 3)
-    click("settingsparent/opponentsrowcontrol/choice1")
+    # On a loaded machine a click can land while the page is still coming in: the tab and the choice
+    # are tried again (choosing Expert twice stores the same).
+    for _ in range(2):
+        click("settingsparent/settingstab3")
+        if opened("settingsparent/opponentsrowcontrol/choice1", 5):
+            break
+    for _ in range(2):
+        click("settingsparent/opponentsrowcontrol/choice1")
+        if wait(lambda: prefs().get("OpponentsLevel") == 1, 5):
+            break
     say(wait(lambda: prefs().get("OpponentsLevel") == 1) and "PartnerLevel" not in prefs(),
         "the Opponents row's Expert button stores OpponentsLevel 1 and writes no partner level",
         f"OpponentsLevel {prefs().get('OpponentsLevel')}, PartnerLevel {prefs().get('PartnerLevel')}")
