@@ -86,6 +86,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         // The window library takes a good part of a second to open the window: the pictures are drawn meanwhile.
+        FontFiles.FindSoon();
         var icons = Task.Run(DrawWindowIcons);
         // Without a size the window is sized for the screen once open, so nothing can be begun at its scale.
         if (!fullscreen && size is { } expected) textures.Begin(new Letterbox(expected.w, expected.h, Game.ScreenWidth, Game.ScreenHeight).Scale);

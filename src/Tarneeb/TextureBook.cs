@@ -111,10 +111,14 @@ public sealed class TextureBook : IDisposable
         earlyScale = scale;
         early = [];
         // On three cores: more slowed the window library's own start more than they sped the drawing
-        // (measured); the card faces last, since the first frame shows the table before any card is dealt.
+        // (measured). The card faces last, since the first frame shows the table before any card is
+        // dealt; before them the largest first, so that the felt, the longest to draw, is not the last
+        // the first frame waits for. The four-colour deck's faces only when it is chosen.
+        bool fourColour = Tarneeb.Progress.TableOptions.fourColourDeck;
         var recipes = PictureBook.All.Where(r => !r.Path.StartsWith("howtoplay/", StringComparison.Ordinal) && !r.Path.StartsWith("bray/", StringComparison.Ordinal) &&
-                                                 !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path))
-            .OrderBy(r => r.Path.StartsWith("Cards/", StringComparison.Ordinal) && r.Path.Length <= 9);
+                                                 !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path) && (fourColour || !PictureBook.IsFourColour(r.Path)))
+            .OrderBy(r => PictureBook.IsCardFace(r.Path) ? 1 : 0)
+            .ThenByDescending(r => r.Width * r.Height * MathF.Min(scale, r.MaxScale) * MathF.Min(scale, r.MaxScale));
         // Avatars are begun too: the table shows four of them; the others are let go unshown.
         var order = new ConcurrentQueue<(PictureRecipe recipe, TaskCompletionSource<Picture> done)>();
         foreach (var recipe in recipes)
