@@ -178,7 +178,10 @@ public sealed class TextureBook : IDisposable
             }, TaskScheduler.Default);
         }
         var rest = later.Except(laterBegun).ToList();
-        // At start-up the rest wait for the first frame, which they would only slow.
+        // At start-up the rest wait for the first frame, which they would only slow. Those of an earlier
+        // scale waiting so (the window was resized before its first frame) are dropped: this set has them all.
+        if (deferred is { } old) Interlocked.Add(ref pending, -old.recipes.Count);
+        deferred = null;
         if (!firstFrameShown) deferred = (rest, scale, gen);
         else DrawInBackground(rest, scale, gen);
     }
