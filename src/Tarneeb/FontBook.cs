@@ -6,9 +6,10 @@ namespace Tarneeb.Desktop;
 /// <summary>
 /// Label fonts, each loaded at the pixel size it is drawn at (a glyph drawn larger than its atlas
 /// blurs), with bilinear filtering: DejaVu Sans, or raylib's own font when the system has none.
-/// Loading a size takes milliseconds, so sizes are loaded before the first frame for what it shows,
-/// then a few at a time between frames: the sizes the scene's labels have at rest, and any size a
-/// label keeps for several frames in a row. A size that only passes by while a label grows or
+/// Loading a size takes milliseconds, so the sizes the scene's labels have at rest are drawn on
+/// worker threads from before the first frame, which waits only for those it draws; the others are
+/// put on the GPU between frames as they finish, and any other size a label keeps for several frames
+/// in a row is loaded between frames. A size that only passes by while a label grows or
 /// shrinks is drawn from the nearest loaded size instead and never loaded. Arabic letters take as many
 /// glyphs again as the rest, so only labels with Arabic text get fonts that hold them. An atlas holds
 /// only the glyphs' coverage, one byte a pixel (raylib's own holds a second, always white, byte);
@@ -24,7 +25,6 @@ public sealed class FontBook : IDisposable
     private readonly Dictionary<(bool bold, int px, bool arabic), Font> fonts = [];
     private readonly Dictionary<(bool bold, int px, bool arabic), Font> standIns = [];
     private readonly Dictionary<(bool bold, int px, bool arabic), (long first, long last)> asked = [];
-    private readonly Queue<(bool bold, int px, bool arabic)> preload = new();
     private long frame;
     private bool fallbackTold;
     private bool unreadable;
@@ -44,7 +44,7 @@ public sealed class FontBook : IDisposable
     public int Loads { get; private set; }
 
     /// <summary>Sizes waiting to be loaded: the host keeps drawing frames (cheap ones) until they are.</summary>
-    public bool HasWork => preload.Count > 0 || asked.Count > 0;
+    public bool HasWork => drawing.Count > 0 || asked.Count > 0;
 
     /// <summary>The font for a pixel size, rounded to whole pixels and capped, holding Arabic letters when
     /// asked. <paramref name="exact"/> tells whether it was loaded at that size; otherwise it is the
@@ -73,6 +73,15 @@ public sealed class FontBook : IDisposable
         if (LoadAtOnce || !HasStandIn(bold, arabic))
         {
             exact = true;
+            // Being drawn on a worker thread: waited for rather than drawn twice.
+            int at = drawing.FindIndex(d => d.key == key);
+            if (at >= 0)
+            {
+                var task = drawing[at].task;
+                drawing.RemoveAt(at);
+                if (Take(key, task.Result)) return fonts[key];
+                if (unreadable) return Raylib.GetFontDefault();
+            }
             return Load(file, key);
         }
         asked[key] = asked.TryGetValue(key, out var seen) && seen.last >= frame - 1 ? (seen.first, frame) : (frame, frame);
@@ -80,26 +89,26 @@ public sealed class FontBook : IDisposable
         return standIn;
     }
 
-    /// <summary>Sizes to load soon, a few per frame, so that labels find them when they come to rest.</summary>
-    public void Preload(IEnumerable<(bool bold, float pixelSize, bool arabic)> sizes)
-    {
-        foreach (var (bold, size, arabic) in sizes)
-        {
-            var key = (bold, Round(size), arabic);
-            if (!fonts.ContainsKey(key) && !preload.Contains(key)) preload.Enqueue(key);
-        }
-    }
-
-    /// <summary>Between frames: loads one size that has been asked for in each of the last frames, or else one
-    /// size to preload. Answers whether a size was loaded (labels drawn from a stand-in change).</summary>
+    /// <summary>Between frames: puts the atlases drawn on worker threads that are ready on the GPU, else loads
+    /// one size that has been asked for in each of the last frames (and is not being drawn). Answers whether
+    /// a size was loaded (labels drawn from a stand-in change).</summary>
     public bool LoadBetweenFrames()
     {
         frame++;
+        bool loaded = false;
+        for (int i = drawing.Count - 1; i >= 0; i--)
+        {
+            var (key, task) = drawing[i];
+            if (!task.IsCompleted) continue;
+            drawing.RemoveAt(i);
+            loaded |= Take(key, task.Result);
+        }
+        if (loaded) return true;
         (bool bold, int px, bool arabic)? settled = null;
         foreach (var (key, seen) in asked)
         {
             if (seen.last < frame - 2) asked.Remove(key);
-            else if (settled == null && seen.last == frame - 1 && seen.last - seen.first >= SettleFrames - 1) settled = key;
+            else if (settled == null && seen.last == frame - 1 && seen.last - seen.first >= SettleFrames - 1 && !IsDrawing(key)) settled = key;
         }
         if (settled is { } k)
         {
@@ -107,14 +116,13 @@ public sealed class FontBook : IDisposable
             Load(k.bold ? FontFiles.Bold! : FontFiles.Regular!, k);
             return true;
         }
-        while (preload.TryDequeue(out var p))
-        {
-            if (fonts.ContainsKey(p)) continue;
-            string? file = p.bold ? FontFiles.Bold : FontFiles.Regular;
-            if (file == null) return false;
-            Load(file, p);
-            return true;
-        }
+        return false;
+    }
+
+    private bool IsDrawing((bool bold, int px, bool arabic) key)
+    {
+        foreach (var d in drawing)
+            if (d.key == key) return true;
         return false;
     }
 
@@ -175,14 +183,14 @@ public sealed class FontBook : IDisposable
     private readonly List<((bool bold, int px, bool arabic) key, Task<Drawn?> task)> drawing = [];
 
     /// <summary>Starts drawing the atlases of these sizes on worker threads (the CPU's part of loading a
-    /// font); <see cref="FinishDrawing"/> puts them on the GPU.</summary>
+    /// font); <see cref="FinishDrawing"/>, or <see cref="LoadBetweenFrames"/> as they finish, puts them on the GPU.</summary>
     public void DrawInBackground(IEnumerable<(bool bold, float pixelSize, bool arabic)> sizes)
     {
         foreach (var (bold, size, arabic) in sizes)
         {
             var key = (bold, Round(size), arabic);
             string? file = bold ? FontFiles.Bold : FontFiles.Regular;
-            if (file == null || fonts.ContainsKey(key) || drawing.Any(d => d.key == key)) continue;
+            if (file == null || fonts.ContainsKey(key) || IsDrawing(key)) continue;
             drawing.Add((key, Task.Run(() => Draw(file, key))));
         }
     }
@@ -190,13 +198,28 @@ public sealed class FontBook : IDisposable
     /// <summary>Waits for the atlases started by <see cref="DrawInBackground"/> and puts them on the GPU.</summary>
     public void FinishDrawing()
     {
-        foreach (var (key, task) in drawing)
-        {
-            var drawn = task.Result;
-            if (drawn == null) unreadable = fallbackTold = true;
-            else if (!fonts.ContainsKey(key)) Upload(key, drawn);
-        }
+        foreach (var (key, task) in drawing) Take(key, task.Result);
         drawing.Clear();
+    }
+
+    // An atlas drawn on a worker thread: on the GPU, or the font file found unusable.
+    private unsafe bool Take((bool bold, int px, bool arabic) key, Drawn? drawn)
+    {
+        if (drawn == null)
+        {
+            unreadable = fallbackTold = true;
+            return false;
+        }
+        if (fonts.ContainsKey(key))
+        {
+            // Loaded meanwhile on the frame thread: this copy goes.
+            System.Runtime.InteropServices.NativeMemory.Free(drawn.Coverage);
+            Raylib.UnloadFontData(drawn.Glyphs, drawn.Count);
+            Raylib.MemFree(drawn.Recs);
+            return false;
+        }
+        Upload(key, drawn);
+        return true;
     }
 
     // Like raylib's LoadFontEx, but the atlas keeps only the coverage, and no copy of each glyph's

@@ -86,6 +86,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (DisplayCheck.Problem() is { } problem) throw new StartupException(problem);
         RaylibLog.Install();
         // The window library takes a good part of a second to open the window: the pictures are drawn meanwhile.
+        FontFiles.FindSoon();
         var icons = Task.Run(DrawWindowIcons);
         // Without a size the window is sized for the screen once open, so nothing can be begun at its scale.
         if (!fullscreen && size is { } expected) textures.Begin(new Letterbox(expected.w, expected.h, Game.ScreenWidth, Game.ScreenHeight).Scale);
@@ -205,25 +206,31 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     }
 
     /// <summary>
-    /// Draws the pictures. Those the scene shows now (and the suit icons of labels) are ready before
-    /// this returns, so the first frame is whole; the rest follow on worker threads within moments.
+    /// Draws the pictures and the labels' fonts. Those the scene shows now (and the suit icons of
+    /// labels) are ready before this returns, so the first frame is whole; the rest follow on worker
+    /// threads within moments.
     /// </summary>
     public void PreparePictures()
     {
         var shown = new HashSet<string>();
+        var labels = new List<(bool bold, float px, bool arabic)>();
         foreach (var v in Scene.DrawList())
         {
             // Closed panels (scaled to nothing), parked views and transparent ones show nothing yet.
-            if (v.Image is not { Enabled: true, Sprite: { } sprite } image || image.Color.a <= 0.001f) continue;
             var b = v.ScreenBounds;
             if (b.width <= 0 || b.height <= 0 || b.xMax < 0 || b.yMax < 0 || b.xMin > Game.ScreenWidth || b.yMin > Game.ScreenHeight) continue;
-            shown.Add(sprite);
+            if (v.Image is { Enabled: true, Sprite: { } sprite } image && image.Color.a > 0.001f) shown.Add(sprite);
+            if (v.Text is { Enabled: true } t && t.Color.a > 0.001f &&
+                SceneRenderer.LabelPixels(t.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _) is var px and >= 2)
+                labels.Add((t.Bold, px, Tarneeb.Shell.ArabicShaper.HasArabic(Tarneeb.Shell.Localizer.Translate(t.Text))));
         }
         for (int i = 0; i < RichText.SpriteCount; i++) shown.Add(RichText.SpritePath(i)!);
-        // The labels' fonts are drawn meanwhile, on other cores.
-        fonts.DrawInBackground(RestingLabelSizes());
+        // With the four-colour deck its versions are what shows.
+        if (Tarneeb.Progress.TableOptions.fourColourDeck) shown.UnionWith(shown.Select(p => p + PictureBook.FourColourSuffix).ToList());
+        // The fonts are drawn meanwhile, on other cores, those of the labels in sight first (the first
+        // update shows more): the first frame waits for those it draws, the others come between frames.
+        fonts.DrawInBackground(labels.Concat(RestingLabelSizes()));
         textures.Prepare(box.Scale, recipe => shown.Contains(recipe.Path));
-        fonts.FinishDrawing();
     }
 
     /// <summary>Runs frames until every picture is drawn and uploaded (the benchmark measures after it).</summary>
@@ -500,7 +507,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Line($"Window: first frame {FirstFrameMs:F0} ms after start, {textures.Count} pictures ready");
             fonts.LoadAtOnce = false;
-            fonts.Preload(RestingLabelSizes());
+            fonts.DrawInBackground(RestingLabelSizes());
+            textures.FirstFrameShown();
             audio?.StartDevice();
         }
     }

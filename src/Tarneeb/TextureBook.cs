@@ -111,10 +111,13 @@ public sealed class TextureBook : IDisposable
         earlyScale = scale;
         early = [];
         // On three cores: more slowed the window library's own start more than they sped the drawing
-        // (measured); the card faces last, since the first frame shows the table before any card is dealt.
+        // (measured). Not the card faces: the first frame shows the table before any card is dealt (a
+        // resumed hand's faces are drawn on every core once the window is open), and drawing them slowed
+        // the window library's start. The largest first, so that the felt, the longest to draw, is not
+        // the last the first frame waits for.
         var recipes = PictureBook.All.Where(r => !r.Path.StartsWith("howtoplay/", StringComparison.Ordinal) && !r.Path.StartsWith("bray/", StringComparison.Ordinal) &&
-                                                 !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path))
-            .OrderBy(r => r.Path.StartsWith("Cards/", StringComparison.Ordinal) && r.Path.Length <= 9);
+                                                 !r.Path.Contains('@') && !PictureBook.HasVersions(r.Path) && !PictureBook.IsCardFace(r.Path) && !PictureBook.IsFourColour(r.Path))
+            .OrderByDescending(r => r.Width * r.Height * MathF.Min(scale, r.MaxScale) * MathF.Min(scale, r.MaxScale));
         // Avatars are begun too: the table shows four of them; the others are let go unshown.
         var order = new ConcurrentQueue<(PictureRecipe recipe, TaskCompletionSource<Picture> done)>();
         foreach (var recipe in recipes)
@@ -158,7 +161,10 @@ public sealed class TextureBook : IDisposable
         var later = wanted.Where(s => !first(s)).ToList();
         Interlocked.Add(ref pending, later.Count);
         var nowBegun = now.Where(s => begun?.ContainsKey(s.Path) == true).ToList();
-        Parallel.ForEach(now.Except(nowBegun), Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
+        // (Not begun: none, unless the window's scale is not the one expected. Parallel.ForEach waits for
+        // the workers it asked for even with nothing to draw, and those queue behind the fonts' drawing.)
+        var notBegun = now.Except(nowBegun).ToList();
+        if (notBegun.Count > 0) Parallel.ForEach(notBegun, Workers, recipe => finished.Enqueue((recipe, Picture.Of(recipe.Draw(MathF.Min(scale, recipe.MaxScale))), gen)));
         foreach (var recipe in nowBegun) finished.Enqueue((recipe, begun![recipe.Path].Result, gen));
         Upload();
         var laterBegun = later.Where(s => begun?.ContainsKey(s.Path) == true).ToList();
@@ -171,7 +177,25 @@ public sealed class TextureBook : IDisposable
                 Interlocked.Decrement(ref pending);
             }, TaskScheduler.Default);
         }
-        DrawInBackground(later.Except(laterBegun).ToList(), scale, gen);
+        var rest = later.Except(laterBegun).ToList();
+        // At start-up the rest wait for the first frame, which they would only slow. Those of an earlier
+        // scale waiting so (the window was resized before its first frame) are dropped: this set has them all.
+        if (deferred is { } old) Interlocked.Add(ref pending, -old.recipes.Count);
+        deferred = null;
+        if (!firstFrameShown) deferred = (rest, scale, gen);
+        else DrawInBackground(rest, scale, gen);
+    }
+
+    private bool firstFrameShown;
+    private (List<PictureRecipe> recipes, float scale, int gen)? deferred;
+
+    /// <summary>The first frame is on screen: the pictures it did not show are drawn now.</summary>
+    public void FirstFrameShown()
+    {
+        firstFrameShown = true;
+        if (deferred is not { } d) return;
+        deferred = null;
+        DrawInBackground(d.recipes, d.scale, d.gen);
     }
 
     // Pictures begun for a scale the window did not get: freed as they finish.

@@ -259,12 +259,20 @@ public static class WindowBench
         return info;
     }
 
+    // A bare raylib window opens as the game's does, so a failed start of the window library is one
+    // line and exit code 2 (after one more try) rather than a crash.
+    private static void OpenBare(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        WindowLibraryStart.InitWindow(width, height, "bare raylib window");
+    }
+
     /// <summary>A bare raylib window for the start figures: its first frame's moment on standard output, then 60 frames a second until killed.</summary>
     private static int BareStart(int width, int height)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "bare raylib window");
+        OpenBare(width, height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.DarkGreen);
         Raylib.EndDrawing();
@@ -390,9 +398,7 @@ public static class WindowBench
 
     private static Figures Bare(int frames, int width, int height)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "bare raylib window");
+        OpenBare(width, height);
         double first = double.NaN;
         var times = new List<FrameSample>();
         var clock = Stopwatch.StartNew();

@@ -8,19 +8,20 @@ public static class Synth
 {
     public const int Rate = 44100;
 
-    public static short[] ForPath(string path) => path switch
+    private static readonly Dictionary<string, Func<short[]>> Sounds = new()
     {
-        "audio/defaultNotification" => Chime(),
-        "audio/playCard" => CardDown(),
-        "audio/roundWon" => TrickWon(),
-        "audio/shuffleCards" => Shuffle(),
-        "audio/music" => Music(),
-        _ => [],
+        ["audio/defaultNotification"] = Chime,
+        ["audio/playCard"] = CardDown,
+        ["audio/roundWon"] = TrickWon,
+        ["audio/shuffleCards"] = Shuffle,
+        ["audio/music"] = Music,
     };
 
-    // Asked on every sound played: by name, not by synthesizing the whole sound again each time.
-    public static bool Knows(string path) =>
-        path is "audio/defaultNotification" or "audio/playCard" or "audio/roundWon" or "audio/shuffleCards" or "audio/music";
+    /// <summary>The sound's samples, made anew (tens of milliseconds each); empty for an unknown path.</summary>
+    public static short[] ForPath(string path) => Sounds.TryGetValue(path, out var make) ? make() : [];
+
+    // Without making the sound: the table registers every sound before its first frame.
+    public static bool Knows(string path) => Sounds.ContainsKey(path);
 
     private static short[] ToPcm(float[] s, float gain = 0.9f)
     {

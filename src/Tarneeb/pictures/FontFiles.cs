@@ -12,6 +12,14 @@ public static class FontFiles
     public static string? Regular => RegularPath.Value;
     public static string? Bold => BoldPath.Value;
 
+    /// <summary>Starts both look-ups on worker threads (each runs fc-match, some milliseconds), so that
+    /// neither is waited for when the first labels are drawn.</summary>
+    public static void FindSoon()
+    {
+        ThreadPool.QueueUserWorkItem(_ => _ = Regular);
+        ThreadPool.QueueUserWorkItem(_ => _ = Bold);
+    }
+
     private static string? Find(string pattern)
     {
         try

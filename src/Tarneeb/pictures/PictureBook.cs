@@ -20,13 +20,21 @@ public static class PictureBook
     /// <summary>Whether the picture is a four-colour-deck version, drawn only while that deck is chosen.</summary>
     public static bool IsFourColour(string path) => path.EndsWith(FourColourSuffix, StringComparison.Ordinal);
 
+    /// <summary>Whether the picture is a card's face (either deck).</summary>
+    public static bool IsCardFace(string path) => Faces.Contains(path);
+
+    private static readonly HashSet<string> Faces =
+        CardPainter.Suits.SelectMany(s => CardPainter.Numbers.SelectMany(n => new[] { FacePath(s, n), FacePath(s, n) + FourColourSuffix })).ToHashSet();
+
+    private static string FacePath(string suit, string number) => "Cards/" + (suit + number).ToLowerInvariant();
+
     private static List<PictureRecipe> Build()
     {
         var list = new List<PictureRecipe>();
         foreach (var s in CardPainter.Suits)
             foreach (var n in CardPainter.Numbers)
             {
-                string path = "Cards/" + (s + n).ToLowerInvariant();
+                string path = FacePath(s, n);
                 list.Add(new(path, CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k)));
                 if (SuitShapes.ChangesInFourColours(s))
                     list.Add(new(path + FourColourSuffix, CardPainter.W, CardPainter.H, k => CardPainter.Face(s, n, k, fourColour: true)));
