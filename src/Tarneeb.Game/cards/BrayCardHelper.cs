@@ -149,6 +149,23 @@ public class BrayCardHelper
         return suited.Count > 0 ? suited : hand;
     }
 
+    /// <summary>
+    /// The same cards as <see cref="validCards(WhistGameState, PlayerPosition)"/> for a seat holding
+    /// <paramref name="hand"/>; the suited cards are put in <paramref name="scratch"/> (emptied first)
+    /// instead of a new list, for a caller that is done with them before it asks again.
+    /// </summary>
+    internal static List<Card> validCards(WhistGameState game, List<Card> hand, List<Card> scratch)
+    {
+        var round = game.getCurrentRound();
+        if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return hand;
+        scratch.Clear();
+        int led = round.moves[0].card.suitIndex;
+        string ledText = round.moves[0].card.suit;
+        foreach (var card in hand)
+            if (led >= 0 ? card.suitIndex == led : card.isOfSuit(ledText)) scratch.Add(card);
+        return scratch.Count > 0 ? scratch : hand;
+    }
+
     /// <summary>Why the seat may not play this card now, or null. Asked only for cards validCards refuses.</summary>
     public WarningEntity? getInvalidReason(WhistGameState game, PlayerPosition seat, Card card)
     {

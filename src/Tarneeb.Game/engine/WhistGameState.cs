@@ -152,7 +152,7 @@ public class WhistGameState
     {
         gameStatus = GameStatus.IN_PROGRESS;
         var leader = rounds.Count == 0 ? firstLeader : rounds[^1].winner;
-        var round = new SpadeRound(rounds.Count + 1, leader);
+        var round = new SpadeRound(rounds.Count + 1, leader, deferLists: true);
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);
         rounds.Add(round);
@@ -166,7 +166,7 @@ public class WhistGameState
         round.updateMove(move);
         if (playerMap.TryGetValue(move.playerPosition, out var player))
         {
-            player.remainingCards = cardHelper.removeCard(player.remainingCards, move.card);
+            player.removeRemaining(move.card);
             player.playedCards.Add(move.card);
         }
         if (round.roundState == SpadeRound.RoundState.COMPLETED)

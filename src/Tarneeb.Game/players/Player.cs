@@ -17,7 +17,7 @@ public abstract class Player
     /// <summary>Every card the seat has played; never emptied between hands.</summary>
     public List<Card> playedCards;
 
-    /// <summary>The cards still in hand; the hand state replaces the list after each card played.</summary>
+    /// <summary>The cards still in hand: the dealt list until the first card is played, then the seat's own list, which the hand state keeps up to date.</summary>
     public List<Card> remainingCards;
 
     public CardHelper cardHelper;
@@ -37,6 +37,33 @@ public abstract class Player
     {
         allCards = cards;
         remainingCards = cards;
+    }
+
+    // The seat's own list of cards still in hand, once it has played a card: the dealt list must keep
+    // every card, so the first card played copies the rest here, and later cards leave it in place.
+    // Reused from hand to hand; nothing keeps a hand's remaining list past the card that changes it.
+    private List<Card>? inHand;
+
+    /// <summary>Takes a played card (every copy of it) out of <see cref="remainingCards"/>, keeping the order of the rest.</summary>
+    public void removeRemaining(Card played)
+    {
+        var cards = remainingCards;
+        if (!ReferenceEquals(cards, inHand))
+        {
+            var own = inHand ??= new List<Card>(13);
+            own.Clear();
+            foreach (var card in cards)
+                if (!card.isSameCard(played)) own.Add(card);
+            remainingCards = own;
+            return;
+        }
+        int kept = 0;
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            if (!card.isSameCard(played)) cards[kept++] = card;
+        }
+        cards.RemoveRange(kept, cards.Count - kept);
     }
 
     /// <summary>Rebuilds the seat's cards from a hand read back from the saved match.</summary>
