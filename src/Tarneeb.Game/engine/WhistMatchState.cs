@@ -85,6 +85,12 @@ public class WhistMatchState
     /// </summary>
     public Func<int, IRandom>? dealStream;
 
+    /// <summary>
+    /// When set, every hand is dealt from these cards (the list is left as it is) instead of 52 new
+    /// ones: for matches no table shows, whose card objects nothing tells apart. Not saved.
+    /// </summary>
+    internal List<Card>? dealDeck;
+
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
     public readonly RoutineGroup routines = new();
 
@@ -160,7 +166,7 @@ public class WhistMatchState
             start = playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
         hand.dealFrom(deal);
         latestCallbreakGame = hand;
-        hand.startGame(gamePlayed, new CardDeck().fullDeck(), start, aggregateScoreCard);
+        hand.startGame(gamePlayed, dealDeck ?? new CardDeck().fullDeck(), start, aggregateScoreCard);
         hand.gameStatus = WhistGameState.GameStatus.BIDDING;
         deliver(NotificationStatus.CARD_DISTRIBUTED);
     }

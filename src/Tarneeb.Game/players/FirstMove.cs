@@ -78,7 +78,11 @@ public class FirstMove
         foreach (var suit in PartnerRuffOrder)
         {
             if (suit == trump || (ruffedByPartner & SuitBit(suit)) == 0) continue;
-            var ofSuit = cardHelper.filterBySuit(legal, suit);
+            var ofSuit = scratch;
+            ofSuit.Clear();
+            int s = Card.SuitIndexOf(suit);
+            foreach (var card in legal)
+                if (card.suitIndex == s) ofSuit.Add(card);
             if (ofSuit.Count == 0) continue;
             callbreakCardHelper.sortByRank(ofSuit);
             Write("partner can trump ", ofSuit[0]);
@@ -151,7 +155,11 @@ public class FirstMove
             if (tricksLedBySuit[candidate.suitIndex] > 0) continue;
             if (cardHelper.contains(remainingCards, candidate.suit, "A")) continue;
             if (SuitLength(remainingCards, candidate.suitIndex) < 2) continue;
-            var lower = callbreakCardHelper.filterLowerCard(remainingCards, candidate);
+            var lower = scratch;
+            lower.Clear();
+            int strength = callbreakCardHelper.strength(candidate);
+            foreach (var card in remainingCards)
+                if (card.isOfSuit(candidate.suit) && callbreakCardHelper.strength(card) < strength) lower.Add(card);
             if (lower.Count == 0) continue;
             callbreakCardHelper.sortByRank(lower);
             Write("KQ strategy ", lower[0]);
@@ -230,10 +238,15 @@ public class FirstMove
         }
     }
 
-    private static List<Card> SideSuitCards(SeatView view)
+    // The cards a lead rule sorts and picks from, refilled by each rule that needs a list (the seat
+    // leads one card at a time), in hand order as a new list would have them.
+    private readonly List<Card> scratch = new(13);
+
+    private List<Card> SideSuitCards(SeatView view)
     {
         string? trump = view.trumpSuit;
-        var side = new List<Card>(view.ownCards.Count);
+        var side = scratch;
+        side.Clear();
         foreach (var card in view.ownCards)
             if (!card.isOfSuit(trump)) side.Add(card);
         return side;
