@@ -129,7 +129,7 @@ public class SpadeRound
         }
     }
 
-    public bool isRoundComplete() => (deferred ? seatsPlayed() : cardsBySeat!.Count) == 4;
+    public bool isRoundComplete() => deferred ? moves.Count >= 4 && seatsPlayed() == 4 : cardsBySeat!.Count == 4;
 
     private int seatsPlayed()
     {

@@ -260,7 +260,11 @@ public class FirstMove
         return n;
     }
 
-    private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };
+    private static int SuitBit(string suit)
+    {
+        int s = Card.SuitIndexOf(suit);
+        return s < 0 ? 0 : 1 << s;
+    }
 
     /// <summary>
     /// The ruff map as two sets of suits: those the partner trumped, and those anyone trumped, in a
