@@ -216,7 +216,52 @@ public class BrayCardHelper
     private static readonly string[] DisplaySuitOrder = ["S", "H", "C", "D"];
 
     /// <summary>Sorts in place, strongest number first; ties between suits are left in no set order.</summary>
-    public void sortByRank(List<Card> cards) => cards.Sort(StrongestFirst);
+    public void sortByRank(List<Card> cards)
+    {
+        // The computer players sort a short list for nearly every card they choose. Up to 16 cards,
+        // List.Sort swaps two, runs a network of three swaps on three, and an insertion sort on more;
+        // the same steps here on the strengths, without a delegate call per comparison, leave cards
+        // of equal strength exactly where List.Sort leaves them (the decisions depend on it).
+        int n = cards.Count;
+        if (n > ShortList)
+        {
+            cards.Sort(StrongestFirst);
+            return;
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
+        if (n == 2)
+        {
+            SwapIfWeaker(keys, 0, 1);
+            return;
+        }
+        if (n == 3)
+        {
+            SwapIfWeaker(keys, 0, 1);
+            SwapIfWeaker(keys, 0, 2);
+            SwapIfWeaker(keys, 1, 2);
+            return;
+        }
+        for (int i = 0; i < n - 1; i++)
+        {
+            var card = keys[i + 1];
+            int strength = Strength(card);
+            int j = i;
+            while (j >= 0 && Strength(keys[j]) < strength)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = card;
+        }
+    }
+
+    // The length up to which List.Sort sorts without partitioning.
+    private const int ShortList = 16;
+
+    private static void SwapIfWeaker(Span<Card> keys, int i, int j)
+    {
+        if (Strength(keys[j]) > Strength(keys[i])) (keys[i], keys[j]) = (keys[j], keys[i]);
+    }
 
     // The same comparison as by strength, made once: every sort of the computer players uses it.
     private static readonly Comparison<Card> StrongestFirst = static (a, b) => Strength(b).CompareTo(Strength(a));

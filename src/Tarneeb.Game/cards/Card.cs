@@ -7,7 +7,7 @@ namespace Tarneeb.Cards;
 /// so callers compare the strings (or the card id). The rules read the card's strength and suit
 /// through numbers kept in step with the two strings, never written out.
 /// </summary>
-public class Card
+public sealed class Card
 {
     private string cardSuit = "";
     private string cardNumber = "";

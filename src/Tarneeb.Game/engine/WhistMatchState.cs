@@ -325,11 +325,10 @@ public class WhistMatchState
             int place = PlaceInOrder(seat);
             if (place >= 0) seats[place] = player;
         }
-        for (int i = 0; i < PlayersOrder.Length; i++)
-        {
-            var player = seats[i];
-            if (hand != null && player != null && player.isMyMove(hand)) toAct = player.playerPosition;
-        }
+        // The seat to act is the last one in order for which isMyMove holds: the one that sits where the hand waits.
+        if (hand != null && Player.seatToAct(hand, out var waitedFor))
+            for (int i = 0; i < PlayersOrder.Length; i++)
+                if (seats[i] is { } player && player.playerPosition == waitedFor) toAct = waitedFor;
 
         Player? last = null;
         for (int i = 0; i < PlayersOrder.Length; i++)

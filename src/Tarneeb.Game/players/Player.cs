@@ -58,7 +58,9 @@ public abstract class Player
             return;
         }
         int kept = 0;
-        for (int i = 0; i < cards.Count; i++)
+        while (kept < cards.Count && !cards[kept].isSameCard(played)) kept++;
+        if (kept == cards.Count) return;
+        for (int i = kept + 1; i < cards.Count; i++)
         {
             var card = cards[i];
             if (!card.isSameCard(played)) cards[kept++] = card;
@@ -80,17 +82,22 @@ public abstract class Player
     public string getId() => "";
 
     /// <summary>Whether the seat is to act now: its call in the bidding, or its card in an open trick.</summary>
-    public bool isMyMove(WhistGameState gameState)
+    public bool isMyMove(WhistGameState gameState) => seatToAct(gameState, out var seat) && seat == playerPosition;
+
+    /// <summary>The seat whose call or card the hand waits for, if any: the seat of which <see cref="isMyMove"/> is true.</summary>
+    internal static bool seatToAct(WhistGameState gameState, out PlayerPosition seat)
     {
         switch (gameState.gameStatus)
         {
             case WhistGameState.GameStatus.BIDDING:
-                return gameState.bidding.currentCallPosition == playerPosition;
+                seat = gameState.bidding.currentCallPosition;
+                return true;
             case WhistGameState.GameStatus.IN_PROGRESS:
                 var round = gameState.getCurrentRound();
-                return round != null && round.roundState == SpadeRound.RoundState.STARTED &&
-                       round.nextMovePlayer == playerPosition;
+                seat = round?.nextMovePlayer ?? default;
+                return round != null && round.roundState == SpadeRound.RoundState.STARTED;
             default:
+                seat = default;
                 return false;
         }
     }
