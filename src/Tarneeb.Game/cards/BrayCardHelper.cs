@@ -202,6 +202,31 @@ public class BrayCardHelper
     /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
     public List<Card> rearrange(List<Card> cards)
     {
+        foreach (var card in cards)
+            if (card.suitIndex < 0) return rearrangeByGroups(cards);
+        // Each suit's cards in the order given, sorted, one suit after another: what the grouping
+        // below gives for cards of the deck, without its map and four lists for every deal.
+        var result = new List<Card>(cards.Count);
+        var group = SuitScratch ??= new List<Card>(13);
+        foreach (int suit in DisplaySuitIndices)
+        {
+            group.Clear();
+            foreach (var card in cards)
+                if (card.suitIndex == suit) group.Add(card);
+            sortByRank(group);
+            result.AddRange(group);
+        }
+        group.Clear();
+        return result;
+    }
+
+    [ThreadStatic]
+    private static List<Card>? SuitScratch;
+
+    private static readonly int[] DisplaySuitIndices = [Card.SuitIndexOf("S"), Card.SuitIndexOf("H"), Card.SuitIndexOf("C"), Card.SuitIndexOf("D")];
+
+    private List<Card> rearrangeByGroups(List<Card> cards)
+    {
         var groups = cardHelper.groupBySuit(cards);
         var result = new List<Card>(cards.Count);
         foreach (var suit in DisplaySuitOrder)

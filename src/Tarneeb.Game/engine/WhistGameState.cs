@@ -56,9 +56,14 @@ public class WhistGameState
 
     private readonly NCutShuffler nCutShuffler;
 
-    public WhistGameState()
+    public WhistGameState() : this(new Dictionary<PlayerPosition, Player>(4))
     {
-        playerMap = new Dictionary<PlayerPosition, Player>(4);
+    }
+
+    /// <summary>A hand whose seats are the match's own map (no map of its own made only to be replaced).</summary>
+    internal WhistGameState(Dictionary<PlayerPosition, Player> players)
+    {
+        playerMap = players;
         playerCardMap = new Dictionary<PlayerPosition, List<Card>>(4);
         cardHelper = new CardHelper();
         callbreakCardHelper = new BrayCardHelper();

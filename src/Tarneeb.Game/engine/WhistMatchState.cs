@@ -160,11 +160,10 @@ public class WhistMatchState
             aggregateScoreCardWithLatestRound.TryAdd(seat, 0);
         }
         var previous = latestCallbreakGame;
-        var hand = new WhistGameState
+        var hand = new WhistGameState(playerMap)
         {
             gameVariant = gameVariant,
             gameTarget = gameTarget,
-            playerMap = playerMap,
             bidderLeads = bidderLeadsFirstTrick,
         };
         gamePlayed++;
