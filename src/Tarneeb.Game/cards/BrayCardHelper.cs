@@ -291,5 +291,6 @@ public class BrayCardHelper
     // The same comparison as by strength, made once: every sort of the computer players uses it.
     private static readonly Comparison<Card> StrongestFirst = static (a, b) => Strength(b).CompareTo(Strength(a));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Strength(Card card) => card.rank > 0 ? card.rank : RankTable[card.number];
 }

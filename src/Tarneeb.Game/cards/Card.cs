@@ -88,6 +88,7 @@ public sealed class Card
     }
 
     // Asked on nearly every rule a computer seat applies: one character read, not four string comparisons.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static int SuitIndexOf(string? suit) => suit is { Length: 1 }
         ? suit[0] switch
         {

@@ -129,16 +129,6 @@ public class WhistMatchState
     private static readonly PlayerPosition[] PlayersOrder =
         [PlayerPosition.EAST, PlayerPosition.WEST, PlayerPosition.SOUTH, PlayerPosition.NORTH];
 
-    /// <summary>The seat's place in <see cref="PlayersOrder"/>, -1 for a value that is no seat.</summary>
-    private static int PlaceInOrder(PlayerPosition seat) => seat switch
-    {
-        PlayerPosition.EAST => 0,
-        PlayerPosition.WEST => 1,
-        PlayerPosition.SOUTH => 2,
-        PlayerPosition.NORTH => 3,
-        _ => -1,
-    };
-
     // The four seats of one notification, on the stack: a seat's answer may start another notification.
     [System.Runtime.CompilerServices.InlineArray(4)]
     private struct SeatsInOrder
@@ -316,13 +306,12 @@ public class WhistMatchState
     {
         var hand = latestCallbreakGame;
         var toAct = PlayerPosition.SOUTH;
-        // The seats in the order of getPlayers, without making its list on every notification: one
-        // pass over the map puts each seat in its place, cheaper than looking the four up.
+        // The seats in the order of getPlayers, looked up once, without making its list on every notification.
         var seats = new SeatsInOrder();
-        foreach (var (seat, player) in playerMap)
+        for (int i = 0; i < PlayersOrder.Length; i++)
         {
-            int place = PlaceInOrder(seat);
-            if (place >= 0) seats[place] = player;
+            playerMap.TryGetValue(PlayersOrder[i], out var player);
+            seats[i] = player;
         }
         // The seat to act is the last one in order for which isMyMove holds: the one that sits where the hand waits.
         if (hand != null && Player.seatToAct(hand, out var waitedFor))
