@@ -127,12 +127,7 @@ public class FirstMove
         return KQ(led, remainingCards);
     }
 
-    private Card? playKQStrategy(SeatView view, List<Card> remainingCards)
-    {
-        Span<int> led = stackalloc int[4];
-        for (int s = 0; s < 4; s++) led[s] = view.tricksLedIn(s);
-        return KQ(led, remainingCards);
-    }
+    private Card? playKQStrategy(SeatView view, List<Card> remainingCards) => KQ(view.tricksLedBySuit(), remainingCards);
 
     // The kings in hand order, then the queens: the candidates under which a lower card is led.
     private Card? KQ(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards)

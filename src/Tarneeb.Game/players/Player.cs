@@ -57,16 +57,20 @@ public abstract class Player
             remainingCards = own;
             return;
         }
+        int wanted = played.index;
         int kept = 0;
-        while (kept < cards.Count && !cards[kept].isSameCard(played)) kept++;
+        while (kept < cards.Count && !Same(cards[kept], played, wanted)) kept++;
         if (kept == cards.Count) return;
         for (int i = kept + 1; i < cards.Count; i++)
         {
             var card = cards[i];
-            if (!card.isSameCard(played)) cards[kept++] = card;
+            if (!Same(card, played, wanted)) cards[kept++] = card;
         }
         cards.RemoveRange(kept, cards.Count - kept);
     }
+
+    // For a card of the deck the index alone says it (it follows the two texts), as isSameCard would.
+    private static bool Same(Card card, Card played, int wanted) => wanted >= 0 ? card.index == wanted : card.isSameCard(played);
 
     /// <summary>Rebuilds the seat's cards from a hand read back from the saved match.</summary>
     public void initFromGameState(WhistGameState gameState)

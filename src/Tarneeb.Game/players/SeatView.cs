@@ -103,6 +103,13 @@ public sealed class SeatView
         return ledCounts[suitIndex];
     }
 
+    /// <summary><see cref="tricksLedIn"/> of the four suits at once, by suit index.</summary>
+    internal ReadOnlySpan<int> tricksLedBySuit()
+    {
+        count();
+        return ledCounts;
+    }
+
     /// <summary>
     /// The suits <paramref name="who"/> has trumped in a completed trick led in them, one bit per suit
     /// (1 &lt;&lt; suit index); <see cref="PlayerPosition"/> values index it, so any seat may be asked.
