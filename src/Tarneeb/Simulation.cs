@@ -11,6 +11,9 @@ namespace Tarneeb.Desktop;
 /// progress on standard error while they run; with json the final figures are one JSON object.</summary>
 public static class Simulation
 {
+    /// <summary>The young generation's ceiling, read by the runtime at start (hexadecimal bytes).</summary>
+    private const string Gen0BudgetVariable = "DOTNET_GCgen0MaxBudget";
+
     /// <summary>
     /// A headless command spread over several threads allocates on every one of them; the
     /// workstation collector stops them all for each young collection, the server collector keeps a
@@ -27,6 +30,10 @@ public static class Simulation
         if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment["DOTNET_gcServer"] = "1";
+        // The window's 4 MB young generation (runtime config) would collect every few milliseconds
+        // here; the child alone may let it grow (the value is hexadecimal: 256 MB; the collector keeps
+        // its own smaller ceiling per heap). One set by the user is left as it is.
+        if (Environment.GetEnvironmentVariable(Gen0BudgetVariable) == null) info.Environment[Gen0BudgetVariable] = "10000000";
         using var child = Process.Start(info);
         if (child == null) return null;
         child.WaitForExit();
