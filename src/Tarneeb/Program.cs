@@ -110,7 +110,7 @@ public static class Program
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--runs must be from 1 to 100");
         });
-        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs and their median") { simSeed, simMatches, simThreads, runs, json };
+        var bench = new Command("bench", "Time the headless match simulator: matches and hands per second, several runs after two seconds of untimed warm-up, and their median") { simSeed, simMatches, simThreads, runs, json };
         bench.SetAction(r => Simulation.UnderServerCollector(args, r.GetValue(simThreads)) ?? Simulation.Bench(r.GetValue(simSeed), r.GetValue(simMatches), r.GetValue(simThreads), r.GetValue(runs), r.GetValue(json)));
         root.Subcommands.Add(bench);
         var ns = new Option<string>("--ns") { Description = "Strategy A, SOUTH and NORTH in the first match of each deal (" + string.Join(", ", StrategyRegistry.names()) + ")", DefaultValueFactory = _ => ClassicStrategy.NAME };

@@ -11,6 +11,9 @@ namespace Tarneeb.Desktop;
 /// progress on standard error while it runs; with json the final figures are one JSON object.</summary>
 public static class Simulation
 {
+    /// <summary>The server collector's adaptation to the heap's size, read by the runtime at start.</summary>
+    private const string AdaptationVariable = "DOTNET_GCDynamicAdaptationMode";
+
     /// <summary>
     /// A headless command spread over several threads allocates on every one of them; the
     /// workstation collector stops them all for each young collection, the server collector keeps a
@@ -27,6 +30,10 @@ public static class Simulation
         if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment["DOTNET_gcServer"] = "1";
+        // Left to adapt, the server collector starts with one heap and adds heaps as the heap grows, so
+        // a simulation's short runs collect two or three times as often; off, every core has its heap
+        // (each still with the window's 4 MB young generation) from the start. A user's choice is kept.
+        if (Environment.GetEnvironmentVariable(AdaptationVariable) == null) info.Environment[AdaptationVariable] = "0";
         using var child = Process.Start(info);
         if (child == null) return null;
         child.WaitForExit();
@@ -40,8 +47,11 @@ public static class Simulation
         using (var progress = new ProgressReporter("simulate"))
         {
             int done = 0;
-            result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest,
-                () => progress.Report(Interlocked.Increment(ref done), matches, $"{Volatile.Read(ref done)} of {matches} matches"));
+            result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest, () =>
+            {
+                int now = Interlocked.Increment(ref done);
+                if (ShowsProgress(now, matches)) progress.Report(now, matches, $"{now} of {matches} matches");
+            });
         }
         Console.WriteLine(json ? Figures(result).ToJsonString() : result.ToString());
         return 0;
@@ -62,7 +72,20 @@ public static class Simulation
         return 0;
     }
 
-    /// <summary>Runs the same simulation a few times and reports each run's speed and the median.</summary>
+    /// <summary>
+    /// A match's end is reported to the progress bar only now and then: every report takes the bar's
+    /// lock, and with many threads ending matches thousands of times a second they queue for it.
+    /// </summary>
+    private static bool ShowsProgress(long done, long total) => done % 16 == 0 || done == total;
+
+    /// <summary>
+    /// Untimed play before the timed runs: the JIT first compiles the simulator quickly and compiles
+    /// its busy methods again, optimised, only after they have run a while (about two seconds here),
+    /// so timed runs from a cold start would time the compiler as much as the simulator.
+    /// </summary>
+    private const double WarmUpSeconds = 2;
+
+    /// <summary>Runs the same simulation a few times, after a warm-up, and reports each run's speed and the median.</summary>
     public static int Bench(int seed, int matches, int threads, int runs, bool json)
     {
         Log.Sink = null;
@@ -72,14 +95,32 @@ public static class Simulation
         SimulationResult? last = null;
         using (var progress = new ProgressReporter("bench"))
         {
+            progress.Report(0, 1, "warming up");
+            var warmUp = Stopwatch.StartNew();
+            int warmUpMatches = 0;
+            while (matches > 0 && runs > 0 && warmUp.Elapsed.TotalSeconds < WarmUpSeconds)
+            {
+                int part = Math.Min(matches, 100 * threads);
+                MatchSimulator.Run(seed, part, threads);
+                warmUpMatches += part;
+            }
+            if (!json)
+            {
+                progress.Clear();
+                Console.WriteLine(string.Create(c, $"warm-up: {warmUpMatches} matches in {warmUp.Elapsed.TotalSeconds:F1} s, not timed"));
+            }
             long done = 0, total = (long)matches * runs;
             for (int i = 0; i < runs; i++)
             {
                 int run = i + 1;
+                string now = $"run {run} of {runs}";
                 long allocated = GC.GetTotalAllocatedBytes(precise: true);
                 int collections = GC.CollectionCount(0);
-                last = MatchSimulator.Run(seed, matches, threads, matchDone:
-                    () => progress.Report(Interlocked.Increment(ref done), total, $"run {run} of {runs}"));
+                last = MatchSimulator.Run(seed, matches, threads, matchDone: () =>
+                {
+                    long ended = Interlocked.Increment(ref done);
+                    if (ShowsProgress(ended, total)) progress.Report(ended, total, now);
+                });
                 allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
                 collections = GC.CollectionCount(0) - collections;
                 int hands = last.hands + last.thrownInHands;

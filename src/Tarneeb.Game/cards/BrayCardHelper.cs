@@ -149,6 +149,23 @@ public class BrayCardHelper
         return suited.Count > 0 ? suited : hand;
     }
 
+    /// <summary>
+    /// The same cards as <see cref="validCards(WhistGameState, PlayerPosition)"/> for a seat holding
+    /// <paramref name="hand"/>; the suited cards are put in <paramref name="scratch"/> (emptied first)
+    /// instead of a new list, for a caller that is done with them before it asks again.
+    /// </summary>
+    internal static List<Card> validCards(WhistGameState game, List<Card> hand, List<Card> scratch)
+    {
+        var round = game.getCurrentRound();
+        if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return hand;
+        scratch.Clear();
+        int led = round.moves[0].card.suitIndex;
+        string ledText = round.moves[0].card.suit;
+        foreach (var card in hand)
+            if (led >= 0 ? card.suitIndex == led : card.isOfSuit(ledText)) scratch.Add(card);
+        return scratch.Count > 0 ? scratch : hand;
+    }
+
     /// <summary>Why the seat may not play this card now, or null. Asked only for cards validCards refuses.</summary>
     public WarningEntity? getInvalidReason(WhistGameState game, PlayerPosition seat, Card card)
     {
@@ -185,6 +202,31 @@ public class BrayCardHelper
     /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
     public List<Card> rearrange(List<Card> cards)
     {
+        foreach (var card in cards)
+            if (card.suitIndex < 0) return rearrangeByGroups(cards);
+        // Each suit's cards in the order given, sorted, one suit after another: what the grouping
+        // below gives for cards of the deck, without its map and four lists for every deal.
+        var result = new List<Card>(cards.Count);
+        var group = SuitScratch ??= new List<Card>(13);
+        foreach (int suit in DisplaySuitIndices)
+        {
+            group.Clear();
+            foreach (var card in cards)
+                if (card.suitIndex == suit) group.Add(card);
+            sortByRank(group);
+            result.AddRange(group);
+        }
+        group.Clear();
+        return result;
+    }
+
+    [ThreadStatic]
+    private static List<Card>? SuitScratch;
+
+    private static readonly int[] DisplaySuitIndices = [Card.SuitIndexOf("S"), Card.SuitIndexOf("H"), Card.SuitIndexOf("C"), Card.SuitIndexOf("D")];
+
+    private List<Card> rearrangeByGroups(List<Card> cards)
+    {
         var groups = cardHelper.groupBySuit(cards);
         var result = new List<Card>(cards.Count);
         foreach (var suit in DisplaySuitOrder)
@@ -199,10 +241,56 @@ public class BrayCardHelper
     private static readonly string[] DisplaySuitOrder = ["S", "H", "C", "D"];
 
     /// <summary>Sorts in place, strongest number first; ties between suits are left in no set order.</summary>
-    public void sortByRank(List<Card> cards) => cards.Sort(StrongestFirst);
+    public void sortByRank(List<Card> cards)
+    {
+        // The computer players sort a short list for nearly every card they choose. Up to 16 cards,
+        // List.Sort swaps two, runs a network of three swaps on three, and an insertion sort on more;
+        // the same steps here on the strengths, without a delegate call per comparison, leave cards
+        // of equal strength exactly where List.Sort leaves them (the decisions depend on it).
+        int n = cards.Count;
+        if (n > ShortList)
+        {
+            cards.Sort(StrongestFirst);
+            return;
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
+        if (n == 2)
+        {
+            SwapIfWeaker(keys, 0, 1);
+            return;
+        }
+        if (n == 3)
+        {
+            SwapIfWeaker(keys, 0, 1);
+            SwapIfWeaker(keys, 0, 2);
+            SwapIfWeaker(keys, 1, 2);
+            return;
+        }
+        for (int i = 0; i < n - 1; i++)
+        {
+            var card = keys[i + 1];
+            int strength = Strength(card);
+            int j = i;
+            while (j >= 0 && Strength(keys[j]) < strength)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = card;
+        }
+    }
+
+    // The length up to which List.Sort sorts without partitioning.
+    private const int ShortList = 16;
+
+    private static void SwapIfWeaker(Span<Card> keys, int i, int j)
+    {
+        if (Strength(keys[j]) > Strength(keys[i])) (keys[i], keys[j]) = (keys[j], keys[i]);
+    }
 
     // The same comparison as by strength, made once: every sort of the computer players uses it.
     private static readonly Comparison<Card> StrongestFirst = static (a, b) => Strength(b).CompareTo(Strength(a));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Strength(Card card) => card.rank > 0 ? card.rank : RankTable[card.number];
 }

@@ -7,7 +7,7 @@ namespace Tarneeb.Cards;
 /// so callers compare the strings (or the card id). The rules read the card's strength and suit
 /// through numbers kept in step with the two strings, never written out.
 /// </summary>
-public class Card
+public sealed class Card
 {
     private string cardSuit = "";
     private string cardNumber = "";
@@ -67,10 +67,13 @@ public class Card
     }
 
     /// <summary>True when the card's suit is this suit text (as comparing the strings would say).</summary>
-    public bool isOfSuit(string? suitText)
-    {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool isOfSuit(string? suitText) =>
         // Suits are one letter, mostly the same string objects: no general comparison needed.
-        if (ReferenceEquals(cardSuit, suitText)) return true;
+        ReferenceEquals(cardSuit, suitText) || isOfSuitText(suitText);
+
+    private bool isOfSuitText(string? suitText)
+    {
         if (cardSuit == null || suitText == null) return false;
         if (cardSuit.Length == 1 && suitText.Length == 1) return cardSuit[0] == suitText[0];
         return string.Equals(cardSuit, suitText, StringComparison.Ordinal);
@@ -84,14 +87,18 @@ public class Card
         return IndexFrom(SuitIndexOf(suit), StrengthOf(number));
     }
 
-    internal static int SuitIndexOf(string? suit) => suit switch
-    {
-        "C" => 0,
-        "S" => 1,
-        "D" => 2,
-        "H" => 3,
-        _ => -1,
-    };
+    // Asked on nearly every rule a computer seat applies: one character read, not four string comparisons.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int SuitIndexOf(string? suit) => suit is { Length: 1 }
+        ? suit[0] switch
+        {
+            'C' => 0,
+            'S' => 1,
+            'D' => 2,
+            'H' => 3,
+            _ => -1,
+        }
+        : -1;
 
     private static int StrengthOf(string? number) => number switch
     {

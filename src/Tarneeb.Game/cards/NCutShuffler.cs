@@ -74,8 +74,9 @@ public class NCutShuffler
 
     private static readonly (int min, int max) CutPoints = (5, 49);
 
-    private int drawCutPoint() =>
-        (deal == null ? GameRandom.Create() : GameRandom.Stream(deal)).Range(CutPoints.min, CutPoints.max + 1);
+    private int drawCutPoint() => deal == null
+        ? GameRandom.Create().Range(CutPoints.min, CutPoints.max + 1)
+        : GameRandom.FirstRange(deal, CutPoints.min, CutPoints.max + 1);
 
     private static List<Card> rotated(List<Card> cards, int k)
     {

@@ -3,7 +3,7 @@ using Tarneeb.Cards;
 namespace Tarneeb.Engine;
 
 /// <summary>One card played by one seat.</summary>
-public class SpadeMove
+public sealed class SpadeMove
 {
     public Card card;
     public PlayerPosition playerPosition;

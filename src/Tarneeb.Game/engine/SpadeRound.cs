@@ -25,21 +25,68 @@ public class SpadeRound
     public string? trumpSuit;
     public int moveNumber;
     public List<SpadeMove> moves;
-    public List<Card> playedCards;
+
+    /// <summary>The cards in play order, as <see cref="moves"/> has them.</summary>
+    public List<Card> playedCards
+    {
+        get
+        {
+            if (deferred) materialize();
+            return cardsPlayed!;
+        }
+        set
+        {
+            if (deferred) materialize();
+            cardsPlayed = value;
+        }
+    }
+
     public RoundState roundState;
     public PlayerPosition winner;
     public int roundPoints;
     public PlayerPosition starter;
     public PlayerPosition nextMovePlayer;
     public PlayerPositionHelper playerPositionHelper;
-    public Dictionary<PlayerPosition, Card> roundCards;
+
+    /// <summary>Each seat's card in this trick, in play order.</summary>
+    public Dictionary<PlayerPosition, Card> roundCards
+    {
+        get
+        {
+            if (deferred) materialize();
+            return cardsBySeat!;
+        }
+        set
+        {
+            if (deferred) materialize();
+            cardsBySeat = value;
+        }
+    }
+
+    private List<Card>? cardsPlayed;
+    private Dictionary<PlayerPosition, Card>? cardsBySeat;
+
+    // A trick the engine plays keeps only its moves until someone asks for the other two lists (the
+    // table and the saved match do; a simulated hand never does): both are then made from the moves,
+    // as playing the cards would have filled them, and kept in step from there on.
+    private bool deferred;
+
     private BrayCardHelper brayCardHelper;
 
-    public SpadeRound(int rnum, PlayerPosition playerPosition)
+    public SpadeRound(int rnum, PlayerPosition playerPosition) : this(rnum, playerPosition, false)
+    {
+    }
+
+    /// <summary>A trick of the engine's own play; with <paramref name="deferLists"/> its two card lists are made only when first asked for.</summary>
+    internal SpadeRound(int rnum, PlayerPosition playerPosition, bool deferLists)
     {
         moves = new List<SpadeMove>(4);
-        playedCards = new List<Card>(4);
-        roundCards = new Dictionary<PlayerPosition, Card>(4);
+        deferred = deferLists;
+        if (!deferLists)
+        {
+            cardsPlayed = new List<Card>(4);
+            cardsBySeat = new Dictionary<PlayerPosition, Card>(4);
+        }
         // Both helpers hold nothing that changes: every trick of the game's variant shares one of each.
         playerPositionHelper = TarneebTurns;
         brayCardHelper = TarneebRules;
@@ -62,10 +109,10 @@ public class SpadeRound
     /// <summary>Records a card; the fourth one decides the winner and completes the trick.</summary>
     public void updateMove(SpadeMove move)
     {
-        roundCards[move.playerPosition] = move.card;
+        if (!deferred) cardsBySeat![move.playerPosition] = move.card;
         moves.Add(move);
         if (moves.Count == 1) roundSuit = move.card.suit;
-        playedCards.Add(move.card);
+        if (!deferred) cardsPlayed!.Add(move.card);
         moveNumber++;
         if (Log.Enabled) Log.Line($"Round {roundNumber}: {moves.Count} moves, moveNumber {moveNumber}");
         roundPoints += brayCardHelper.point(move.card);
@@ -82,7 +129,32 @@ public class SpadeRound
         }
     }
 
-    public bool isRoundComplete() => roundCards.Count == 4;
+    public bool isRoundComplete() => deferred ? moves.Count >= 4 && seatsPlayed() == 4 : cardsBySeat!.Count == 4;
+
+    private int seatsPlayed()
+    {
+        // The number of keys the seat map would have: distinct seats.
+        int seats = 0;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            int j = 0;
+            while (j < i && moves[j].playerPosition != moves[i].playerPosition) j++;
+            if (j == i) seats++;
+        }
+        return seats;
+    }
+
+    private void materialize()
+    {
+        deferred = false;
+        cardsPlayed = new List<Card>(4);
+        cardsBySeat = new Dictionary<PlayerPosition, Card>(4);
+        foreach (var move in moves)
+        {
+            cardsBySeat[move.playerPosition] = move.card;
+            cardsPlayed.Add(move.card);
+        }
+    }
 
     /// <summary>The move winning so far: a later card takes over only with a strictly greater rank.</summary>
     public SpadeMove findWinningMove()

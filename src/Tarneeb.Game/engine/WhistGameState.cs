@@ -56,9 +56,14 @@ public class WhistGameState
 
     private readonly NCutShuffler nCutShuffler;
 
-    public WhistGameState()
+    public WhistGameState() : this(new Dictionary<PlayerPosition, Player>(4))
     {
-        playerMap = new Dictionary<PlayerPosition, Player>(4);
+    }
+
+    /// <summary>A hand whose seats are the match's own map (no map of its own made only to be replaced).</summary>
+    internal WhistGameState(Dictionary<PlayerPosition, Player> players)
+    {
+        playerMap = players;
         playerCardMap = new Dictionary<PlayerPosition, List<Card>>(4);
         cardHelper = new CardHelper();
         callbreakCardHelper = new BrayCardHelper();
@@ -152,7 +157,7 @@ public class WhistGameState
     {
         gameStatus = GameStatus.IN_PROGRESS;
         var leader = rounds.Count == 0 ? firstLeader : rounds[^1].winner;
-        var round = new SpadeRound(rounds.Count + 1, leader);
+        var round = new SpadeRound(rounds.Count + 1, leader, deferLists: true);
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);
         rounds.Add(round);
@@ -166,7 +171,7 @@ public class WhistGameState
         round.updateMove(move);
         if (playerMap.TryGetValue(move.playerPosition, out var player))
         {
-            player.remainingCards = cardHelper.removeCard(player.remainingCards, move.card);
+            player.removeRemaining(move.card);
             player.playedCards.Add(move.card);
         }
         if (round.roundState == SpadeRound.RoundState.COMPLETED)

@@ -85,6 +85,12 @@ public class WhistMatchState
     /// </summary>
     public Func<int, IRandom>? dealStream;
 
+    /// <summary>
+    /// When set, every hand is dealt from these cards (the list is left as it is) instead of 52 new
+    /// ones: for matches no table shows, whose card objects nothing tells apart. Not saved.
+    /// </summary>
+    internal List<Card>? dealDeck;
+
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
     public readonly RoutineGroup routines = new();
 
@@ -144,11 +150,10 @@ public class WhistMatchState
             aggregateScoreCardWithLatestRound.TryAdd(seat, 0);
         }
         var previous = latestCallbreakGame;
-        var hand = new WhistGameState
+        var hand = new WhistGameState(playerMap)
         {
             gameVariant = gameVariant,
             gameTarget = gameTarget,
-            playerMap = playerMap,
             bidderLeads = bidderLeadsFirstTrick,
         };
         gamePlayed++;
@@ -160,7 +165,7 @@ public class WhistMatchState
             start = playerPositionHelper.getNextPlayerPosition(previous.matchStarter);
         hand.dealFrom(deal);
         latestCallbreakGame = hand;
-        hand.startGame(gamePlayed, new CardDeck().fullDeck(), start, aggregateScoreCard);
+        hand.startGame(gamePlayed, dealDeck ?? new CardDeck().fullDeck(), start, aggregateScoreCard);
         hand.gameStatus = WhistGameState.GameStatus.BIDDING;
         deliver(NotificationStatus.CARD_DISTRIBUTED);
     }
@@ -307,8 +312,11 @@ public class WhistMatchState
         {
             playerMap.TryGetValue(PlayersOrder[i], out var player);
             seats[i] = player;
-            if (hand != null && player != null && player.isMyMove(hand)) toAct = player.playerPosition;
         }
+        // The seat to act is the last one in order for which isMyMove holds: the one that sits where the hand waits.
+        if (hand != null && Player.seatToAct(hand, out var waitedFor))
+            for (int i = 0; i < PlayersOrder.Length; i++)
+                if (seats[i] is { } player && player.playerPosition == waitedFor) toAct = waitedFor;
 
         Player? last = null;
         for (int i = 0; i < PlayersOrder.Length; i++)

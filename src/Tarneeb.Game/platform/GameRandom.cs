@@ -36,6 +36,16 @@ public static class GameRandom
     /// <summary>A generator of its own, seeded by one draw of <paramref name="parent"/>.</summary>
     public static IRandom Stream(IRandom parent) => new SplitMix((ulong)(parent.NextDouble() * (1UL << 53)));
 
+    /// <summary>
+    /// The first <see cref="IRandom.Range"/> of <c>Stream(parent)</c>, without making that generator:
+    /// a deal draws one number from a new stream for each of its cuts.
+    /// </summary>
+    public static int FirstRange(IRandom parent, int minInclusive, int maxExclusive)
+    {
+        ulong state = (ulong)(parent.NextDouble() * (1UL << 53));
+        return SplitMix.Range(ref state, minInclusive, maxExclusive);
+    }
+
     /// <summary>A seed for the stream numbered <paramref name="index"/> of the family <paramref name="seed"/>; nearby inputs give unrelated seeds.</summary>
     public static ulong Mix(ulong seed, ulong index)
     {
@@ -51,9 +61,17 @@ public static class GameRandom
 
     // The game makes a generator for every cut of every deal, so making one must be cheap: SplitMix64
     // is a single 64-bit state, statistically sound for dealing cards.
-    private sealed class SplitMix(ulong state) : IRandom
+    private sealed class SplitMix(ulong seed) : IRandom
     {
-        public ulong NextULong()
+        private ulong state = seed;
+
+        public ulong NextULong() => Next(ref state);
+
+        public int Range(int minInclusive, int maxExclusive) => Range(ref state, minInclusive, maxExclusive);
+
+        public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
+
+        internal static ulong Next(ref ulong state)
         {
             ulong z = state += 0x9E3779B97F4A7C15UL;
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
@@ -61,7 +79,7 @@ public static class GameRandom
             return z ^ (z >> 31);
         }
 
-        public int Range(int minInclusive, int maxExclusive)
+        internal static int Range(ref ulong state, int minInclusive, int maxExclusive)
         {
             if (maxExclusive < minInclusive) throw new ArgumentOutOfRangeException(nameof(maxExclusive));
             ulong range = (ulong)((long)maxExclusive - minInclusive);
@@ -70,11 +88,9 @@ public static class GameRandom
             ulong threshold = (0UL - range) % range;
             while (true)
             {
-                ulong high = Math.BigMul(NextULong(), range, out ulong low);
+                ulong high = Math.BigMul(Next(ref state), range, out ulong low);
                 if (low >= threshold) return (int)(minInclusive + (long)high);
             }
         }
-
-        public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
     }
 }

@@ -71,10 +71,10 @@ public class ComputerBidder
         foreach (var card in cards)
         {
             int s = card.suitIndex;
-            honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.number, lengths[s], aces[s]);
+            honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.rank, lengths[s], aces[s]);
         }
-        int ruffs = pointTrump(cards, trumpSuit);
-        double length = extraTrumpSuitPoint(cards);
+        int ruffs = RuffTricks(lengths, cards, trumpSuit);
+        double length = LongSpades(lengths[Card.SuitIndexOf("S")], cards);
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;
         int total = (int)Math.Round(own + partner, MidpointRounding.ToEven);
@@ -85,18 +85,26 @@ public class ComputerBidder
     public double pointProbabilityNonsuitCard(Card card, List<Card> allCard) =>
         HonourValue(card.number, CountSuit(allCard, card.suit), cardHelper.contains(allCard, card.suit, "A"));
 
-    /// <summary>The honour value of a card of this number in a suit of <paramref name="n"/> cards, with or without its ace.</summary>
-    private static double HonourValue(string number, int n, bool withAce)
+    private static double HonourValue(string number, int n, bool withAce) => HonourValue(number switch
     {
-        switch (number)
+        "A" => 13,
+        "K" => 12,
+        "Q" => 11,
+        _ => 0,
+    }, n, withAce);
+
+    /// <summary>The honour value of a card of this strength (ace 13) in a suit of <paramref name="n"/> cards, with or without its ace.</summary>
+    private static double HonourValue(int strength, int n, bool withAce)
+    {
+        switch (strength)
         {
-            case "A":
+            case 13:
                 return 1.0;
-            case "K":
+            case 12:
                 if (withAce)
                     return n switch { 2 => 1.0, 3 => 0.8, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
                 return n switch { 2 => 0.5, 3 => 0.6, 4 => 0.3, >= 5 => 0.1, _ => 0.0 };
-            case "Q":
+            case 11:
                 if (withAce)
                     return n switch { 2 or 3 => 0.4, 4 => 0.1, _ => 0.0 };
                 return n switch { 2 => 0.4, 3 => 0.3, _ => 0.0 };
@@ -108,12 +116,22 @@ public class ComputerBidder
 
     public int pointTrump(List<Card> cards, string trumpSuit)
     {
-        int trumps = CountSuit(cards, trumpSuit);
+        Span<int> lengths = stackalloc int[4];
+        foreach (var card in cards)
+            if (card.suitIndex >= 0) lengths[card.suitIndex]++;
+        return RuffTricks(lengths, cards, trumpSuit);
+    }
+
+    // The suit lengths of the cards of the deck in hand given: a suit of the deck is counted from them.
+    private int RuffTricks(ReadOnlySpan<int> lengths, List<Card> cards, string trumpSuit)
+    {
+        int t = Card.SuitIndexOf(trumpSuit);
+        int trumps = t >= 0 ? lengths[t] : CountSuit(cards, trumpSuit);
         int shortness = 0;
-        foreach (var suit in CardHelper.SUITS)
+        for (int s = 0; s < CardHelper.SUITS.Length; s++)
         {
-            if (suit == trumpSuit) continue;
-            shortness += posOrZero(3 - CountSuit(cards, suit));
+            if (CardHelper.SUITS[s] == trumpSuit) continue;
+            shortness += posOrZero(3 - lengths[s]);
         }
         if (trumps < 2) return 0;
         if (trumps == 2) return min(shortness, 1);
@@ -122,9 +140,10 @@ public class ComputerBidder
     }
 
     /// <summary>Long-spade tricks; always counts spades, whatever suit is chosen as trumps.</summary>
-    public double extraTrumpSuitPoint(List<Card> cards)
+    public double extraTrumpSuitPoint(List<Card> cards) => LongSpades(CountSuit(cards, "S"), cards);
+
+    private double LongSpades(int spades, List<Card> cards)
     {
-        int spades = CountSuit(cards, "S");
         bool ace = cardHelper.contains(cards, "S", "A");
         bool king = cardHelper.contains(cards, "S", "K");
         double difference = spades - (ace && king ? 4.0 : ace ? 4.5 : 5.0);

@@ -78,7 +78,11 @@ public class FirstMove
         foreach (var suit in PartnerRuffOrder)
         {
             if (suit == trump || (ruffedByPartner & SuitBit(suit)) == 0) continue;
-            var ofSuit = cardHelper.filterBySuit(legal, suit);
+            var ofSuit = scratch;
+            ofSuit.Clear();
+            int s = Card.SuitIndexOf(suit);
+            foreach (var card in legal)
+                if (card.suitIndex == s) ofSuit.Add(card);
             if (ofSuit.Count == 0) continue;
             callbreakCardHelper.sortByRank(ofSuit);
             Write("partner can trump ", ofSuit[0]);
@@ -123,12 +127,7 @@ public class FirstMove
         return KQ(led, remainingCards);
     }
 
-    private Card? playKQStrategy(SeatView view, List<Card> remainingCards)
-    {
-        Span<int> led = stackalloc int[4];
-        for (int s = 0; s < 4; s++) led[s] = view.tricksLedIn(s);
-        return KQ(led, remainingCards);
-    }
+    private Card? playKQStrategy(SeatView view, List<Card> remainingCards) => KQ(view.tricksLedBySuit(), remainingCards);
 
     // The kings in hand order, then the queens: the candidates under which a lower card is led.
     private Card? KQ(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards)
@@ -151,7 +150,11 @@ public class FirstMove
             if (tricksLedBySuit[candidate.suitIndex] > 0) continue;
             if (cardHelper.contains(remainingCards, candidate.suit, "A")) continue;
             if (SuitLength(remainingCards, candidate.suitIndex) < 2) continue;
-            var lower = callbreakCardHelper.filterLowerCard(remainingCards, candidate);
+            var lower = scratch;
+            lower.Clear();
+            int strength = callbreakCardHelper.strength(candidate);
+            foreach (var card in remainingCards)
+                if (card.isOfSuit(candidate.suit) && callbreakCardHelper.strength(card) < strength) lower.Add(card);
             if (lower.Count == 0) continue;
             callbreakCardHelper.sortByRank(lower);
             Write("KQ strategy ", lower[0]);
@@ -230,10 +233,15 @@ public class FirstMove
         }
     }
 
-    private static List<Card> SideSuitCards(SeatView view)
+    // The cards a lead rule sorts and picks from, refilled by each rule that needs a list (the seat
+    // leads one card at a time), in hand order as a new list would have them.
+    private readonly List<Card> scratch = new(13);
+
+    private List<Card> SideSuitCards(SeatView view)
     {
         string? trump = view.trumpSuit;
-        var side = new List<Card>(view.ownCards.Count);
+        var side = scratch;
+        side.Clear();
         foreach (var card in view.ownCards)
             if (!card.isOfSuit(trump)) side.Add(card);
         return side;
@@ -247,7 +255,11 @@ public class FirstMove
         return n;
     }
 
-    private static int SuitBit(string suit) => suit switch { "C" => 1, "S" => 2, "D" => 4, "H" => 8, _ => 0 };
+    private static int SuitBit(string suit)
+    {
+        int s = Card.SuitIndexOf(suit);
+        return s < 0 ? 0 : 1 << s;
+    }
 
     /// <summary>
     /// The ruff map as two sets of suits: those the partner trumped, and those anyone trumped, in a

@@ -25,6 +25,9 @@ public sealed class MatchSimulator
     private readonly InstantDispatcher dispatcher = new();
     private readonly GameContext context;
 
+    // The cards every simulated hand is dealt from: the deal only reads them.
+    private readonly List<Card> deck = new CardDeck().fullDeck();
+
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
 
@@ -159,6 +162,7 @@ public sealed class MatchSimulator
         }
         dispatcher.clear();
         var match = context.createMatch();
+        match.dealDeck = deck;
         match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
         context.matchState = match;
         match.startGame();

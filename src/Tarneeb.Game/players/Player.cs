@@ -17,7 +17,7 @@ public abstract class Player
     /// <summary>Every card the seat has played; never emptied between hands.</summary>
     public List<Card> playedCards;
 
-    /// <summary>The cards still in hand; the hand state replaces the list after each card played.</summary>
+    /// <summary>The cards still in hand: the dealt list until the first card is played, then the seat's own list, which the hand state keeps up to date.</summary>
     public List<Card> remainingCards;
 
     public CardHelper cardHelper;
@@ -39,6 +39,39 @@ public abstract class Player
         remainingCards = cards;
     }
 
+    // The seat's own list of cards still in hand, once it has played a card: the dealt list must keep
+    // every card, so the first card played copies the rest here, and later cards leave it in place.
+    // Reused from hand to hand; nothing keeps a hand's remaining list past the card that changes it.
+    private List<Card>? inHand;
+
+    /// <summary>Takes a played card (every copy of it) out of <see cref="remainingCards"/>, keeping the order of the rest.</summary>
+    public void removeRemaining(Card played)
+    {
+        var cards = remainingCards;
+        if (!ReferenceEquals(cards, inHand))
+        {
+            var own = inHand ??= new List<Card>(13);
+            own.Clear();
+            foreach (var card in cards)
+                if (!card.isSameCard(played)) own.Add(card);
+            remainingCards = own;
+            return;
+        }
+        int wanted = played.index;
+        int kept = 0;
+        while (kept < cards.Count && !Same(cards[kept], played, wanted)) kept++;
+        if (kept == cards.Count) return;
+        for (int i = kept + 1; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            if (!Same(card, played, wanted)) cards[kept++] = card;
+        }
+        cards.RemoveRange(kept, cards.Count - kept);
+    }
+
+    // For a card of the deck the index alone says it (it follows the two texts), as isSameCard would.
+    private static bool Same(Card card, Card played, int wanted) => wanted >= 0 ? card.index == wanted : card.isSameCard(played);
+
     /// <summary>Rebuilds the seat's cards from a hand read back from the saved match.</summary>
     public void initFromGameState(WhistGameState gameState)
     {
@@ -53,17 +86,22 @@ public abstract class Player
     public string getId() => "";
 
     /// <summary>Whether the seat is to act now: its call in the bidding, or its card in an open trick.</summary>
-    public bool isMyMove(WhistGameState gameState)
+    public bool isMyMove(WhistGameState gameState) => seatToAct(gameState, out var seat) && seat == playerPosition;
+
+    /// <summary>The seat whose call or card the hand waits for, if any: the seat of which <see cref="isMyMove"/> is true.</summary>
+    internal static bool seatToAct(WhistGameState gameState, out PlayerPosition seat)
     {
         switch (gameState.gameStatus)
         {
             case WhistGameState.GameStatus.BIDDING:
-                return gameState.bidding.currentCallPosition == playerPosition;
+                seat = gameState.bidding.currentCallPosition;
+                return true;
             case WhistGameState.GameStatus.IN_PROGRESS:
                 var round = gameState.getCurrentRound();
-                return round != null && round.roundState == SpadeRound.RoundState.STARTED &&
-                       round.nextMovePlayer == playerPosition;
+                seat = round?.nextMovePlayer ?? default;
+                return round != null && round.roundState == SpadeRound.RoundState.STARTED;
             default:
+                seat = default;
                 return false;
         }
     }

@@ -50,8 +50,14 @@ public sealed class SeatView
     /// <summary>The 13 cards dealt to the seat this hand (the list the deal made; played cards stay in it).</summary>
     public List<Card> dealtCards => hand.playerCardMap.TryGetValue(seat, out var dealt) ? dealt : player.allCards;
 
-    /// <summary>The cards the seat may play now: the whole hand list on an empty trick or when void, else its cards of the suit led.</summary>
-    public List<Card> legalCards() => player.callbreakCardHelper.validCards(hand, seat);
+    /// <summary>
+    /// The cards the seat may play now: the whole hand list on an empty trick or when void, else its
+    /// cards of the suit led, in a list of the view's that the next call refills (a strategy reads it
+    /// for one decision).
+    /// </summary>
+    public List<Card> legalCards() => BrayCardHelper.validCards(hand, hand.playerMap[seat].remainingCards, suited);
+
+    private readonly List<Card> suited = new(13);
 
     // ---- bidding
 
@@ -95,6 +101,13 @@ public sealed class SeatView
     {
         count();
         return ledCounts[suitIndex];
+    }
+
+    /// <summary><see cref="tricksLedIn"/> of the four suits at once, by suit index.</summary>
+    internal ReadOnlySpan<int> tricksLedBySuit()
+    {
+        count();
+        return ledCounts;
     }
 
     /// <summary>

@@ -61,12 +61,13 @@ public class SubsequentMove
         if (winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(view.seat)) return null;
         string? trump = view.trumpSuit;
         if (trump == null) return null;
-        var trumps = cardHelper.filterBySuit(cards, trump);
+        var trumps = Fill(trumpScratch, cards, trump, true);
         if (trumps.Count == 0) return null;
         callbreakCardHelper.sortByRank(trumps);
         if (winning.card.suit == trump)
         {
-            var over = new List<Card>(trumps.Count);
+            var over = overScratch;
+            over.Clear();
             foreach (var card in trumps)
                 if (callbreakCardHelper.compare(card, winning.card, round.roundSuit)) over.Add(card);
             if (over.Count > 0) trumps = over;
@@ -82,9 +83,7 @@ public class SubsequentMove
 
     private Card nonTrumpNonSuitMove(List<Card> cards, string? trump)
     {
-        var pool = new List<Card>(cards.Count);
-        foreach (var card in cards)
-            if (!card.isOfSuit(trump)) pool.Add(card);
+        var pool = Fill(trumpScratch, cards, trump, false);
         if (pool.Count == 0) pool = cards;
         callbreakCardHelper.sortByRank(pool);
         return pool[^1];
@@ -105,7 +104,11 @@ public class SubsequentMove
         string led = round.roundSuit!;
         var winning = round.findWinningMove();
         var winningCard = winning.card;
-        var higher = callbreakCardHelper.filterHigherCard(cards, winningCard);
+        var higher = overScratch;
+        higher.Clear();
+        int winningStrength = callbreakCardHelper.strength(winningCard);
+        foreach (var card in cards)
+            if (card.isOfSuit(winningCard.suit) && callbreakCardHelper.strength(card) > winningStrength) higher.Add(card);
         string? trump = view.trumpSuit;
 
         if (winningCard.suit == trump && led != trump)
@@ -153,6 +156,20 @@ public class SubsequentMove
         pos == PlayerPosition.NORTH || pos == PlayerPosition.SOUTH ? 1 : 2;
 
     public int getOtherTeamNo(int team) => team == 1 ? 2 : 1;
+
+    // Lists refilled for each decision (a seat decides one card at a time): the cards a rule sorts
+    // and picks from, in the order of the hand, as new lists would have them.
+    private readonly List<Card> trumpScratch = new(13);
+    private readonly List<Card> overScratch = new(13);
+
+    /// <summary>The cards of <paramref name="cards"/> that are (or, with <paramref name="ofSuit"/> false, are not) of the suit, into <paramref name="into"/>.</summary>
+    private static List<Card> Fill(List<Card> into, List<Card> cards, string? suit, bool ofSuit)
+    {
+        into.Clear();
+        foreach (var card in cards)
+            if (card.isOfSuit(suit) == ofSuit) into.Add(card);
+        return into;
+    }
 
     private static bool HasSuit(List<Card> cards, string? suit)
     {

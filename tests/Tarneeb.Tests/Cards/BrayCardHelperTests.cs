@@ -128,6 +128,28 @@ public class BrayCardHelperTests
         Assert.Equal("HA HJ H10 H9 H2", Ids(cards));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(13)]
+    [InlineData(20)]
+    public void SortByRankLeavesEqualStrengthsWhereListSortLeavesThem(int length)
+    {
+        // The computer players' choices follow the order of equal cards after a sort: every length
+        // must end in the order List.Sort with the strength comparison gives, ties included.
+        var random = new Random(length);
+        var deck = new CardDeck().fullDeck();
+        for (int trial = 0; trial < 300; trial++)
+        {
+            var cards = Enumerable.Range(0, length).Select(_ => deck[random.Next(deck.Count)]).ToList();
+            var expected = cards.ToList();
+            expected.Sort((a, b) => b.rank.CompareTo(a.rank));
+            helper.sortByRank(cards);
+            Assert.Equal(expected.Select(c => c.getCardId()), cards.Select(c => c.getCardId()));
+        }
+    }
+
     [Fact]
     public void HigherAndLowerCardsStayInTheBaseSuit()
     {
