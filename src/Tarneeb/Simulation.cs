@@ -11,9 +11,6 @@ namespace Tarneeb.Desktop;
 /// progress on standard error while it runs; with json the final figures are one JSON object.</summary>
 public static class Simulation
 {
-    /// <summary>The server collector's adaptation to the heap's size, read by the runtime at start.</summary>
-    private const string AdaptationVariable = "DOTNET_GCDynamicAdaptationMode";
-
     /// <summary>
     /// A headless command spread over several threads allocates on every one of them; the
     /// workstation collector stops them all for each young collection, the server collector keeps a
@@ -30,10 +27,6 @@ public static class Simulation
         if (System.IO.Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "tarneeb.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment["DOTNET_gcServer"] = "1";
-        // Left to adapt, the server collector starts with one heap and adds heaps as the heap grows, so
-        // a simulation's short runs collect two or three times as often; off, every core has its heap
-        // (each still with the window's 4 MB young generation) from the start. A user's choice is kept.
-        if (Environment.GetEnvironmentVariable(AdaptationVariable) == null) info.Environment[AdaptationVariable] = "0";
         using var child = Process.Start(info);
         if (child == null) return null;
         child.WaitForExit();
