@@ -13,37 +13,20 @@ are dealt, the user holds the same 13, the same seat calls first.
 """
 import json
 import os
-import shutil
-import signal
 import sys
-import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Game, legal_cards, read_preferences, south_played, users_turn, write_preferences  # noqa: E402
+from tablekit import Checks, Games, legal_cards, lowest, read_preferences, south_played, users_turn, write_preferences  # noqa: E402
 
 DLL, ART = sys.argv[1], sys.argv[2]
 OPTIONS = os.path.join(ART, "options")
 os.makedirs(OPTIONS, exist_ok=True)
 START = time.monotonic()
-tmp = tempfile.mkdtemp(prefix="tarneeb-review.")
-failures = 0
-games = []
-RANKS = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"]
-
-
-def say(ok, name, why=""):
-    global failures
-    print(("PASS " + name) if ok else f"FAIL {name}: {why}", flush=True)
-    failures += 0 if ok else 1
-    return ok
-
-
-def game(name, seed):
-    d = os.path.join(tmp, name)
-    os.makedirs(d, exist_ok=True)
-    games.append(Game(DLL, os.path.join(d, "data"), os.path.join(d, "dump.json"), os.path.join(d, "trace.jsonl"), seed))
-    return games[-1]
+games = Games(DLL, "tarneeb-review.")
+game = games.new
+checks = Checks()
+say = checks.say
 
 
 def hands_file(g):
@@ -96,7 +79,7 @@ def act(g):
     trick = users_turn(m)
     if trick is None or trick["roundNumber"] != last.get("trick") or time.monotonic() < last_play[0] + 1.6:
         return
-    card = sorted(legal_cards(m), key=lambda c: (c[0], RANKS.index(c[1:])))[0]
+    card = lowest(legal_cards(m))
     v = g.hand().get(card)
     if v is None:
         return
@@ -145,8 +128,7 @@ def main():
     if not say(g.wait(lambda: g.shown("ScoreCardV2/reviewbutton") is not None, 6) and g.settled("ScoreCardV2/reviewbutton"),
                "the scoreboard opened with the Scores button offers Review"):
         return
-    g.click("ScoreCardV2/reviewbutton")
-    g.wait(lambda: g.shown("handreview/reviewtitle") is not None, 4)
+    g.open_panel("ScoreCardV2/reviewbutton", "handreview/reviewtitle", 4)
     time.sleep(0.4)
     dealt = {seat: sorted(cards) for seat, cards in record["hands"].items()}
     say(review_cards(g) == dealt and g.text("handreview/reviewtitle") == f"Hand {played}"
@@ -182,29 +164,24 @@ def main():
         f"Play steps on to the last trick every 0.8 s ({took:.1f} s for 11 tricks) and the result shows",
         f"ended {ended} after {took:.1f} s, result {g.text('handreview/reviewresult')!r}")
     g.shot(os.path.join(OPTIONS, "review-end-en.png"))
-    g.click("handreview/reviewclose")
-    g.wait(lambda: g.shown("handreview/reviewtitle") is None, 3)
-    g.click("ScoreCardV2/scoreclosebutton")
-    g.wait(lambda: g.shown("ScoreCardV2/roundNumberText") is None, 3)
+    g.close_panel("handreview/reviewclose", "handreview/reviewtitle")
+    g.close_panel("ScoreCardV2/scoreclosebutton", "ScoreCardV2/roundNumberText")
 
     # Statistics: the hands played so far, from the trace.
-    g.click("bottomBar/statisticsicon")
-    g.wait(lambda: g.shown("statisticsparent/statisticstitle") is not None, 3)
+    g.open_panel("bottomBar/statisticsicon", "statisticsparent/statisticstitle")
     time.sleep(0.3)
     completed = len({e["hand"] for e in g.trace() if e["status"] in ("GAME_COMPLETE", "MATCH_COMPLETE")})
     say(g.text("statisticsparent/statrow4/statvalue4") == str(completed) and g.text("statisticsparent/statrow1/statvalue1") == "0",
         f"the statistics panel counts the {completed} hand(s) the trace shows played out and no match yet",
         f"hands {g.text('statisticsparent/statrow4/statvalue4')!r}, matches {g.text('statisticsparent/statrow1/statvalue1')!r}")
     g.shot(os.path.join(OPTIONS, "statistics-en.png"))
-    g.click("statisticsparent/statisticsclose")
-    g.wait(lambda: g.shown("statisticsparent/statisticstitle") is None, 3)
+    g.close_panel("statisticsparent/statisticsclose", "statisticsparent/statisticstitle")
 
     # In Arabic.
     g.click("bottomBar/settingsiconbtn")
     if g.wait(lambda: g.settled("settingsparent/languagebuttons/languagearabic"), 4):
         # The house rules' rows, inside the panel; a choice is stored for the next match.
-        g.click("settingsparent/settingstab4")
-        g.wait(lambda: g.shown("settingsparent/targetrowcontrol/choice31") is not None, 3)
+        g.open_panel("settingsparent/settingstab4", "settingsparent/targetrowcontrol/choice31")
         panel = g.shown("settingsparent")
         rows = [g.shown(f"settingsparent/{n}") for n in ("firstleadrowcontrol/choice0", "firstleadrowcontrol/choice1", "targetrowcontrol/choice31",
                                                         "targetrowcontrol/choice41", "targetrowcontrol/choice61", "houserulesnextmatch")]
@@ -217,8 +194,7 @@ def main():
         say(inside and stored and g.wait(lambda: g.prefs().get("TarneebTarget") == 41, 3) and "TarneebMatchRules" not in g.prefs(),
             "the settings panel holds the house rules' rows, and a tap stores the choice for the next match",
             f"inside {inside}, stored {stored}, prefs {dict((k, v) for k, v in g.prefs().items() if k.startswith('Tarneeb'))}")
-        g.click("settingsparent/settingstab1")
-        g.wait(lambda: g.shown("settingsparent/languagebuttons/languagearabic") is not None, 3)
+        g.open_panel("settingsparent/settingstab1", "settingsparent/languagebuttons/languagearabic")
         g.click("settingsparent/languagebuttons/languagearabic")
         time.sleep(0.5)
         g.click("settingsparent/settingstab4")
@@ -226,17 +202,14 @@ def main():
         g.shot(os.path.join(OPTIONS, "settings-ar.png"))
         g.click("settingsparent/settingsclose")
     arabic = g.wait(lambda: g.text("TopObj/dealnumber").startswith("\u0627\u0644\u062a\u0648\u0632\u064a\u0639\u0629"), 4)
-    g.click("bottomBar/statisticsicon")
-    g.wait(lambda: g.shown("statisticsparent/statisticstitle") is not None, 3)
+    g.open_panel("bottomBar/statisticsicon", "statisticsparent/statisticstitle")
     time.sleep(0.3)
     g.shot(os.path.join(OPTIONS, "statistics-ar.png"))
     stats_ar = g.text("statisticsparent/statisticstitle")
-    g.click("statisticsparent/statisticsclose")
-    g.wait(lambda: g.shown("statisticsparent/statisticstitle") is None, 3)
+    g.close_panel("statisticsparent/statisticsclose", "statisticsparent/statisticstitle")
     g.click("TopObj/toolpanel/score")
     g.wait(lambda: g.settled("ScoreCardV2/reviewbutton"), 6)
-    g.click("ScoreCardV2/reviewbutton")
-    g.wait(lambda: g.shown("handreview/reviewtitle") is not None, 4)
+    g.open_panel("ScoreCardV2/reviewbutton", "handreview/reviewtitle", 4)
     for _ in range(5):
         g.key("Right")
     time.sleep(0.5)
@@ -272,12 +245,6 @@ def main():
     again.kill()
 
 
-signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
-try:
-    main()
-finally:
-    for gm in games:
-        gm.kill()
-    shutil.rmtree(tmp, ignore_errors=True)
-print(f"hand review: {failures} failed in {time.monotonic() - START:.0f} s", flush=True)
-sys.exit(1 if failures else 0)
+games.run(main)
+print(f"hand review: {len(checks.failed)} failed in {time.monotonic() - START:.0f} s", flush=True)
+sys.exit(1 if checks.failed else 0)

@@ -30,22 +30,6 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import tablekit  # noqa: E402
 
 DLL, ART, KILLS, WORKERS, SECONDS = sys.argv[1], sys.argv[2], int(sys.argv[3]), int(sys.argv[4]), float(sys.argv[5])
-SEAT = {0: "EAST", 1: "WEST", 2: "NORTH", 3: "SOUTH"}
-
-
-def fresh_server():
-    r, w = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "1600x900x24", "-nolisten", "tcp"],
-                            pass_fds=(w,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    os.close(w)
-    number = b""
-    with os.fdopen(r, "rb") as f:
-        while not number.endswith(b"\n"):
-            c = f.read(1)
-            if not c:
-                break
-            number += c
-    return xvfb, ":" + number.decode().strip()
 
 
 def read_disk(data):
@@ -79,8 +63,8 @@ def mark(match):
     elif hand["gameStatus"] == tablekit.IN_PROGRESS and trick and trick["roundState"] == 0:
         turn = trick["nextMovePlayer"]
     win = bidding.get("winningCall")
-    return (hand["gameNumber"], trick["roundNumber"] if trick else 0, SEAT.get(turn) if turn is not None else None,
-            sum(len(r["moves"]) for r in rounds), bidding["numPass"], win["bidValue"] if win else 0)
+    return (hand["gameNumber"], trick["roundNumber"] if trick else 0, tablekit.SEATS.get(turn) if turn is not None else None,
+            tablekit.moves(match), bidding["numPass"], win["bidValue"] if win else 0)
 
 
 def line_mark(line):
@@ -89,16 +73,21 @@ def line_mark(line):
 
 def worker(index, kills, deadline, results, do_sigterm):
     rng = random.Random(7919 * (index + 1))
-    xvfb, display = fresh_server()
-    os.environ["DISPLAY"] = display
-    tmp = tempfile.mkdtemp(prefix=f"tarneeb-kills{index}.")
-    data = os.path.join(tmp, "data")
     out = {"kills": 0, "at_n": 0, "at_n1": 0, "unchanged": 0, "mixes": 0, "fresh": 0, "resumes": 0,
            "no_window": 0, "kinds": {}, "failures": []}
     game = None
 
     def fail(why):
         out["failures"].append(f"worker {index}, kill {out['kills']}: {why}")
+
+    xvfb, display = tablekit.fresh_server()
+    if xvfb is None:
+        fail("Xvfb did not start")
+        results.put(out)
+        return
+    os.environ["DISPLAY"] = display
+    tmp = tempfile.mkdtemp(prefix=f"tarneeb-kills{index}.")
+    data = os.path.join(tmp, "data")
 
     try:
         for k in range(kills):

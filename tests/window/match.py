@@ -25,7 +25,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Game, SEATS, legal_cards, users_turn, write_preferences  # noqa: E402
+from tablekit import Checks, Game, SEATS, legal_cards, poll, read_preferences, read_saved, users_turn, write_preferences  # noqa: E402
 
 DLL, ART = sys.argv[1], sys.argv[2]
 SEED, SCALE = 1, 5
@@ -60,10 +60,7 @@ def fail(why):
     failures.append(why)
 
 
-def say(ok, name, why=""):
-    print(("PASS " + name) if ok else f"FAIL {name}: {why}", flush=True)
-    if not ok:
-        failures.append(name)
+say = Checks(failed=failures).say
 
 
 class Run:
@@ -108,17 +105,7 @@ def bubbles(vs):
 
 
 def read_preferences_keys():
-    from tablekit import read_preferences
     return read_preferences(os.path.join(data, "preferences.dat")).keys()
-
-
-def read_saved():
-    from tablekit import read_preferences
-    text = read_preferences(os.path.join(data, "preferences.dat")).get("OfflineBrayGameSaved", "")
-    try:
-        return json.loads(text) if text else None
-    except ValueError:
-        return None
 
 
 def check(run, d, vs, lines):
@@ -166,7 +153,7 @@ def check(run, d, vs, lines):
         since = first["BIDDING_COMPLETE"] + 3.6 if "BIDDING_COMPLETE" in first else lines[0]["time"] + 1.0
         # The indicator turns over in two halves of 1.7 s each.
         named = first["TRUMP_SET"] + 3.6 if "TRUMP_SET" in first else lines[0]["time"] + 1.0
-        m = read_saved()
+        m = read_saved(data)
         h = m and m["latestCallbreakGame"]
         if t >= max(since, named) and h and h["gameNumber"] == hand and h.get("trumpCard") and h["bidding"].get("winningCall"):
             counts["play"] += 1
@@ -226,21 +213,21 @@ def hint_check(run):
     """Holds the pilot, waits for SOUTH's card in a later trick, presses H: one legal card lit."""
     g = run.game
     # Held before a turn of SOUTH's in the first trick, the pilot would wait there for ever.
-    if not Game.wait(lambda: (lambda m: m is not None and m["latestCallbreakGame"]["gameStatus"] == 2
-                              and len(m["latestCallbreakGame"]["rounds"]) >= 2 and users_turn(m) is None)(read_saved()), 30, 0.05):
+    if not poll(lambda: (lambda m: m is not None and m["latestCallbreakGame"]["gameStatus"] == 2
+                              and len(m["latestCallbreakGame"]["rounds"]) >= 2 and users_turn(m) is None)(read_saved(data)), 30, 0.05):
         fail(f"run {run.n}: no second trick came for the hint")
         return
     g.key("F9")
     try:
         def souths_turn():
-            m = read_saved()
+            m = read_saved(data)
             trick = users_turn(m)
             return trick is not None and trick["roundNumber"] >= 2 and len(g.hand()) >= 2
-        if not Game.wait(souths_turn, 25, 0.1):
+        if not poll(souths_turn, 25, 0.1):
             fail(f"run {run.n}: no turn of SOUTH's came for the hint")
             return
         time.sleep(1.2)  # the cards settle; an earlier light has faded
-        m = read_saved()
+        m = read_saved(data)
         legal = set(legal_cards(m))
         log_before = g.log().count("Hint: ")
         g.key("h")
@@ -288,14 +275,14 @@ try:
         # The writer may be replacing the file at this very moment: read it again until it parses.
         before = None
         for _ in range(40):
-            before = read_saved()
+            before = read_saved(data)
             if before and before.get("latestCallbreakGame"):
                 break
             time.sleep(0.05)
         run.shot("run0-before-kill")
         run.game.kill()
         if not (before and before.get("latestCallbreakGame")):
-            before = read_saved()
+            before = read_saved(data)
         if not (before and before.get("latestCallbreakGame")):
             say(False, "the saved match can be read before the kill", f"preferences keys {sorted(read_preferences_keys())}")
             raise SystemExit(1)
@@ -317,7 +304,7 @@ try:
                    and shown(vs, "ScoreCardV2/scoreclosebutton") is not None, 30)
         time.sleep(0.5)
         run.shot("final-scoreboard")
-        m = read_saved()
+        m = read_saved(data)
         result = run.game.text("ScoreCardV2/matchresult/matchresulttxt")
         say(ok and result in ("You win!", "Opponents win"), "the final scoreboard says who won", f"'{result}'")
         # A new match from the final scoreboard, and its first hand played.

@@ -18,7 +18,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Game, write_preferences  # noqa: E402
+from tablekit import Checks, Game, write_preferences  # noqa: E402
 
 DLL, ART = sys.argv[1], os.path.join(sys.argv[2], "options")
 os.makedirs(ART, exist_ok=True)
@@ -27,17 +27,8 @@ KEYS = ("TarneebFourColourDeck", "TarneebLargeCards", "TarneebGameSpeed")
 HAND_FACES = [f"activePlayerCards/testCard{i}/cardfront" for i in range(1, 14)]
 CLEAR_OF = ["bottomBar", "hintbutton", "playerSouthSeat/playersouthavatar", "playerSouthSeat/playersouthnameplate",
             "playerWestSeat/playerwestavatar", "playerEastSeat/playereastavatar", "TopObj/scorepanel", "TopObj/toolpanel"]
-failures = 0
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
-    return ok
+checks = Checks()
+say = checks.say
 
 
 class Table(Game):
@@ -48,25 +39,9 @@ class Table(Game):
         os.makedirs(data, exist_ok=True)
         if prefs:
             write_preferences(os.path.join(data, "preferences.dat"), prefs)
-        super().__init__(DLL, data, os.path.join(tmp, name + ".dump.json"), os.path.join(tmp, name + ".trace"), 7)
-        self.size, self.extra = size, extra
-        self.trace_times = []
-
-    def start(self, wait_for="bottomBar/settingsiconbtn", seconds=40):
-        for p in (self.dump, self.trace_path):
-            if os.path.exists(p):
-                os.remove(p)
-        with open(self.err_path, "w") as err:
-            self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data, "--layout-dump", self.dump,
-                                          "--trace", self.trace_path, "--window", "%dx%d" % self.size, *self.extra],
-                                         stdout=subprocess.DEVNULL, stderr=err)
-        if not self.wait(lambda: self.shown(wait_for) is not None or not self.alive(), seconds) or not self.alive():
-            return False
-        out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=20).stdout.split()
-        geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=10).stdout
-        g = dict(line.split("=", 1) for line in geo.split() if "=" in line)
-        self.wx, self.wy = int(g["X"]), int(g["Y"])
-        return True
+        super().__init__(DLL, data, os.path.join(tmp, name + ".dump.json"), os.path.join(tmp, name + ".trace"), 7,
+                         ["--window", "%dx%d" % size, *extra])
+        self.size = size
 
     def shot(self, name):
         path = os.path.join(ART, name + ".png")
@@ -84,9 +59,6 @@ class Table(Game):
                 self.proc.wait(timeout=10)
             except subprocess.TimeoutExpired:
                 self.kill()
-
-    def statuses(self):
-        return [line.get("status") for line in self.trace()]
 
     def past_bidding(self, seconds=40):
         """Passes whenever the call is the user's and names spades if asked, until trumps are named."""
@@ -301,7 +273,7 @@ def main():
         large_run(tmp, "ar-1280", (1280, 720), arabic=True, play=False)
     finally:
         shutil.rmtree(tmp, ignore_errors=True)
-    return failures
+    return len(checks.failed)
 
 
 if __name__ == "__main__":

@@ -5,7 +5,6 @@ screen must show no partly drawn frame: every grab of the screen is black (nothi
 
   resize.py DLL ARTIFACT_DIR [SEED]     (DISPLAY must point at a running X server)
 """
-import json
 import os
 import random
 import shutil
@@ -15,25 +14,19 @@ import tempfile
 import threading
 import time
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from tablekit import Checks, find_window, first_dump, fresh_server, poll, read_views  # noqa: E402
+
 DLL, ART = sys.argv[1], sys.argv[2]
 SEED = int(sys.argv[3]) if len(sys.argv) > 3 else 5
 RESIZES = 30
 # Pixels that may differ between the frame shown and the same frame drawn whole (anti-aliasing noise).
 SLACK = 200
 tmp = tempfile.mkdtemp(prefix="tarneeb-resize.")
-failures = 0
+checks = Checks()
+say = checks.say
 out_dir = os.path.join(ART, "resize")
 os.makedirs(out_dir, exist_ok=True)
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
-    return ok
 
 
 def run(*args, display=None):
@@ -42,21 +35,8 @@ def run(*args, display=None):
 
 
 def window_size(dump):
-    try:
-        with open(dump, encoding="utf-8") as f:
-            w = json.load(f)["window"]
-        return w["w"], w["h"]
-    except (OSError, ValueError, KeyError):
-        return 0, 0
-
-
-def wait(cond, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        if cond():
-            return True
-        time.sleep(0.05)
-    return cond()
+    w = read_views(dump)[1]
+    return w["w"], w["h"]
 
 
 def grab(wid, path, display):
@@ -85,14 +65,13 @@ class Run:
                                       "--test-scene", "--window", "1000x600", *extra],
                                      stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
         self.wid = None
-        if wait(lambda: os.path.exists(self.dump) or self.proc.poll() is not None, 30) and self.proc.poll() is None:
-            ids = run("xdotool", "search", "--sync", "--name", "^Tarneeb$", display=self.display).stdout.split()
-            self.wid = ids[0] if ids else None
+        if first_dump(self.proc, self.dump, 30, 0.05) and self.proc.poll() is None:
+            self.wid = find_window(self.display, 30)
 
     def settle(self, w, h, path):
         """Resizes, waits for the game to see the size, then for the picture to stop changing."""
         run("xdotool", "windowsize", self.wid, w, h, display=self.display)
-        if not wait(lambda: window_size(self.dump) == (w, h), 5):
+        if not poll(lambda: window_size(self.dump) == (w, h), 5, 0.05):
             return False
         # Settled: the same picture for half a second (pictures drawn again for a larger window arrive meanwhile;
         # the broken pictures this guards against stayed for seconds).
@@ -120,20 +99,6 @@ class Run:
         if self.proc.poll() is None:
             self.proc.kill()
         self.proc.wait(timeout=10)
-
-
-def other_display():
-    """A second X server for the whole-frame run, so that both runs go on at once."""
-    for n in range(121, 160):
-        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            # -noreset: a server left without clients (the readiness probe) resets and may refuse the next one.
-            proc = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset"],
-                                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-            if wait(lambda: run("xdotool", "getdisplaygeometry", display=f":{n}").returncode == 0, 5):
-                return proc, f":{n}"
-            proc.kill()
-            proc.wait()
-    return None, None
 
 
 def start_game(name, env, extra=(), display=None):
@@ -166,7 +131,9 @@ def main():
     rng = random.Random(SEED)
     sizes = [(rng.randrange(560, 1600), rng.randrange(420, 900)) for _ in range(RESIZES)]
     shots, results = {}, {}
-    xvfb, display = other_display()
+    # A second X server for the whole-frame run, so that both runs go on at once. -noreset: a server left
+    # without clients (between the game's display check and its window) resets and may refuse the next one.
+    xvfb, display = fresh_server("-noreset")
     if not say(xvfb is not None, "a second display for the frames drawn whole"):
         return
     try:
@@ -225,5 +192,5 @@ try:
     fullscreen_start()
 finally:
     shutil.rmtree(tmp, ignore_errors=True)
-print(f"resize: {failures} failed", flush=True)
-sys.exit(1 if failures else 0)
+print(f"resize: {len(checks.failed)} failed", flush=True)
+sys.exit(1 if checks.failed else 0)

@@ -20,83 +20,20 @@ import sys
 import tempfile
 import time
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from tablekit import Checks, Game, xdo  # noqa: E402
+
 DLL, ART = sys.argv[1], sys.argv[2]
 DEADLINE = time.monotonic() + 240
 tmp = tempfile.mkdtemp(prefix="tarneeb-shell.")
 data, dump, trace = os.path.join(tmp, "data"), os.path.join(tmp, "dump.json"), os.path.join(tmp, "trace.jsonl")
-failures = 0
-game = None
-wx = wy = 0
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
-    return ok
-
-
-def views():
-    try:
-        with open(dump, encoding="utf-8") as f:
-            d = json.load(f)
-        return {v["path"]: v for v in d["views"]}, d["window"]
-    except (OSError, ValueError, KeyError):
-        return {}, {"w": 0, "h": 0}
-
-
-def shown(path):
-    """The view when it is drawn on the window with a real size, else None."""
-    vs, window = views()
-    v = vs.get(path)
-    if v and v["w"] > 4 and v["h"] > 4 and v["x"] >= -1 and v["y"] >= -1 and v["x"] + v["w"] <= window["w"] + 1 and v["y"] + v["h"] <= window["h"] + 1:
-        return v
-    return None
-
-
-def text(path):
-    v = views()[0].get(path)
-    return (v or {}).get("text") or ""
-
-
-def wait(cond, seconds=8):
-    end = time.monotonic() + seconds
-    while time.monotonic() < min(end, DEADLINE):
-        if cond():
-            return True
-        time.sleep(0.1)
-    return cond()
-
-
-def xdo(*args):
-    subprocess.run(["xdotool", *map(str, args)], check=False, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-
-
-def click_at(x, y):
-    # Press, a short pause (raylib samples input once per frame), release.
-    xdo("mousemove", int(wx + x), int(wy + y), "mousedown", 1, "sleep", 0.12, "mouseup", 1)
-    time.sleep(0.15)
-
-
-def click(path):
-    v = shown(path)
-    if not v:
-        return False
-    click_at(v["x"] + v["w"] / 2, v["y"] + v["h"] / 2)
-    return True
-
-
-def opened(path, seconds=8):
-    """Waits until the panel's view is shown and has stopped moving (its opening animation is over)."""
-    def still():
-        a = shown(path)
-        time.sleep(0.3)
-        b = shown(path)
-        return a is not None and b is not None and (a["x"], a["y"], a["w"], a["h"]) == (b["x"], b["y"], b["w"], b["h"])
-    return wait(still, seconds)
+checks = Checks()
+say = checks.say
+table = Game(DLL, data, dump, trace, 11, ["--check-redraw", "--window", "1280x720"])
+table.deadline = DEADLINE
+table.pause = 0.15
+views, shown, text, prefs, statuses = table.views, table.shown, table.text, table.prefs, table.statuses
+wait, opened, click, click_at = table.wait, table.settled, table.click, table.click_at
 
 
 def focus_on(path):
@@ -115,39 +52,11 @@ def outside():
 
 def shot(name):
     time.sleep(0.6)  # let the opening animation end
-    subprocess.run(["import", "-window", "root", "-crop", f"1280x720+{wx}+{wy}", os.path.join(ART, name + ".png")],
-                   check=False, stderr=subprocess.DEVNULL)
-
-
-def prefs():
-    """The preferences as the file on disk holds them."""
-    try:
-        with open(os.path.join(data, "preferences.dat"), "rb") as f:
-            _, _, payload = f.read().partition(b"\n")
-        return json.loads(payload.decode("utf-8"))
-    except (OSError, ValueError):
-        return {}
-
-
-def statuses():
-    try:
-        with open(trace, encoding="utf-8") as f:
-            return [json.loads(line).get("status") for line in f if line.strip()]
-    except (OSError, ValueError):
-        return []
+    table.shot(os.path.join(ART, name + ".png"))
 
 
 def start(extra=()):
-    global game, wx, wy
-    game = subprocess.Popen(["dotnet", DLL, "--seed", "11", "--data-dir", data, "--layout-dump", dump, "--trace", trace, "--check-redraw", "--window", "1280x720", *extra],
-                            stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    if not opened("bottomBar/settingsiconbtn", 40):
-        return False
-    out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=10).stdout.split()
-    geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=10).stdout
-    g = dict(line.split("=", 1) for line in geo.split() if "=" in line)
-    wx, wy = int(g["X"]), int(g["Y"])
-    return True
+    return table.start(extra=extra, settled=True, stdout=subprocess.PIPE)
 
 
 def past_bidding():
@@ -332,7 +241,7 @@ def main():
     say(ok, "a short press of Escape shows the quit dialog")
     shot("quit")
     xdo("key", "Return")
-    say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and game.poll() is None, "Enter on Stay, where the focus starts, puts it away and the game goes on")
+    say(wait(lambda: shown("quitgame/quitbody/quittitle") is None) and table.alive(), "Enter on Stay, where the focus starts, puts it away and the game goes on")
     xdo("keydown", "Escape", "sleep", 0.5, "keyup", "Escape")
     say(opened("quitgame/quitbody/quitconfirm", 4), "holding Escape shows the quit dialog")
     xdo("key", "Left")
@@ -340,16 +249,12 @@ def main():
     shot("quit-focus-quit")
     xdo("key", "Return")
     try:
-        out, _ = game.communicate(timeout=15)
+        out, _ = table.proc.communicate(timeout=15)
     except subprocess.TimeoutExpired:
         out = ""
-    say(game.returncode == 0 and "closed cleanly, preferences saved" in out, "its Quit button closes the window cleanly, preferences saved",
-        f"exit {game.returncode}, said {out.strip()[-80:]!r}")
-    try:
-        with open(os.path.join(data, "tarneeb.log"), encoding="utf-8") as f:
-            log = f.read()
-    except OSError:
-        log = ""
+    say(table.proc.returncode == 0 and "closed cleanly, preferences saved" in out, "its Quit button closes the window cleanly, preferences saved",
+        f"exit {table.proc.returncode}, said {out.strip()[-80:]!r}")
+    log = table.log()
     say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
     redraw_checked()
 
@@ -357,8 +262,7 @@ def main():
     if start(["--debug"]):
         ok = wait(lambda: "aspect : " in text("fps"), 10)
         say(ok, "with --debug the frame counter shows", repr(text("fps")))
-        game.kill()
-        game.wait()
+        table.kill()
 
 
 def redraw_checked():
@@ -382,9 +286,7 @@ def redraw_checked():
 try:
     main()
 finally:
-    if game and game.poll() is None:
-        game.kill()
-        game.wait()
+    table.kill()
     shutil.rmtree(tmp, ignore_errors=True)
-print(f"shell panels: {failures} failed", flush=True)
-sys.exit(1 if failures else 0)
+print(f"shell panels: {len(checks.failed)} failed", flush=True)
+sys.exit(1 if checks.failed else 0)

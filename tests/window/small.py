@@ -12,24 +12,15 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Game, write_preferences, xdo  # noqa: E402
+from tablekit import Checks, Game, write_preferences, xdo  # noqa: E402
 
 DLL, ART = sys.argv[1], sys.argv[2]
 MIN_PX = 11
 tmp = tempfile.mkdtemp(prefix="tarneeb-small.")
 out = os.path.join(ART, "small")
 os.makedirs(out, exist_ok=True)
-failures = 0
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
-    return ok
+checks = Checks()
+say = checks.say
 
 
 def too_small(game):
@@ -109,5 +100,5 @@ try:
     main()
 finally:
     shutil.rmtree(tmp, ignore_errors=True)
-print(f"small windows: {failures} failed", flush=True)
-sys.exit(1 if failures else 0)
+print(f"small windows: {len(checks.failed)} failed", flush=True)
+sys.exit(1 if checks.failed else 0)

@@ -16,31 +16,15 @@ import tempfile
 import threading
 import time
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from tablekit import first_dump, fresh_server  # noqa: E402
+
 DLL, SHIM, STARTS, PARALLEL = sys.argv[1], sys.argv[2], int(sys.argv[3]), int(sys.argv[4])
 PLAIN_ONLY = "--plain-only" in sys.argv[5:]
 MODES = ("plain",) if PLAIN_ONLY else ("plain", "refused", "refused-once")
 tmp = tempfile.mkdtemp(prefix="tarneeb-starts.")
 lock = threading.Lock()
 results = []  # (mode, outcome, detail)
-
-
-def fresh_server():
-    """An Xvfb on a display of its own choosing; (process, display) once it takes connections."""
-    r, w = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "1600x900x24", "-nolisten", "tcp"],
-                            pass_fds=(w,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    os.close(w)
-    number = b""
-    with os.fdopen(r, "rb") as f:
-        while not number.endswith(b"\n"):
-            chunk = f.read(1)
-            if not chunk:
-                break
-            number += chunk
-    if not number.strip():
-        xvfb.kill()
-        return None, None
-    return xvfb, ":" + number.decode().strip()
 
 
 def one_start(n, mode):
@@ -61,10 +45,7 @@ def one_start(n, mode):
         with open(err_path, "w") as err:
             game = subprocess.Popen(["dotnet", DLL, "--test-scene", "--data-dir", data, "--layout-dump", dump],
                                     env=env, stdout=subprocess.DEVNULL, stderr=err)
-        end = time.monotonic() + 40
-        while time.monotonic() < end and game.poll() is None and not os.path.exists(dump):
-            time.sleep(0.05)
-        up = os.path.exists(dump)
+        up = first_dump(game, dump, 40, 0.05)
         if game.poll() is None:
             game.kill()
         rc = game.wait(timeout=20)

@@ -20,14 +20,12 @@ import json
 import os
 import random
 import shutil
-import signal
 import sys
-import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import (BIDDING, COMPLETED, IN_PROGRESS, SEATS, SUIT_SYMBOL, Game, card_id, card_of_sprite,  # noqa: E402
-                      legal_cards, moves, read_preferences, south_played, south_remaining, users_turn,
+from tablekit import (BIDDING, COMPLETED, IN_PROGRESS, SEATS, SUIT_SYMBOL, Checks, Games, card_id, card_of_sprite,  # noqa: E402
+                      legal_cards, lowest, moves, read_preferences, south_played, south_remaining, users_turn,
                       write_preferences)
 
 DLL, ART, KILLS = sys.argv[1], sys.argv[2], int(sys.argv[3])
@@ -35,33 +33,18 @@ SEED = 5
 START = time.monotonic()
 KILL_BUDGET = 120  # seconds for the whole kill loop
 rng = random.Random(4711)
-tmp = tempfile.mkdtemp(prefix="tarneeb-play.")
-failures = 0
+games = Games(DLL, "tarneeb-play.")
+checks = Checks()
+say = checks.say
 timings = []
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}: {why}", flush=True)
-    return ok
 
 
 def art(name):
     return os.path.join(ART, "play-" + name + ".png")
 
 
-games = []
-
-
 def folder(name):
-    d = os.path.join(tmp, name)
-    os.makedirs(d, exist_ok=True)
-    games.append(Game(DLL, os.path.join(d, "data"), os.path.join(d, "dump.json"), os.path.join(d, "trace.jsonl"), SEED))
-    return games[-1]
+    return games.new(name, SEED)
 
 
 def all_moves(match):
@@ -146,12 +129,6 @@ def in_layout_order(hand):
     return [c for c, v in sorted(hand.items(), key=lambda cv: (round(cv[1]["y"] / 40), cv[1]["x"]))]
 
 
-def choose(legal):
-    """The user's pick: the lowest card of the first legal suit - a plain, repeatable choice."""
-    order = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"]
-    return sorted(legal, key=lambda c: (c[0], order.index(c[1:])))[0]
-
-
 def play_on(g, seconds, until=lambda: False):
     """Acts for the user for a while: passes on the bidding panel, names spades, plays the chosen legal card."""
     end = time.monotonic() + seconds
@@ -165,7 +142,7 @@ def play_on(g, seconds, until=lambda: False):
         else:
             m = card_due(g)
             if m is not None:
-                play(g, m, choose(legal_cards(m)), "tap")
+                play(g, m, lowest(legal_cards(m)), "tap")
         time.sleep(0.1)
 
 
@@ -239,7 +216,7 @@ def first_hand(g):
             last_trick_viewer(g, m)
         how = "key" if turns == 4 else ways[turns % 2]
         # By the keys, the legal card nearest the start of the hand (fewest presses).
-        cid = choose(legal) if how != "key" else next(c for c in in_layout_order(g.hand()) if c in legal)
+        cid = lowest(legal) if how != "key" else next(c for c in in_layout_order(g.hand()) if c in legal)
         ok = play(g, m, cid, how)
         plays[how] += ok
         if not ok:
@@ -611,13 +588,6 @@ def main():
     timings.append(f"damaged data {time.monotonic() - t2:.0f} s")
 
 
-# A timeout's SIGTERM ends the run through the cleanup below, so no game is left behind.
-signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
-try:
-    main()
-finally:
-    for game in games:
-        game.kill()
-    shutil.rmtree(tmp, ignore_errors=True)
-print(f"table play: {failures} failed in {time.monotonic() - START:.0f} s ({', '.join(timings)})", flush=True)
-sys.exit(1 if failures else 0)
+games.run(main)
+print(f"table play: {len(checks.failed)} failed in {time.monotonic() - START:.0f} s ({', '.join(timings)})", flush=True)
+sys.exit(1 if checks.failed else 0)

@@ -12,7 +12,6 @@ DLL is the game's tarneeb.dll, or a native tarneeb executable; TAG names the bui
 
 Prints one "PASS ..." or "FAIL ...: why" line per check, and a summary line with the counts.
 """
-import json
 import os
 import random
 import shutil
@@ -21,6 +20,10 @@ import subprocess
 import sys
 import tempfile
 import time
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from tablekit import (Checks, first_dump, moves, read_saved, read_trace, read_views, south_played,  # noqa: E402
+                      south_remaining, stderr_tail, tap, users_turn, window_origin)
 
 DLL, ART, KILLS = sys.argv[1], sys.argv[2], int(sys.argv[3])
 TAG = f" ({sys.argv[4]})" if len(sys.argv) > 4 else ""
@@ -31,44 +34,20 @@ tmp = tempfile.mkdtemp(prefix="tarneeb-resume.")
 data, dump, trace_dir = os.path.join(tmp, "data"), os.path.join(tmp, "dump.json"), os.path.join(tmp, "traces")
 os.makedirs(trace_dir)
 game = None
-failures = 0
-
-
-def say(ok, name, why=""):
-    global failures
-    if ok:
-        print("PASS " + name + TAG, flush=True)
-    else:
-        failures += 1
-        print(f"FAIL {name}{TAG}: {why}", flush=True)
+checks = Checks(TAG)
+say = checks.say
 
 
 def saved_match():
-    """The saved match as the preferences file on disk holds it; None when there is none."""
-    try:
-        with open(os.path.join(data, "preferences.dat"), "rb") as f:
-            header, _, payload = f.read().partition(b"\n")
-        text = json.loads(payload.decode("utf-8")).get("OfflineBrayGameSaved", "")
-        return json.loads(text) if text else None
-    except (OSError, ValueError):
-        return None
+    return read_saved(data)
 
 
 def trace_lines(n):
-    try:
-        with open(os.path.join(trace_dir, f"trace{n}.jsonl"), encoding="utf-8") as f:
-            return [json.loads(line) for line in f if line.strip()]
-    except (OSError, ValueError):
-        return []
+    return read_trace(os.path.join(trace_dir, f"trace{n}.jsonl"))
 
 
 def views():
-    try:
-        with open(dump, encoding="utf-8") as f:
-            d = json.load(f)
-        return {v["path"]: v for v in d["views"]}, d["window"]
-    except (OSError, ValueError, KeyError):
-        return {}, {"w": 0, "h": 0}
+    return read_views(dump)
 
 
 def on_screen(v, window):
@@ -86,18 +65,8 @@ def hand_cards_shown():
     return shown
 
 
-def window_origin():
-    out = subprocess.run(["xdotool", "search", "--sync", "--name", "^Tarneeb$"], capture_output=True, text=True, timeout=20).stdout.split()
-    if not out:
-        return None
-    geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", out[0]], capture_output=True, text=True, timeout=5).stdout
-    g = dict(line.split("=", 1) for line in geo.split() if "=" in line)
-    return int(g["X"]), int(g["Y"])
-
-
 def click(origin, v):
-    x, y = origin[0] + int(v["x"] + v["w"] / 2), origin[1] + int(v["y"] + v["h"] / 2)
-    subprocess.run(["xdotool", "mousemove", str(x), str(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1"], timeout=5)
+    tap(origin[0] + int(v["x"] + v["w"] / 2), origin[1] + int(v["y"] + v["h"] / 2))
 
 
 def start(n):
@@ -107,20 +76,12 @@ def start(n):
     game = subprocess.Popen([*COMMAND, "--seed", "5", "--data-dir", data, "--layout-dump", dump,
                              "--trace", os.path.join(trace_dir, f"trace{n}.jsonl"), "--window", "1280x720"],
                             stdout=subprocess.DEVNULL, stderr=open(os.path.join(tmp, f"err{n}.txt"), "w"))
-    end = time.monotonic() + 30
-    while time.monotonic() < end and not os.path.exists(dump) and game.poll() is None:
-        time.sleep(0.1)
-    return window_origin() if os.path.exists(dump) else None
+    return window_origin() if first_dump(game, dump, 30) else None
 
 
 def why_no_window(n):
     state = "still running" if game.poll() is None else f"exited with {game.returncode}"
-    try:
-        with open(os.path.join(tmp, f"err{n}.txt"), encoding="utf-8", errors="replace") as f:
-            err = [l for l in f.read().splitlines() if l.strip() and not l.startswith("ALSA")]
-    except OSError:
-        err = []
-    return f"no window ({state}; {err[-1][:200] if err else 'nothing on stderr'})"
+    return f"no window ({state}; {stderr_tail(os.path.join(tmp, f'err{n}.txt')) or 'nothing on stderr'})"
 
 
 def users_card_due(last):
@@ -128,12 +89,7 @@ def users_card_due(last):
     raises none while the table waits for the user), from the saved match."""
     if last:
         return last.get("turn") == "SOUTH" and last.get("status") in ("TRUMP_SET", "MOVE", "ROUND_COMPLETE")
-    m = saved_match()
-    hand = m and m["latestCallbreakGame"]
-    if not hand or hand["gameStatus"] != 2 or not hand["rounds"]:
-        return False
-    trick = hand["rounds"][-1]
-    return trick["roundState"] == 0 and trick["nextMovePlayer"] == 3
+    return users_turn(saved_match()) is not None
 
 
 def play_for(origin, n, seconds):
@@ -161,21 +117,6 @@ def play_for(origin, n, seconds):
                 if len(trace_lines(n)) > before:
                     tried = 0
         time.sleep(0.1)
-
-
-def south_remaining(match):
-    hand = match["latestCallbreakGame"]
-    played = set(south_played(match))
-    return sorted(c["suit"] + c["number"] for c in hand["playerCardMap"]["SOUTH"] if c["suit"] + c["number"] not in played)
-
-
-def south_played(match):
-    hand = match["latestCallbreakGame"]
-    return [m["card"]["suit"] + m["card"]["number"] for r in hand["rounds"] for m in r["moves"] if m["playerPosition"] == 3]
-
-
-def moves(match):
-    return sum(len(r["moves"]) for r in match["latestCallbreakGame"]["rounds"])
 
 
 kills = resumed = crashed = 0
@@ -252,4 +193,4 @@ finally:
 print(f"table kill test{TAG}: {kills} kills, {resumed} resumed, {crashed} failed to come back", flush=True)
 say(kills >= min(KILLS, 3) and resumed == kills, f"every one of {kills} kills resumed a consistent match",
     f"{resumed} of {kills} resumed")
-sys.exit(0 if failures == 0 else 1)
+sys.exit(0 if not checks.failed else 1)
