@@ -214,7 +214,7 @@ def hint_check(run):
     g = run.game
     # Held before a turn of SOUTH's in the first trick, the pilot would wait there for ever.
     if not poll(lambda: (lambda m: m is not None and m["latestCallbreakGame"]["gameStatus"] == 2
-                              and len(m["latestCallbreakGame"]["rounds"]) >= 2 and users_turn(m) is None)(read_saved(data)), 30, 0.05):
+                         and len(m["latestCallbreakGame"]["rounds"]) >= 2 and users_turn(m) is None)(read_saved(data)), 30, 0.05):
         fail(f"run {run.n}: no second trick came for the hint")
         return
     g.key("F9")
