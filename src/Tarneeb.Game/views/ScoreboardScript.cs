@@ -133,13 +133,15 @@ public sealed class ScoreboardScript : Behaviour
     public bool enableScoreCard(WhistMatchState? match, bool shouldDisappear)
     {
         var game = match?.latestCallbreakGame;
-        if (match == null || game == null || displayed || game.gameStatus == WhistGameState.GameStatus.BIDDING)
-            return false;
+        if (match == null || game == null || displayed) return false;
+        // The last completed hand; during the bidding too, when the scores are what the callers weigh.
+        int shown = game.gameNumber - (game.gameStatus == WhistGameState.GameStatus.COMPLETED ? 0 : 1);
+        if (shown < 1) return false;
         displayed = true;
         showing++;
         ClosePanels();
 
-        gameNumber = game.gameNumber - (game.gameStatus == WhistGameState.GameStatus.COMPLETED ? 0 : 1);
+        gameNumber = shown;
         Fade("nextroundicon", 0);
         Fade("previousroundicon", shouldDisappear ? 0 : 1);
         SetText("ScoreCardV2/footer", "* Match ends when one team reaches " + match.gameTarget);

@@ -56,9 +56,9 @@ public sealed class TableScoreboardTests : TableViewsTest
     }
 
     [Fact]
-    public void It_is_not_shown_during_bidding_even_on_request_but_the_score_icon_still_chimes()
+    public void Before_any_hand_is_over_it_is_not_shown_even_on_request_but_the_score_icon_still_chimes()
     {
-        t.Deal(22);
+        t.Deal(22); // the first hand's bidding: nothing to show yet
         Assert.False(Board.enableScoreCard(t.match, false));
 
         t.host.Tap(View("score"));
