@@ -131,6 +131,45 @@ public sealed class TableScoreboardTests : TableViewsTest
     }
 
     [Fact]
+    public void A_thrown_in_hand_has_no_page_and_no_arrow_leads_where_there_is_no_scored_hand()
+    {
+        var match = FourthHand();
+        match.team1ScoreCard.Remove(2); // hand 2: four passes, never scored
+        match.team2ScoreCard.Remove(2);
+        Board.enableScoreCard(match, false);
+        t.Run(0.5);
+        Assert.Equal("Round 3", Text("roundNumberText"));
+        Board.previousRound();
+        t.Run(0.2);
+        Assert.Equal("Round 1", Text("roundNumberText"));
+        Assert.Equal("8", Text("southScore/roundscore"));
+        Assert.Equal(0f, Alpha("previousroundicon"));
+        Board.nextRound();
+        t.Run(0.2);
+        Assert.Equal("Round 3", Text("roundNumberText"));
+        Assert.Equal(0f, Alpha("nextroundicon"));
+        Board.disableScoreCard();
+        t.Run(0.5);
+
+        // Only the first hand scored, the second thrown in: that hand is shown, with no arrow back.
+        match.team1ScoreCard.Remove(3);
+        match.team2ScoreCard.Remove(3);
+        match.latestCallbreakGame!.gameNumber = 3;
+        Assert.True(Board.enableScoreCard(match, false));
+        t.Run(0.5);
+        Assert.Equal("Round 1", Text("roundNumberText"));
+        Assert.Equal(0f, Alpha("previousroundicon"));
+        Board.disableScoreCard();
+        t.Run(0.5);
+
+        // Nothing scored yet (the first hand thrown in): nothing to show.
+        match.team1ScoreCard.Clear();
+        match.team2ScoreCard.Clear();
+        match.latestCallbreakGame!.gameNumber = 2;
+        Assert.False(Board.enableScoreCard(match, false));
+    }
+
+    [Fact]
     public void The_paging_arrows_and_close_button_of_the_card_work_by_tap()
     {
         FourthHand();
