@@ -103,6 +103,25 @@ public class TableBetweenHandsTests : ScopedTest
     }
 
     [Fact]
+    public void TheHintButtonIsDimmedWheneverItHasNothingToSayAndLitOnTheUsersTurnToPlay()
+    {
+        using var t = new TableFixture(3) { userCall = 7 };
+        var button = t.View("hintbutton");
+        float Lit() => button.Image!.Alpha == button.FindChild("hinttext")!.Text!.Alpha ? button.Image!.Alpha : -1;
+        Assert.True(t.runUntil(() => GamePlay.matchState?.latestCallbreakGame?.bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS, 10));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(HintScript.DIMMED, Lit());
+
+        Assert.True(t.playUntil(() => t.southToPlay && !t.handBusy, 900));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(1f, Lit());
+        t.host.Tap(t.legalCards()[0].View);
+        Assert.True(t.runUntil(() => !t.southToPlay, 5));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(HintScript.DIMMED, Lit());
+    }
+
+    [Fact]
     public void TheHintKeyTintsExactlyOneLegalCardTheStrategysChoice()
     {
         using var t = new TableFixture(3) { userCall = 7 };
