@@ -6,11 +6,9 @@ using Tarneeb.Players;
 namespace Tarneeb.Table;
 
 /// <summary>The hint control: asks the user's seat to light up the card the computer would play.
-/// It has something to say only on the user's turn to play, and is dimmed the rest of the time.</summary>
+/// It has something to say only on the user's turn to play (<see cref="canHint"/>).</summary>
 public class HintScript : Behaviour
 {
-    public const float DIMMED = 0.45f;
-
     protected internal override void Awake() => View.TakesInput = true;
 
     protected internal override void OnTap(PointerEvent e) => hint();
@@ -26,12 +24,4 @@ public class HintScript : Behaviour
     public static bool canHint() =>
         GamePlay.matchState?.latestCallbreakGame is { gameStatus: WhistGameState.GameStatus.IN_PROGRESS } hand &&
         hand.getCurrentRound() is { roundState: SpadeRound.RoundState.STARTED, nextMovePlayer: PlayerPosition.SOUTH };
-
-    protected internal override void Update()
-    {
-        float alpha = canHint() ? 1f : DIMMED;
-        if (View.Image is { } image && image.Alpha != alpha) image.Alpha = alpha;
-        foreach (var child in View.Children)
-            if (child.Text is { } text && text.Alpha != alpha) text.Alpha = alpha;
-    }
 }

@@ -103,22 +103,29 @@ public class TableBetweenHandsTests : ScopedTest
     }
 
     [Fact]
-    public void TheHintButtonIsDimmedWheneverItHasNothingToSayAndLitOnTheUsersTurnToPlay()
+    public void TheHintButtonAndTheSettingsGearAreDimmedWheneverAPressWouldDoNothing()
     {
         using var t = new TableFixture(3) { userCall = 7 };
-        var button = t.View("hintbutton");
-        float Lit() => button.Image!.Alpha == button.FindChild("hinttext")!.Text!.Alpha ? button.Image!.Alpha : -1;
+        var hint = t.View("hintbutton");
+        var gear = t.View("bottomBar/settingsiconbtn");
+        // The image and its label alike; -1 when they differ.
+        float Lit(ViewObject v, string label) => v.Image!.Alpha == v.FindChild(label)!.Text!.Alpha ? v.Image!.Alpha : -1;
         Assert.True(t.runUntil(() => GamePlay.matchState?.latestCallbreakGame?.bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS, 10));
         t.host.Step(t.host.FrameSeconds);
-        Assert.Equal(HintScript.DIMMED, Lit());
+        Assert.Equal(ControlDimmer.DIMMED, Lit(hint, "hinttext"));
+        Assert.Equal(ControlDimmer.DIMMED, Lit(gear, "settingsiconbtnglyph"));
+        t.host.Tap(gear); // the settings do not open during the bidding
+        Assert.False(Tarneeb.Progress.SettingsScript.isOpen);
 
         Assert.True(t.playUntil(() => t.southToPlay && !t.handBusy, 900));
         t.host.Step(t.host.FrameSeconds);
-        Assert.Equal(1f, Lit());
+        Assert.Equal(1f, Lit(hint, "hinttext"));
+        Assert.Equal(1f, Lit(gear, "settingsiconbtnglyph"));
         t.host.Tap(t.legalCards()[0].View);
         Assert.True(t.runUntil(() => !t.southToPlay, 5));
         t.host.Step(t.host.FrameSeconds);
-        Assert.Equal(HintScript.DIMMED, Lit());
+        Assert.Equal(ControlDimmer.DIMMED, Lit(hint, "hinttext"));
+        Assert.Equal(1f, Lit(gear, "settingsiconbtnglyph"));
     }
 
     [Fact]
