@@ -288,7 +288,7 @@ try:
             raise SystemExit(1)
         h = before["latestCallbreakGame"]
         print(f"  killed in hand {h['gameNumber']}, {sum(len(r['moves']) for r in h['rounds'])} cards played", flush=True)
-        run = Run(1, h["gameNumber"] > 1, True)
+        run = Run(1, bool(before.get("team1ScoreCard")), True)
         say(run.game.start(), "the game starts again after the kill", run.game.stderr_tail())
         watch(run, lambda lines, vs: len(lines) >= 2, 20)
         time.sleep(0.5)

@@ -50,11 +50,15 @@ public class SettingsScript : Behaviour
     // The tabs read from the right in a right-to-left language: their places are mirrored then.
     private bool tabsMirrored;
 
+    /// <summary>Whether the panel opens now: there is a hand, and it is not being dealt or bid (the
+    /// look and the levels change the table under the bidding panel).</summary>
+    public static bool canOpen() =>
+        GamePlay.matchState?.latestCallbreakGame is { } hand && hand.gameStatus != WhistGameState.GameStatus.BIDDING;
+
     /// <summary>Bound to the settings icon: opens the panel, or closes it when open.</summary>
     public void enable()
     {
-        var hand = GamePlay.matchState?.latestCallbreakGame;
-        if (hand == null || hand.gameStatus == WhistGameState.GameStatus.BIDDING) return;
+        if (!canOpen()) return;
         if (isOpen)
         {
             close();

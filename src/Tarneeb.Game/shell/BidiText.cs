@@ -78,7 +78,10 @@ public static class BidiText
             while (j < n && strong[j] == null) j++;
             bool? left = i > 0 ? strong[i - 1] : rtl;
             bool? right = j < n ? strong[j] : rtl;
-            bool dir = left == right ? left!.Value : rtl;
+            // Spaces inside a grouped number ("4 817 203") keep it one run; a sign after them starts
+            // another number, which stands in the line's order.
+            bool signNext = j < n && kinds[j] == Kind.Separator && line[j] is '-' or '+' or '\u2212';
+            bool dir = left == right && !(signNext && rtl) ? left!.Value : rtl;
             for (int k = i; k < j; k++) strong[k] = dir;
             i = j;
         }

@@ -63,7 +63,7 @@ public static class Localizer
         return text;
     }
 
-    /// <summary>The text's pattern and its pieces: each number (with a leading minus) and each
+    /// <summary>The text's pattern and its pieces: each number (with a leading sign) and each
     /// icon tag becomes {0}, {1}... in order.</summary>
     public static string Pattern(string text, List<string> pieces)
     {
@@ -91,7 +91,7 @@ public static class Localizer
             return close > 0 && close - i <= tag.Length + 2 ? close + 1 : i;
         }
         int j = i;
-        if (text[j] == '-' && j + 1 < text.Length && char.IsAsciiDigit(text[j + 1])
+        if (text[j] is '-' or '+' && j + 1 < text.Length && char.IsAsciiDigit(text[j + 1])
             && (j == 0 || !char.IsAsciiDigit(text[j - 1]))) j++;
         if (j >= text.Length || !char.IsAsciiDigit(text[j])) return i;
         while (j < text.Length && char.IsAsciiDigit(text[j])) j++;

@@ -67,6 +67,7 @@ public static class ShellPanels
         if (bar == null) return;
         if (bar.GetBehaviour<BottomBarCommonScript>() == null) bar.AddBehaviour<BottomBarCommonScript>();
         bar.Find(SettingsScript.ICON)?.AddBehaviour(new TapBinding(() => OnController<SettingsScript>()?.enable()));
+        bar.Find(SettingsScript.ICON)?.AddBehaviour(new ControlDimmer(SettingsScript.canOpen));
         bar.Find(AchievementScript.ICON)?.AddBehaviour<AchievementIconScript>();
         bar.Find("help")?.AddBehaviour(new TapBinding(() => Scene.Find(HowToPlayScript.PANEL)?.GetBehaviour<HowToPlayScript>()?.show()));
         bar.Find("icon3")?.AddBehaviour<ShareScript>();

@@ -129,7 +129,7 @@ public class BidButtonGo : Behaviour
         if (controller == null) return;
         controller.GetBehaviour<SettingsScript>()?.close();
         controller.GetBehaviour<AchievementScript>()?.close();
-        controller.GetBehaviour<ScoreboardScript>()?.close();
+        // A scoreboard the player opened stays until they close it, as during play; the panel waits under it.
     }
 
     public void disableBidding() => closePanel();

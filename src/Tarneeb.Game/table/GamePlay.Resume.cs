@@ -57,7 +57,8 @@ public partial class GamePlay
         onScriptEmpty<ScoreboardScript>()?.setMatchScore(match);
         updateGameScreenOnSettings();
         var scoreIcon = find("score")?.Image;
-        if (scoreIcon != null) scoreIcon.Enabled = hand.gameNumber > 1;
+        // As in play: shown once a hand of the match has been scored (a thrown-in hand is not).
+        if (scoreIcon != null) scoreIcon.Enabled = match.team1ScoreCard.Count > 0;
 
         switch (hand.gameStatus)
         {

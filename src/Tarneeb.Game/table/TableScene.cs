@@ -334,6 +334,7 @@ public static class TableScene
         hint.AddImage("ui/button");
         Caption(hint, "hinttext", "Hint  (H)", 17);
         hint.AddBehaviour<HintScript>();
+        hint.AddBehaviour(new ControlDimmer(HintScript.canHint));
     }
 
     private static void BuildTurnReminder(ViewObject root)

@@ -133,15 +133,18 @@ public sealed class ScoreboardScript : Behaviour
     public bool enableScoreCard(WhistMatchState? match, bool shouldDisappear)
     {
         var game = match?.latestCallbreakGame;
-        if (match == null || game == null || displayed || game.gameStatus == WhistGameState.GameStatus.BIDDING)
-            return false;
+        if (match == null || game == null || displayed) return false;
+        // The last scored hand; during the bidding too, when the scores are what the callers weigh.
+        int shown = ScoredBefore(match, game.gameNumber + 1);
+        if (shown < 1) return false;
         displayed = true;
         showing++;
         ClosePanels();
 
-        gameNumber = game.gameNumber - (game.gameStatus == WhistGameState.GameStatus.COMPLETED ? 0 : 1);
+        gameNumber = shown;
         Fade("nextroundicon", 0);
-        Fade("previousroundicon", shouldDisappear ? 0 : 1);
+        // No arrow to a hand that is not there: the first scored hand has none back.
+        Fade("previousroundicon", shouldDisappear || ScoredBefore(match, shown) < 1 ? 0 : 1);
         SetText("ScoreCardV2/footer", "* Match ends when one team reaches " + match.gameTarget);
         History.HandReviewScript.scoreboardShown(shouldDisappear);
         updateScore(match, gameNumber);
@@ -208,43 +211,48 @@ public sealed class ScoreboardScript : Behaviour
 
     // ---- paging ------------------------------------------------------------------------------------
 
-    private static (int latest, int last) HandNumbers()
+    // A hand thrown in (four passes) was never scored: its number has no entry and is not shown.
+    private static int ScoredBefore(WhistMatchState match, int n)
     {
-        var game = GamePlay.matchState?.latestCallbreakGame;
-        if (game == null) return (0, 0);
-        int latest = game.gameNumber;
-        return (latest, game.gameStatus == WhistGameState.GameStatus.COMPLETED ? latest : latest - 1);
+        int best = 0;
+        foreach (int k in match.team1ScoreCard.Keys)
+            if (k < n && k > best) best = k;
+        return best;
+    }
+
+    private static int ScoredAfter(WhistMatchState match, int n)
+    {
+        int latest = match.latestCallbreakGame?.gameNumber ?? 0;
+        int best = 0;
+        foreach (int k in match.team1ScoreCard.Keys)
+            if (k > n && k <= latest && (best == 0 || k < best)) best = k;
+        return best;
     }
 
     public void previousRound()
     {
-        if (gameNumber <= 1)
-        {
-            gameNumber = 1;
-            return;
-        }
         var match = GamePlay.matchState;
         if (match == null) return;
-        var (latest, _) = HandNumbers();
-        gameNumber--;
+        int previous = ScoredBefore(match, gameNumber);
+        if (previous < 1) return;
+        gameNumber = previous;
         updateScore(match, gameNumber);
-        if (gameNumber == 1) Fade("previousroundicon", 0);
-        if (latest - 1 >= gameNumber) Fade("nextroundicon", 1);
+        if (ScoredBefore(match, gameNumber) < 1) Fade("previousroundicon", 0);
+        Fade("nextroundicon", 1);
     }
 
     public void nextRound()
     {
         var match = GamePlay.matchState;
         if (match == null) return;
-        var (_, last) = HandNumbers();
-        if (gameNumber < last)
+        int next = ScoredAfter(match, gameNumber);
+        if (next >= 1)
         {
-            gameNumber++;
+            gameNumber = next;
             updateScore(match, gameNumber);
-            if (gameNumber == last) Fade("nextroundicon", 0);
+            if (ScoredAfter(match, gameNumber) < 1) Fade("nextroundicon", 0);
         }
-        if (gameNumber >= last) gameNumber = last;
-        if (gameNumber > 1) Fade("previousroundicon", 1);
+        if (ScoredBefore(match, gameNumber) >= 1) Fade("previousroundicon", 1);
     }
 
     // ---- closing -----------------------------------------------------------------------------------

@@ -43,14 +43,51 @@ public class ArabicTextTests
         Assert.Equal(visual, BidiText.Visual(logical));
 
     [Theory]
+    // A leading sign stays with its number wherever the number stands in an Arabic line, and a
+    // signed number alone is drawn as it is: "-7" and "+10" read as in English.
+    [InlineData("-7", "-7")]
+    [InlineData("+10", "+10")]
+    [InlineData("Us -7", "-7 \uFEE6\uFEA4\uFEE7")]
+    [InlineData("Scores: us -7, them 6", "6 \uFEE2\uFEEB \u060C-7 \uFEE6\uFEA4\uFEE7 :\uFE94\uFEA0\uFEF4\uFE98\uFEE8\uFEDF\uFE8D")]
+    [InlineData("Scores: us 6, them -7", "-7 \uFEE2\uFEEB \u060C6 \uFEE6\uFEA4\uFEE7 :\uFE94\uFEA0\uFEF4\uFE98\uFEE8\uFEDF\uFE8D")]
+    // A plus sign is part of the number's piece of the pattern too, so the text is still translated.
+    [InlineData("Scores: us +10, them -7", "-7 \uFEE2\uFEEB \u060C+10 \uFEE6\uFEA4\uFEE7 :\uFE94\uFEA0\uFEF4\uFE98\uFEE8\uFEDF\uFE8D")]
+    [InlineData("Round -7", "-7 \uFE94\uFEDF\uFEEE\uFEA0\uFEDF\uFE8D")]
+    public void ASignedNumberReadsAsInEnglishInsideArabicText(string english, string drawn)
+    {
+        Services.Reset();
+        Localizer.ClearCache();
+        TarneebTexts.Install(Services.Localization);
+        try
+        {
+            Assert.True(Services.Localization.Select(LocalizationPackage.ArabicIndex));
+            Assert.Equal(drawn, Localizer.ForScreen(Localizer.Translate(english)));
+        }
+        finally
+        {
+            Services.Reset();
+            Localizer.ClearCache();
+        }
+    }
+
+    [Theory]
+    // Signs met in the line itself: after a colon, in brackets, the minus sign U+2212, touching a word.
+    [InlineData("\u0628: -7", "-7 :\u0628")]
+    [InlineData("\u0628 (-7)", "(-7) \u0628")]
+    [InlineData("\u0628 \u22127", "\u22127 \u0628")]
+    [InlineData("\u0628-7 +10", "+10 -7\u0628")]
+    public void ASignBeforeADigitIsPartOfTheNumber(string logical, string visual) =>
+        Assert.Equal(visual, BidiText.Visual(logical));
+
+    [Theory]
     // "نُسخ": the damma leaves the joined word and goes on the noon it follows (drawn rightmost).
     [InlineData("\u0646\u064F\u0633\u062E", "\uFEA6\uFEB4\uFEE7", new[] { 2 }, "\u064F")]
     // "مرّر": the shadda goes on the first reh, the joined (final) one.
     [InlineData("\u0645\u0631\u0651\u0631", "\uFEAD\uFEAE\uFEE3", new[] { 1 }, "\u0651")]
     // "طلبًا": the tanween goes on the beh before the alef.
     [InlineData("\u0637\u0644\u0628\u064B\u0627", "\uFE8E\uFE92\uFEE0\uFEC3", new[] { 1 }, "\u064B")]
-    // Two marks on one letter both go on it; numbers and signs are left as they are.
-    [InlineData("\u0628\u0651\u064E +10 -9", "+10 -9 \uFE8F", new[] { 7, 7 }, "\u0651\u064E")]
+    // Two marks on one letter both go on it; the signed numbers stay whole, in the line's order.
+    [InlineData("\u0628\u0651\u064E +10 -9", "-9 +10 \uFE8F", new[] { 7, 7 }, "\u0651\u064E")]
     public void MarksComeOutOfTheJoinedWordOntoTheirLetter(string logical, string letters, int[] on, string marks)
     {
         var placed = new List<(int letter, char mark)>();
@@ -122,6 +159,7 @@ public class LocalizerTests : ScopedTest
     [Theory]
     [InlineData("Round 12 of 13", "Round {0} of {1}", new[] { "12", "13" })]
     [InlineData("-9 and <sprite=0>", "{0} and {1}", new[] { "-9", "<sprite=0>" })]
+    [InlineData("us +10, them -7", "us {0}, them {1}", new[] { "+10", "-7" })]
     [InlineData("Bid 9-10", "Bid {0}-{1}", new[] { "9", "10" })]
     // An icon tag is one piece, whatever its index.
     [InlineData("<sprite=12>", "{0}", new[] { "<sprite=12>" })]

@@ -11,6 +11,9 @@ namespace Tarneeb.Tests.Table;
 /// <summary>What the table shows from one hand to the next, and the hint through the whole table.</summary>
 public class TableBetweenHandsTests : ScopedTest
 {
+    // A seed whose second hand opens its bidding at a computer seat.
+    private const int SEED_SECOND_HAND_NOT_SOUTH_FIRST = 5;
+
     /// <summary>The seats whose bubble (image or text) can be seen now.</summary>
     public static List<PlayerPosition> SeatsWithBubble(TableFixture t) =>
         PlayerPositionHelper.PLAYER_POSITIONS.Where(seat =>
@@ -57,6 +60,72 @@ public class TableBetweenHandsTests : ScopedTest
         t.runTo(named + 3.6);
         Assert.Equal([t.hand.bidding.winningCall!.playerPosition], SeatsWithBubble(t));
         Assert.Equal(CardState.Front, TrumpFace(t));
+    }
+
+    [Fact]
+    public void TheScoresButtonShowsTheLastHandDuringTheBiddingAndTheCallWaitsUnderItForItsKeys()
+    {
+        using var t = new TableFixture(SEED_SECOND_HAND_NOT_SOUTH_FIRST) { userCall = 7 };
+        Assert.True(t.playUntil(() => t.count(Status.GAME_COMPLETE) >= 1, 900));
+        Assert.True(t.playUntil(() => t.count(Status.CARD_DISTRIBUTED) >= 2, 30));
+        Assert.True(t.runUntil(() => t.hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS, 10));
+        Assert.NotEqual(PlayerPosition.SOUTH, t.hand.bidding.currentCallPosition);
+        Assert.Equal(WhistGameState.GameStatus.BIDDING, t.hand.gameStatus);
+
+        t.host.Tap(t.View("score"));
+        t.host.Run(0.6);
+        Assert.True(t.scoreboard.displayed);
+        Assert.Equal("Round 1", t.View("roundNumberText").Text!.Text);
+        Assert.Equal(t.match.team1ScoreCard[1].ToString(), t.View("southScore/roundscore").Text!.Text);
+        Assert.Equal(t.match.team2ScoreCard[1].ToString(), t.View("eastScore/roundscore").Text!.Text);
+
+        // The computer seats call on; the user's call opens the panel under the card, which stays.
+        Assert.True(t.runUntil(() => t.biddingPanelShown && t.View("biddingparentV2").LocalScale.X >= 0.999f, 20));
+        Assert.True(t.scoreboard.displayed);
+        var focus = t.Behaviour<Tarneeb.Shell.KeyboardFocus>("ScriptEmpty");
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal("scoreclosebutton", focus.Focused?.Name);
+
+        // The card has the keys: Up does not step the bid under it, Enter closes the card and calls nothing.
+        string Bid() => t.View("biddingparentV2/bidButton/txt").Text!.Text;
+        string before = Bid();
+        t.host.PressKey("up");
+        Assert.Equal(before, Bid());
+        t.host.PressKey("return");
+        Assert.False(t.scoreboard.displayed);
+        Assert.Equal(PlayerPosition.SOUTH, t.hand.bidding.currentCallPosition);
+        Assert.True(t.biddingPanel.isOpen);
+
+        t.host.Run(0.6);
+        Assert.Null(focus.Focused);
+        t.host.PressKey("up");
+        Assert.Equal((int.Parse(before) + 1).ToString(), Bid());
+    }
+
+    [Fact]
+    public void TheHintButtonAndTheSettingsGearAreDimmedWheneverAPressWouldDoNothing()
+    {
+        using var t = new TableFixture(3) { userCall = 7 };
+        var hint = t.View("hintbutton");
+        var gear = t.View("bottomBar/settingsiconbtn");
+        // The image and its label alike; -1 when they differ.
+        float Lit(ViewObject v, string label) => v.Image!.Alpha == v.FindChild(label)!.Text!.Alpha ? v.Image!.Alpha : -1;
+        Assert.True(t.runUntil(() => GamePlay.matchState?.latestCallbreakGame?.bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS, 10));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(ControlDimmer.DIMMED, Lit(hint, "hinttext"));
+        Assert.Equal(ControlDimmer.DIMMED, Lit(gear, "settingsiconbtnglyph"));
+        t.host.Tap(gear); // the settings do not open during the bidding
+        Assert.False(Tarneeb.Progress.SettingsScript.isOpen);
+
+        Assert.True(t.playUntil(() => t.southToPlay && !t.handBusy, 900));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(1f, Lit(hint, "hinttext"));
+        Assert.Equal(1f, Lit(gear, "settingsiconbtnglyph"));
+        t.host.Tap(t.legalCards()[0].View);
+        Assert.True(t.runUntil(() => !t.southToPlay, 5));
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Equal(ControlDimmer.DIMMED, Lit(hint, "hinttext"));
+        Assert.Equal(1f, Lit(gear, "settingsiconbtnglyph"));
     }
 
     [Fact]

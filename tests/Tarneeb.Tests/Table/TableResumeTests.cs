@@ -181,7 +181,8 @@ public class TableResumeTests : ScopedTest
         using var r = resumed(kept, out string saved);
         Assert.Equal(saved, SavedMatch.serialize(r.match));
         int number = r.hand.gameNumber;
-        Assert.True(r.View("score").Image!.Enabled == number > 1);
+        // A scored hand shows the Scores button, as it does when the hand ends in play.
+        Assert.True(r.View("score").Image!.Enabled);
         double back = r.now;
 
         r.runTo(back + 2.04);

@@ -56,9 +56,9 @@ public sealed class TableScoreboardTests : TableViewsTest
     }
 
     [Fact]
-    public void It_is_not_shown_during_bidding_even_on_request_but_the_score_icon_still_chimes()
+    public void Before_any_hand_is_over_it_is_not_shown_even_on_request_but_the_score_icon_still_chimes()
     {
-        t.Deal(22);
+        t.Deal(22); // the first hand's bidding: nothing to show yet
         Assert.False(Board.enableScoreCard(t.match, false));
 
         t.host.Tap(View("score"));
@@ -128,6 +128,45 @@ public sealed class TableScoreboardTests : TableViewsTest
         Assert.Equal("1", Text("southScore/totalscore"));
         Assert.Equal("16", Text("eastScore/totalscore"));
         Assert.Equal(match.team2MatchScore.ToString(), Text("eastScore/totalscore"));
+    }
+
+    [Fact]
+    public void A_thrown_in_hand_has_no_page_and_no_arrow_leads_where_there_is_no_scored_hand()
+    {
+        var match = FourthHand();
+        match.team1ScoreCard.Remove(2); // hand 2: four passes, never scored
+        match.team2ScoreCard.Remove(2);
+        Board.enableScoreCard(match, false);
+        t.Run(0.5);
+        Assert.Equal("Round 3", Text("roundNumberText"));
+        Board.previousRound();
+        t.Run(0.2);
+        Assert.Equal("Round 1", Text("roundNumberText"));
+        Assert.Equal("8", Text("southScore/roundscore"));
+        Assert.Equal(0f, Alpha("previousroundicon"));
+        Board.nextRound();
+        t.Run(0.2);
+        Assert.Equal("Round 3", Text("roundNumberText"));
+        Assert.Equal(0f, Alpha("nextroundicon"));
+        Board.disableScoreCard();
+        t.Run(0.5);
+
+        // Only the first hand scored, the second thrown in: that hand is shown, with no arrow back.
+        match.team1ScoreCard.Remove(3);
+        match.team2ScoreCard.Remove(3);
+        match.latestCallbreakGame!.gameNumber = 3;
+        Assert.True(Board.enableScoreCard(match, false));
+        t.Run(0.5);
+        Assert.Equal("Round 1", Text("roundNumberText"));
+        Assert.Equal(0f, Alpha("previousroundicon"));
+        Board.disableScoreCard();
+        t.Run(0.5);
+
+        // Nothing scored yet (the first hand thrown in): nothing to show.
+        match.team1ScoreCard.Clear();
+        match.team2ScoreCard.Clear();
+        match.latestCallbreakGame!.gameNumber = 2;
+        Assert.False(Board.enableScoreCard(match, false));
     }
 
     [Fact]
