@@ -337,8 +337,11 @@ public class FirstMove
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Write(string rule, Card card)
     {
-        if (shouldLog) Log.Line($"{TAG}{rule}{card.getCardId()}");
+        if (shouldLog) WriteLine(rule, card);
     }
+
+    private void WriteLine(string rule, Card card) => Log.Line($"{TAG}{rule}{card.getCardId()}");
 }
