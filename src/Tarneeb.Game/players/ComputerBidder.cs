@@ -60,12 +60,14 @@ public class ComputerBidder
         // Suit lengths and aces once for the hand, rather than once per card.
         Span<int> lengths = stackalloc int[4];
         Span<bool> aces = stackalloc bool[4];
+        ulong held = 0;
         foreach (var card in cards)
         {
             int s = card.suitIndex;
             if (s < 0) continue;
             lengths[s]++;
             if (card.rank == 13) aces[s] = true;
+            if (card.index >= 0) held |= 1UL << card.index;
         }
         double honours = 0;
         foreach (var card in cards)
@@ -74,7 +76,7 @@ public class ComputerBidder
             honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.rank, lengths[s], aces[s]);
         }
         int ruffs = RuffTricks(lengths, cards, trumpSuit);
-        double length = LongSpades(lengths[Card.SuitIndexOf("S")], cards);
+        double length = LongSpades(lengths[Spades], (held & SpadeAce) != 0, (held & SpadeKing) != 0);
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;
         int total = (int)Math.Round(own + partner, MidpointRounding.ToEven);
@@ -130,7 +132,8 @@ public class ComputerBidder
         int shortness = 0;
         for (int s = 0; s < CardHelper.SUITS.Length; s++)
         {
-            if (CardHelper.SUITS[s] == trumpSuit) continue;
+            // The suit's letter is the trump text exactly when its index is the trump's.
+            if (s == t) continue;
             shortness += posOrZero(3 - lengths[s]);
         }
         if (trumps < 2) return 0;
@@ -142,10 +145,14 @@ public class ComputerBidder
     /// <summary>Long-spade tricks; always counts spades, whatever suit is chosen as trumps.</summary>
     public double extraTrumpSuitPoint(List<Card> cards) => LongSpades(CountSuit(cards, "S"), cards);
 
-    private double LongSpades(int spades, List<Card> cards)
+    private double LongSpades(int spades, List<Card> cards) =>
+        LongSpades(spades, cardHelper.contains(cards, "S", "A"), cardHelper.contains(cards, "S", "K"));
+
+    private static readonly int Spades = Card.SuitIndexOf("S");
+    private static readonly ulong SpadeAce = 1UL << Card.IndexOf("S", "A"), SpadeKing = 1UL << Card.IndexOf("S", "K");
+
+    private static double LongSpades(int spades, bool ace, bool king)
     {
-        bool ace = cardHelper.contains(cards, "S", "A");
-        bool king = cardHelper.contains(cards, "S", "K");
         double difference = spades - (ace && king ? 4.0 : ace ? 4.5 : 5.0);
         return (float)difference > 0 ? difference : 0;
     }
