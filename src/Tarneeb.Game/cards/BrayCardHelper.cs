@@ -40,14 +40,18 @@ public class BrayCardHelper
     /// <summary>A heart is 1; the queen of spades 13 under HEARTS and 12 under BRAY; everything else 0.</summary>
     public int point(Card card)
     {
-        if (card.suit == "H") return 1;
-        if (card.suit == "S" && card.number == "Q")
+        // Asked for every card played: the suit's index and the strength say what the texts would.
+        int suit = card.suitIndex;
+        if (suit == HeartIndex) return 1;
+        if (suit == SpadeIndex && card.rank == 11)
         {
             if (variant == GameVariant.HEARTS) return 13;
             if (variant == GameVariant.BRAY) return 12;
         }
         return 0;
     }
+
+    private static readonly int HeartIndex = Card.SuitIndexOf("H"), SpadeIndex = Card.SuitIndexOf("S");
 
     /// <summary>Trick rank with spades as the trump suit.</summary>
     public int rank(Card card, string? roundSuit) => rank(card, roundSuit, "S");
@@ -202,6 +206,16 @@ public class BrayCardHelper
     /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
     public List<Card> rearrange(List<Card> cards)
     {
+        var bits = DealBits ??= new HandBits();
+        if (bits.fill(cards).exact)
+        {
+            // Cards of the deck, each once: a suit's cards sorted are its bits, strongest first.
+            var ordered = new List<Card>(cards.Count);
+            foreach (int suit in DisplaySuitIndices)
+                for (int held = bits.suit(suit); held != 0; held &= ~(1 << (HandBits.strongest(held) - 1)))
+                    ordered.Add(bits.card(suit, HandBits.strongest(held)));
+            return ordered;
+        }
         foreach (var card in cards)
             if (card.suitIndex < 0) return rearrangeByGroups(cards);
         // Each suit's cards in the order given, sorted, one suit after another: what the grouping
@@ -222,6 +236,9 @@ public class BrayCardHelper
 
     [ThreadStatic]
     private static List<Card>? SuitScratch;
+
+    [ThreadStatic]
+    private static HandBits? DealBits;
 
     private static readonly int[] DisplaySuitIndices = [Card.SuitIndexOf("S"), Card.SuitIndexOf("H"), Card.SuitIndexOf("C"), Card.SuitIndexOf("D")];
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tarneeb.Cards;
 
-namespace Tarneeb.Players;
+namespace Tarneeb.Cards;
 
 /// <summary>
 /// A list of cards as one bit per card index, refilled for each decision: which cards a hand holds,
