@@ -55,9 +55,31 @@ public sealed class SeatView
     /// cards of the suit led, in a list of the view's that the next call refills (a strategy reads it
     /// for one decision).
     /// </summary>
-    public List<Card> legalCards() => BrayCardHelper.validCards(hand, hand.playerMap[seat].remainingCards, suited);
+    public List<Card> legalCards()
+    {
+        var cards = hand.playerMap[seat].remainingCards;
+        legalFrom = cards;
+        return BrayCardHelper.validCards(hand, cards, suited);
+    }
 
     private readonly List<Card> suited = new(13);
+
+    // The hand list the last legal cards were taken from.
+    private List<Card>? legalFrom;
+
+    /// <summary>
+    /// Whether the seat's own cards hold the suit led, as the legal cards just returned by
+    /// <see cref="legalCards"/> show it (the suited list is the seat's cards of that suit, the whole
+    /// hand on a trick led means none); null when they cannot say.
+    /// </summary>
+    internal bool? holdsSuitLed(List<Card> legal)
+    {
+        var round = hand.getCurrentRound();
+        if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return null;
+        if (!ReferenceEquals(legalFrom, player.remainingCards) || !ReferenceEquals(round.roundSuit, round.moves[0].card.suit)) return null;
+        if (ReferenceEquals(legal, suited)) return true;
+        return ReferenceEquals(legal, legalFrom) ? false : null;
+    }
 
     // ---- bidding
 

@@ -31,7 +31,7 @@ public class SubsequentMove
         var round = view.currentTrick!;
         string? led = round.roundSuit;
         var ownCards = view.ownCards;
-        if (!HasSuit(ownCards, led))
+        if (!(view.holdsSuitLed(legal) ?? HasSuit(ownCards, led)))
         {
             if (led != view.trumpSuit)
             {
