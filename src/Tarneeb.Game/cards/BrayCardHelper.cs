@@ -300,6 +300,49 @@ public class BrayCardHelper
     // The length up to which List.Sort sorts without partitioning.
     private const int ShortList = 16;
 
+    /// <summary>
+    /// The card <see cref="sortByRank"/> would leave at <paramref name="position"/>, for a list the
+    /// caller would sort only to pick that card: the list keeps its order. Up to 16 cards the sort is
+    /// known (two cards swap, three run the network, more sort stably), so the card is found by
+    /// counting strengths; a longer list is sorted.
+    /// </summary>
+    internal Card rankedAt(List<Card> cards, int position)
+    {
+        int n = cards.Count;
+        if (n > ShortList || (uint)position >= (uint)n)
+        {
+            sortByRank(cards);
+            return cards[position];
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
+        if (n == 1) return keys[0];
+        if (n == 2) return (Strength(keys[1]) > Strength(keys[0])) == (position == 0) ? keys[1] : keys[0];
+        if (n == 3)
+        {
+            Card a = keys[0], b = keys[1], c = keys[2];
+            if (Strength(b) > Strength(a)) (a, b) = (b, a);
+            if (Strength(c) > Strength(a)) (a, c) = (c, a);
+            if (Strength(c) > Strength(b)) (b, c) = (c, b);
+            return position == 0 ? a : position == 1 ? b : c;
+        }
+        // A stable sort, strongest first: the cards stronger than the one wanted come before it, and
+        // those of its strength keep their order.
+        Span<int> strengths = stackalloc int[ShortList];
+        Span<int> count = stackalloc int[14];
+        for (int i = 0; i < n; i++)
+        {
+            int strength = Strength(keys[i]);
+            strengths[i] = strength;
+            count[strength]++;
+        }
+        int before = 0, wanted = 13;
+        while (before + count[wanted] <= position)
+            before += count[wanted--];
+        int skip = position - before;
+        for (int i = 0; ; i++)
+            if (strengths[i] == wanted && skip-- == 0) return keys[i];
+    }
+
     private static void SwapIfWeaker(Span<Card> keys, int i, int j)
     {
         if (Strength(keys[j]) > Strength(keys[i])) (keys[i], keys[j]) = (keys[j], keys[i]);

@@ -248,8 +248,7 @@ public class FirstMove
     {
         var sideCards = SideSuitCards(view);
         if (sideCards.Count < 3) return null;
-        callbreakCardHelper.sortByRank(sideCards);
-        var card = sideCards[(sideCards.Count - 1) / 2];
+        var card = callbreakCardHelper.rankedAt(sideCards, (sideCards.Count - 1) / 2);
         Write("mid card ", card);
         return card;
     }
@@ -261,8 +260,7 @@ public class FirstMove
     {
         var sideCards = SideSuitCards(view);
         if (sideCards.Count == 0) return null;
-        callbreakCardHelper.sortByRank(sideCards);
-        var card = sideCards[^1];
+        var card = callbreakCardHelper.rankedAt(sideCards, sideCards.Count - 1);
         Write("low card ", card);
         return card;
     }

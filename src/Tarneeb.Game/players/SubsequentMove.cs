@@ -100,9 +100,9 @@ public class SubsequentMove
     private Card nonTrumpNonSuitMove(List<Card> cards, string? trump)
     {
         var pool = Fill(trumpScratch, cards, trump, false);
-        if (pool.Count == 0) pool = cards;
-        callbreakCardHelper.sortByRank(pool);
-        return pool[^1];
+        if (pool.Count > 0) return callbreakCardHelper.rankedAt(pool, pool.Count - 1);
+        callbreakCardHelper.sortByRank(cards);
+        return cards[^1];
     }
 
     /// <summary>The card when following suit; <paramref name="cards"/> are the seat's cards of the led suit, <paramref name="position"/> its place in the trick (2 to 4).</summary>

@@ -150,6 +150,33 @@ public class BrayCardHelperTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(20)]
+    public void RankedAtPicksTheCardTheSortWouldLeaveThereWithoutMovingAShortList(int length)
+    {
+        // Equal strengths of other suits, and copies of one card, are told apart by the object.
+        var random = new Random(length);
+        var deck = new CardDeck().fullDeck();
+        for (int trial = 0; trial < 200; trial++)
+        {
+            var cards = Enumerable.Range(0, length).Select(_ => deck[random.Next(deck.Count)]).Select(c => new Card(c.suit, c.number)).ToList();
+            for (int position = 0; position < length; position++)
+            {
+                var sorted = cards.ToList();
+                helper.sortByRank(sorted);
+                var before = cards.ToList();
+                Assert.Same(sorted[position], helper.rankedAt(cards, position));
+                if (length <= 16) Assert.Equal(before, cards);
+            }
+        }
+    }
+
     [Fact]
     public void HigherAndLowerCardsStayInTheBaseSuit()
     {
