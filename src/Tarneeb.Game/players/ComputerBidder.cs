@@ -28,6 +28,11 @@ public class ComputerBidder
         Span<int> lengths = stackalloc int[4];
         foreach (var card in dealt)
             if (card.suitIndex >= 0) lengths[card.suitIndex]++;
+        return TrumpSuitOf(lengths);
+    }
+
+    private static string TrumpSuitOf(ReadOnlySpan<int> lengths)
+    {
         string kept = TrumpChoiceOrder[0];
         int keptCount = -1;
         foreach (var suit in TrumpChoiceOrder)
@@ -47,15 +52,21 @@ public class ComputerBidder
         BidFor(totalBid(game, cards, pos), game.bidding.getMinAllowedBidAmount(pos));
 
     /// <summary>The seat's call on its own cards in hand.</summary>
-    public int calculateBid(SeatView view) =>
-        BidFor(Estimate(view.ownCards, TrumpSuitOf(view.dealtCards), view.seat), view.minimumCall);
+    public int calculateBid(SeatView view)
+    {
+        // While bidding the cards in hand are the dealt list itself: its suit lengths, counted once, choose the trump too.
+        var own = view.ownCards;
+        var dealt = view.dealtCards;
+        return BidFor(Estimate(own, ReferenceEquals(own, dealt) ? null : TrumpSuitOf(dealt), view.seat), view.minimumCall);
+    }
 
     private static int BidFor(int estimate, int minimum) => estimate + 1 < minimum ? 0 : minimum;
 
     public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos) =>
         Estimate(cards, calculateTrumpSuit(game, pos), pos);
 
-    private int Estimate(List<Card> cards, string trumpSuit, PlayerPosition pos)
+    // A null trump suit: the longest suit of these cards, as calculateTrumpSuit chooses it.
+    private int Estimate(List<Card> cards, string? trumpSuit, PlayerPosition pos)
     {
         // Suit lengths and aces once for the hand, rather than once per card.
         Span<int> lengths = stackalloc int[4];
@@ -69,10 +80,13 @@ public class ComputerBidder
             if (card.rank == 13) aces[s] = true;
             if (card.index >= 0) held |= 1UL << card.index;
         }
+        trumpSuit ??= TrumpSuitOf(lengths);
         double honours = 0;
         foreach (var card in cards)
         {
             int s = card.suitIndex;
+            // Below the queen a card of the deck adds nothing (adding 0.0 leaves the sum as it is).
+            if (s >= 0 && card.rank < 11) continue;
             honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.rank, lengths[s], aces[s]);
         }
         int ruffs = RuffTricks(lengths, cards, trumpSuit);
