@@ -40,14 +40,18 @@ public class BrayCardHelper
     /// <summary>A heart is 1; the queen of spades 13 under HEARTS and 12 under BRAY; everything else 0.</summary>
     public int point(Card card)
     {
-        if (card.suit == "H") return 1;
-        if (card.suit == "S" && card.number == "Q")
+        // Asked for every card played: the suit's index and the strength say what the texts would.
+        int suit = card.suitIndex;
+        if (suit == HeartIndex) return 1;
+        if (suit == SpadeIndex && card.rank == 11)
         {
             if (variant == GameVariant.HEARTS) return 13;
             if (variant == GameVariant.BRAY) return 12;
         }
         return 0;
     }
+
+    private static readonly int HeartIndex = Card.SuitIndexOf("H"), SpadeIndex = Card.SuitIndexOf("S");
 
     /// <summary>Trick rank with spades as the trump suit.</summary>
     public int rank(Card card, string? roundSuit) => rank(card, roundSuit, "S");
@@ -202,6 +206,16 @@ public class BrayCardHelper
     /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
     public List<Card> rearrange(List<Card> cards)
     {
+        var bits = DealBits ??= new HandBits();
+        if (bits.fill(cards).exact)
+        {
+            // Cards of the deck, each once: a suit's cards sorted are its bits, strongest first.
+            var ordered = new List<Card>(cards.Count);
+            foreach (int suit in DisplaySuitIndices)
+                for (int held = bits.suit(suit); held != 0; held &= ~(1 << (HandBits.strongest(held) - 1)))
+                    ordered.Add(bits.card(suit, HandBits.strongest(held)));
+            return ordered;
+        }
         foreach (var card in cards)
             if (card.suitIndex < 0) return rearrangeByGroups(cards);
         // Each suit's cards in the order given, sorted, one suit after another: what the grouping
@@ -222,6 +236,9 @@ public class BrayCardHelper
 
     [ThreadStatic]
     private static List<Card>? SuitScratch;
+
+    [ThreadStatic]
+    private static HandBits? DealBits;
 
     private static readonly int[] DisplaySuitIndices = [Card.SuitIndexOf("S"), Card.SuitIndexOf("H"), Card.SuitIndexOf("C"), Card.SuitIndexOf("D")];
 
@@ -282,6 +299,49 @@ public class BrayCardHelper
 
     // The length up to which List.Sort sorts without partitioning.
     private const int ShortList = 16;
+
+    /// <summary>
+    /// The card <see cref="sortByRank"/> would leave at <paramref name="position"/>, for a list the
+    /// caller would sort only to pick that card: the list keeps its order. Up to 16 cards the sort is
+    /// known (two cards swap, three run the network, more sort stably), so the card is found by
+    /// counting strengths; a longer list is sorted.
+    /// </summary>
+    internal Card rankedAt(List<Card> cards, int position)
+    {
+        int n = cards.Count;
+        if (n > ShortList || (uint)position >= (uint)n)
+        {
+            sortByRank(cards);
+            return cards[position];
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
+        if (n == 1) return keys[0];
+        if (n == 2) return (Strength(keys[1]) > Strength(keys[0])) == (position == 0) ? keys[1] : keys[0];
+        if (n == 3)
+        {
+            Card a = keys[0], b = keys[1], c = keys[2];
+            if (Strength(b) > Strength(a)) (a, b) = (b, a);
+            if (Strength(c) > Strength(a)) (a, c) = (c, a);
+            if (Strength(c) > Strength(b)) (b, c) = (c, b);
+            return position == 0 ? a : position == 1 ? b : c;
+        }
+        // A stable sort, strongest first: the cards stronger than the one wanted come before it, and
+        // those of its strength keep their order.
+        Span<int> strengths = stackalloc int[ShortList];
+        Span<int> count = stackalloc int[14];
+        for (int i = 0; i < n; i++)
+        {
+            int strength = Strength(keys[i]);
+            strengths[i] = strength;
+            count[strength]++;
+        }
+        int before = 0, wanted = 13;
+        while (before + count[wanted] <= position)
+            before += count[wanted--];
+        int skip = position - before;
+        for (int i = 0; ; i++)
+            if (strengths[i] == wanted && skip-- == 0) return keys[i];
+    }
 
     private static void SwapIfWeaker(Span<Card> keys, int i, int j)
     {

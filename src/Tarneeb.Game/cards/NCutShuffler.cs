@@ -90,12 +90,13 @@ public class NCutShuffler
     public void inlineShuffle(List<Card> list)
     {
         var random = deal == null ? rng : dealShuffle ??= GameRandom.Stream(deal);
-        int m = list.Count;
+        var cards = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int m = cards.Length;
         while (m > 1)
         {
             int k = random.Range(0, m);
             m--;
-            (list[k], list[m]) = (list[m], list[k]);
+            (cards[k], cards[m]) = (cards[m], cards[k]);
         }
     }
 }

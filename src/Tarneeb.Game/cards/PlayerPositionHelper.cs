@@ -37,22 +37,19 @@ public class PlayerPositionHelper
     public PlayerPosition getPreviousPlayerPosition(PlayerPosition seat) =>
         step(seat, rotationType != RotationType.CLOCKWISE);
 
-    private static PlayerPosition step(PlayerPosition seat, bool clockwise) => seat switch
-    {
-        PlayerPosition.NORTH => clockwise ? PlayerPosition.EAST : PlayerPosition.WEST,
-        PlayerPosition.EAST => clockwise ? PlayerPosition.SOUTH : PlayerPosition.NORTH,
-        PlayerPosition.SOUTH => clockwise ? PlayerPosition.WEST : PlayerPosition.EAST,
-        _ => clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH,
-    };
+    // Asked for every card played: the next seat looked up by the seat's value, any other value as WEST.
+    private static PlayerPosition step(PlayerPosition seat, bool clockwise) => (uint)seat < 4
+        ? (clockwise ? Clockwise : Anticlockwise)[(int)seat]
+        : clockwise ? PlayerPosition.NORTH : PlayerPosition.SOUTH;
+
+    // By seat value: EAST, WEST, NORTH, SOUTH.
+    private static readonly PlayerPosition[] Clockwise = [PlayerPosition.SOUTH, PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST];
+    private static readonly PlayerPosition[] Anticlockwise = [PlayerPosition.NORTH, PlayerPosition.SOUTH, PlayerPosition.WEST, PlayerPosition.EAST];
 
     /// <summary>The partner: NORTH and SOUTH, EAST and WEST.</summary>
-    public PlayerPosition getOppositePlayerPosition(PlayerPosition seat) => seat switch
-    {
-        PlayerPosition.NORTH => PlayerPosition.SOUTH,
-        PlayerPosition.SOUTH => PlayerPosition.NORTH,
-        PlayerPosition.EAST => PlayerPosition.WEST,
-        _ => PlayerPosition.EAST,
-    };
+    public PlayerPosition getOppositePlayerPosition(PlayerPosition seat) =>
+        // Partners' values differ only in the lowest bit; any other value is taken as WEST's.
+        (uint)seat < 4 ? (PlayerPosition)((int)seat ^ 1) : PlayerPosition.EAST;
 
     /// <summary>"EAST", "SOUTH", "WEST"; every other value is "NORTH".</summary>
     public static string getName(PlayerPosition seat) => seat switch

@@ -28,6 +28,11 @@ public class ComputerBidder
         Span<int> lengths = stackalloc int[4];
         foreach (var card in dealt)
             if (card.suitIndex >= 0) lengths[card.suitIndex]++;
+        return TrumpSuitOf(lengths);
+    }
+
+    private static string TrumpSuitOf(ReadOnlySpan<int> lengths)
+    {
         string kept = TrumpChoiceOrder[0];
         int keptCount = -1;
         foreach (var suit in TrumpChoiceOrder)
@@ -47,34 +52,45 @@ public class ComputerBidder
         BidFor(totalBid(game, cards, pos), game.bidding.getMinAllowedBidAmount(pos));
 
     /// <summary>The seat's call on its own cards in hand.</summary>
-    public int calculateBid(SeatView view) =>
-        BidFor(Estimate(view.ownCards, TrumpSuitOf(view.dealtCards), view.seat), view.minimumCall);
+    public int calculateBid(SeatView view)
+    {
+        // While bidding the cards in hand are the dealt list itself: its suit lengths, counted once, choose the trump too.
+        var own = view.ownCards;
+        var dealt = view.dealtCards;
+        return BidFor(Estimate(own, ReferenceEquals(own, dealt) ? null : TrumpSuitOf(dealt), view.seat), view.minimumCall);
+    }
 
     private static int BidFor(int estimate, int minimum) => estimate + 1 < minimum ? 0 : minimum;
 
     public int totalBid(WhistGameState game, List<Card> cards, PlayerPosition pos) =>
         Estimate(cards, calculateTrumpSuit(game, pos), pos);
 
-    private int Estimate(List<Card> cards, string trumpSuit, PlayerPosition pos)
+    // A null trump suit: the longest suit of these cards, as calculateTrumpSuit chooses it.
+    private int Estimate(List<Card> cards, string? trumpSuit, PlayerPosition pos)
     {
         // Suit lengths and aces once for the hand, rather than once per card.
         Span<int> lengths = stackalloc int[4];
         Span<bool> aces = stackalloc bool[4];
+        ulong held = 0;
         foreach (var card in cards)
         {
             int s = card.suitIndex;
             if (s < 0) continue;
             lengths[s]++;
             if (card.rank == 13) aces[s] = true;
+            if (card.index >= 0) held |= 1UL << card.index;
         }
+        trumpSuit ??= TrumpSuitOf(lengths);
         double honours = 0;
         foreach (var card in cards)
         {
             int s = card.suitIndex;
+            // Below the queen a card of the deck adds nothing (adding 0.0 leaves the sum as it is).
+            if (s >= 0 && card.rank < 11) continue;
             honours += s < 0 ? pointProbabilityNonsuitCard(card, cards) : HonourValue(card.rank, lengths[s], aces[s]);
         }
         int ruffs = RuffTricks(lengths, cards, trumpSuit);
-        double length = LongSpades(lengths[Card.SuitIndexOf("S")], cards);
+        double length = LongSpades(lengths[Spades], (held & SpadeAce) != 0, (held & SpadeKing) != 0);
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;
         int total = (int)Math.Round(own + partner, MidpointRounding.ToEven);
@@ -130,7 +146,8 @@ public class ComputerBidder
         int shortness = 0;
         for (int s = 0; s < CardHelper.SUITS.Length; s++)
         {
-            if (CardHelper.SUITS[s] == trumpSuit) continue;
+            // The suit's letter is the trump text exactly when its index is the trump's.
+            if (s == t) continue;
             shortness += posOrZero(3 - lengths[s]);
         }
         if (trumps < 2) return 0;
@@ -142,10 +159,14 @@ public class ComputerBidder
     /// <summary>Long-spade tricks; always counts spades, whatever suit is chosen as trumps.</summary>
     public double extraTrumpSuitPoint(List<Card> cards) => LongSpades(CountSuit(cards, "S"), cards);
 
-    private double LongSpades(int spades, List<Card> cards)
+    private double LongSpades(int spades, List<Card> cards) =>
+        LongSpades(spades, cardHelper.contains(cards, "S", "A"), cardHelper.contains(cards, "S", "K"));
+
+    private static readonly int Spades = Card.SuitIndexOf("S");
+    private static readonly ulong SpadeAce = 1UL << Card.IndexOf("S", "A"), SpadeKing = 1UL << Card.IndexOf("S", "K");
+
+    private static double LongSpades(int spades, bool ace, bool king)
     {
-        bool ace = cardHelper.contains(cards, "S", "A");
-        bool king = cardHelper.contains(cards, "S", "K");
         double difference = spades - (ace && king ? 4.0 : ace ? 4.5 : 5.0);
         return (float)difference > 0 ? difference : 0;
     }

@@ -21,10 +21,6 @@ public class FirstMove
     private static readonly string[] PartnerRuffOrder = { "C", "S", "D", "H" };
     private static readonly string[] MasterCardOrder = { "C", "S", "D", "H" };
 
-    // The suits in the order this lead tries them; one list per thread, refilled on every lead.
-    [ThreadStatic]
-    private static List<string>? SuitScratch;
-
     public Card playToWin(WhistGameState hand, PlayerPosition pos) => playToWin(SeatView.of(hand, pos));
 
     public Card playToWin(SeatView view)
@@ -32,12 +28,17 @@ public class FirstMove
         var legal = view.legalCards();
         string? trump = view.trumpSuit;
         var partner = playerPositionHelper.getOppositePlayerPosition(view.seat);
-        int ruffedByPartner = view.ruffedBy(partner), ruffedByAnyone = view.ruffedByAnyone();
-        var card = aceMove(legal)
-                   ?? PartnerRuff(legal, trump, ruffedByPartner)
-                   ?? WinningTrump(view, legal, trump)
-                   ?? playKQStrategy(view, legal)
-                   ?? WinningCard(view, trump, ruffedByAnyone)
+        var tally = view.tally();
+        var ruffs = tally.ruffMasks;
+        int ruffedByPartner = ruffs[(int)partner], ruffedByAnyone = ruffs[0] | ruffs[1] | ruffs[2] | ruffs[3];
+        // On an empty trick the legal cards are the hand: one reading serves every rule.
+        var bits = legalBits.fill(legal);
+        var own = ReferenceEquals(view.ownCards, legal) ? bits : ownBits.fill(view.ownCards);
+        var card = AceMove(legal, bits)
+                   ?? PartnerRuff(legal, trump, ruffedByPartner, bits)
+                   ?? WinningTrump(view, legal, trump, bits, tally)
+                   ?? KQ(tally.ledCounts, legal, bits)
+                   ?? WinningCard(view, trump, ruffedByAnyone, own, tally)
                    ?? playHighestSuitMidCard(view)
                    ?? playHighestSuitLowCard(view);
         if (card != null) return card;
@@ -51,12 +52,14 @@ public class FirstMove
     public Card playMove(WhistGameState hand, PlayerPosition pos) => playToWin(hand, pos);
 
     /// <summary>The first ace in hand order, skipping an ace held with the queen but not the king.</summary>
-    public Card? aceMove(List<Card> remainingCards)
+    public Card? aceMove(List<Card> remainingCards) => AceMove(remainingCards, legalBits.fill(remainingCards));
+
+    private Card? AceMove(List<Card> remainingCards, HandBits bits)
     {
         foreach (var card in remainingCards)
         {
-            if (card.number != "A") continue;
-            if (cardHelper.contains(remainingCards, card.suit, "Q") && !cardHelper.contains(remainingCards, card.suit, "K"))
+            if (card.rank != 13) continue;
+            if (Holds(remainingCards, bits, card, 11, "Q") && !Holds(remainingCards, bits, card, 12, "K"))
                 continue;
             Write("ace move ", card);
             return card;
@@ -69,18 +72,29 @@ public class FirstMove
     {
         var view = SeatView.of(hand, pos);
         RuffedSuits(view, playerPositionHelper.getOppositePlayerPosition(pos), out int ruffedByPartner, out _);
-        return PartnerRuff(view.legalCards(), view.trumpSuit, ruffedByPartner);
+        var legal = view.legalCards();
+        return PartnerRuff(legal, view.trumpSuit, ruffedByPartner, legalBits.fill(legal));
     }
 
-    private Card? PartnerRuff(List<Card> legal, string? trump, int ruffedByPartner)
+    private Card? PartnerRuff(List<Card> legal, string? trump, int ruffedByPartner, HandBits bits)
     {
         if (ruffedByPartner == 0) return null;
+        int t = Card.SuitIndexOf(trump);
         foreach (var suit in PartnerRuffOrder)
         {
-            if (suit == trump || (ruffedByPartner & SuitBit(suit)) == 0) continue;
+            int s = Card.SuitIndexOf(suit);
+            if (s == t || (ruffedByPartner & (1 << s)) == 0) continue;
+            if (bits.exact)
+            {
+                // Cards of one suit, each once: the first after sorting is the strongest.
+                int held = bits.suit(s);
+                if (held == 0) continue;
+                var top = bits.card(s, HandBits.strongest(held));
+                Write("partner can trump ", top);
+                return top;
+            }
             var ofSuit = scratch;
             ofSuit.Clear();
-            int s = Card.SuitIndexOf(suit);
             foreach (var card in legal)
                 if (card.suitIndex == s) ofSuit.Add(card);
             if (ofSuit.Count == 0) continue;
@@ -95,13 +109,25 @@ public class FirstMove
     public Card? playWinningCardTrump(WhistGameState hand, PlayerPosition pos)
     {
         var view = SeatView.of(hand, pos);
-        return WinningTrump(view, view.legalCards(), view.trumpSuit);
+        var legal = view.legalCards();
+        return WinningTrump(view, legal, view.trumpSuit, legalBits.fill(legal), view.tally());
     }
 
-    private Card? WinningTrump(SeatView view, List<Card> legal, string? trump)
+    private Card? WinningTrump(SeatView view, List<Card> legal, string? trump, HandBits bits, TrickTally tally)
     {
         var round = view.currentTrick;
         if (round == null || round.roundNumber < 3 || trump == null) return null;
+        int t = Card.SuitIndexOf(trump);
+        if (t >= 0 && bits.exact)
+        {
+            int held = bits.suit(t);
+            if (held == 0 || System.Numerics.BitOperations.PopCount((uint)held) < legal.Count / 2 - 1) return null;
+            int strongest = HandBits.strongestOut(tally.playedMasks[t]);
+            if (strongest == 0 || !bits.has(t, strongest)) return null;
+            var master = bits.card(t, strongest);
+            Write("winning trump ", master);
+            return master;
+        }
         int trumps = 0;
         foreach (var card in legal)
             if (card.isOfSuit(trump)) trumps++;
@@ -124,32 +150,35 @@ public class FirstMove
         var map = moveHelper.suitPlayedMap(hand);
         Span<int> led = stackalloc int[4];
         foreach (var suit in CardHelper.SUITS) led[Card.SuitIndexOf(suit)] = map[suit];
-        return KQ(led, remainingCards);
+        return KQ(led, remainingCards, legalBits.fill(remainingCards));
     }
-
-    private Card? playKQStrategy(SeatView view, List<Card> remainingCards) => KQ(view.tricksLedBySuit(), remainingCards);
 
     // The kings in hand order, then the queens: the candidates under which a lower card is led.
-    private Card? KQ(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards)
+    private Card? KQ(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards, HandBits bits)
     {
-        foreach (var number in KQOrder)
-        {
-            var card = KQCandidate(tricksLedBySuit, remainingCards, number);
-            if (card != null) return card;
-        }
-        return null;
+        return KQCandidate(tricksLedBySuit, remainingCards, 12, bits) ?? KQCandidate(tricksLedBySuit, remainingCards, 11, bits);
     }
 
-    private static readonly string[] KQOrder = { "K", "Q" };
-
-    private Card? KQCandidate(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards, string number)
+    private Card? KQCandidate(ReadOnlySpan<int> tricksLedBySuit, List<Card> remainingCards, int number, HandBits bits)
     {
         foreach (var candidate in remainingCards)
         {
-            if (candidate.number != number) continue;
-            if (tricksLedBySuit[candidate.suitIndex] > 0) continue;
-            if (cardHelper.contains(remainingCards, candidate.suit, "A")) continue;
-            if (SuitLength(remainingCards, candidate.suitIndex) < 2) continue;
+            if (candidate.rank != number) continue;
+            int s = candidate.suitIndex;
+            if (tricksLedBySuit[s] > 0) continue;
+            if (bits.has(s, 13)) continue;
+            if (bits.exact)
+            {
+                // Cards of the deck, each once: the suit's length and its strongest lower card from the bits.
+                int held = bits.suit(s);
+                if (System.Numerics.BitOperations.PopCount((uint)held) < 2) continue;
+                int below = held & ((1 << (number - 1)) - 1);
+                if (below == 0) continue;
+                var next = bits.card(s, HandBits.strongest(below));
+                Write("KQ strategy ", next);
+                return next;
+            }
+            if (SuitLength(remainingCards, s) < 2) continue;
             var lower = scratch;
             lower.Clear();
             int strength = callbreakCardHelper.strength(candidate);
@@ -168,19 +197,36 @@ public class FirstMove
     {
         var view = SeatView.of(hand, pos);
         RuffedSuits(view, playerPositionHelper.getOppositePlayerPosition(pos), out _, out int ruffedByAnyone);
-        return WinningCard(view, view.trumpSuit, ruffedByAnyone);
+        return WinningCard(view, view.trumpSuit, ruffedByAnyone, ownBits.fill(view.ownCards), view.tally());
     }
 
-    private Card? WinningCard(SeatView view, string? trump, int ruffedByAnyone)
+    private Card? WinningCard(SeatView view, string? trump, int ruffedByAnyone, HandBits own, TrickTally tally)
     {
-        var suits = SuitScratch ??= new List<string>(4);
-        suits.Clear();
-        suits.AddRange(MasterCardOrder);
-        inlineShuffle(suits, view.random ?? GameRandom.Create());
-        var cards = view.ownCards;
-        foreach (var suit in suits)
+        // The suits in the order this lead tries them, shuffled as a list of their names would be.
+        Span<int> suits = stackalloc int[] { 0, 1, 2, 3 };
+        var random = view.random ?? GameRandom.Create();
+        for (int k = suits.Length; k >= 2; k--)
         {
+            int j = random.Range(0, k);
+            (suits[j], suits[k - 1]) = (suits[k - 1], suits[j]);
+        }
+        var cards = view.ownCards;
+        foreach (int order in suits)
+        {
+            var suit = MasterCardOrder[order];
             if (suit == trump) continue;
+            if (own.exact)
+            {
+                int s = Card.SuitIndexOf(suit);
+                int held = own.suit(s);
+                if (held == 0) continue;
+                int strongest = HandBits.strongest(held);
+                if (strongest != HandBits.strongestOut(tally.playedMasks[s])) continue;
+                if ((ruffedByAnyone & (1 << s)) != 0 || strongest == 13) continue;
+                var master = own.card(s, strongest);
+                Write("winning card ", master);
+                return master;
+            }
             Card? top = null;
             foreach (var card in cards)
                 if (card.isOfSuit(suit) && (top == null || callbreakCardHelper.strength(card) > callbreakCardHelper.strength(top)))
@@ -202,8 +248,7 @@ public class FirstMove
     {
         var sideCards = SideSuitCards(view);
         if (sideCards.Count < 3) return null;
-        callbreakCardHelper.sortByRank(sideCards);
-        var card = sideCards[(sideCards.Count - 1) / 2];
+        var card = callbreakCardHelper.rankedAt(sideCards, (sideCards.Count - 1) / 2);
         Write("mid card ", card);
         return card;
     }
@@ -215,8 +260,7 @@ public class FirstMove
     {
         var sideCards = SideSuitCards(view);
         if (sideCards.Count == 0) return null;
-        callbreakCardHelper.sortByRank(sideCards);
-        var card = sideCards[^1];
+        var card = callbreakCardHelper.rankedAt(sideCards, sideCards.Count - 1);
         Write("low card ", card);
         return card;
     }
@@ -236,6 +280,13 @@ public class FirstMove
     // The cards a lead rule sorts and picks from, refilled by each rule that needs a list (the seat
     // leads one card at a time), in hand order as a new list would have them.
     private readonly List<Card> scratch = new(13);
+
+    // The legal cards and the seat's own cards of the lead being chosen, as bits.
+    private readonly HandBits legalBits = new(), ownBits = new();
+
+    // Whether the list holds the card of the given card's suit and this strength (number).
+    private bool Holds(List<Card> cards, HandBits bits, Card card, int strength, string number) =>
+        card.suitIndex >= 0 ? bits.has(card.suitIndex, strength) : cardHelper.contains(cards, card.suit, number);
 
     private List<Card> SideSuitCards(SeatView view)
     {
@@ -284,8 +335,11 @@ public class FirstMove
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Write(string rule, Card card)
     {
-        if (shouldLog) Log.Line($"{TAG}{rule}{card.getCardId()}");
+        if (shouldLog) WriteLine(rule, card);
     }
+
+    private void WriteLine(string rule, Card card) => Log.Line($"{TAG}{rule}{card.getCardId()}");
 }

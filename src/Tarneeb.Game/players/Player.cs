@@ -61,6 +61,14 @@ public abstract class Player
         int kept = 0;
         while (kept < cards.Count && !Same(cards[kept], played, wanted)) kept++;
         if (kept == cards.Count) return;
+        // A hand holds each card once: the rest moves up in one copy rather than card by card.
+        int again = kept + 1;
+        while (again < cards.Count && !Same(cards[again], played, wanted)) again++;
+        if (again == cards.Count)
+        {
+            cards.RemoveAt(kept);
+            return;
+        }
         for (int i = kept + 1; i < cards.Count; i++)
         {
             var card = cards[i];

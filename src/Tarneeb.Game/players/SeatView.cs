@@ -55,9 +55,31 @@ public sealed class SeatView
     /// cards of the suit led, in a list of the view's that the next call refills (a strategy reads it
     /// for one decision).
     /// </summary>
-    public List<Card> legalCards() => BrayCardHelper.validCards(hand, hand.playerMap[seat].remainingCards, suited);
+    public List<Card> legalCards()
+    {
+        var cards = hand.playerMap[seat].remainingCards;
+        legalFrom = cards;
+        return BrayCardHelper.validCards(hand, cards, suited);
+    }
 
     private readonly List<Card> suited = new(13);
+
+    // The hand list the last legal cards were taken from.
+    private List<Card>? legalFrom;
+
+    /// <summary>
+    /// Whether the seat's own cards hold the suit led, as the legal cards just returned by
+    /// <see cref="legalCards"/> show it (the suited list is the seat's cards of that suit, the whole
+    /// hand on a trick led means none); null when they cannot say.
+    /// </summary>
+    internal bool? holdsSuitLed(List<Card> legal)
+    {
+        var round = hand.getCurrentRound();
+        if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return null;
+        if (!ReferenceEquals(legalFrom, player.remainingCards) || !ReferenceEquals(round.roundSuit, round.moves[0].card.suit)) return null;
+        if (ReferenceEquals(legal, suited)) return true;
+        return ReferenceEquals(legal, legalFrom) ? false : null;
+    }
 
     // ---- bidding
 
@@ -89,102 +111,29 @@ public sealed class SeatView
 
     public SpadeRound? currentTrick => hand.getCurrentRound();
 
+    /// <summary>What the tricks show so far, for a rule that asks several questions of one decision; read it before asking another view.</summary>
+    internal TrickTally tally() => TrickTally.of(hand);
+
     /// <summary>The strengths of a suit played so far this hand, the trick in progress included: bit (13 - strength) per card.</summary>
-    public int playedStrengths(int suitIndex)
-    {
-        count();
-        return playedMasks[suitIndex];
-    }
+    public int playedStrengths(int suitIndex) => TrickTally.of(hand).playedMasks[suitIndex];
 
     /// <summary>How many tricks of this hand were led in a suit, the trick in progress included.</summary>
-    public int tricksLedIn(int suitIndex)
-    {
-        count();
-        return ledCounts[suitIndex];
-    }
+    public int tricksLedIn(int suitIndex) => TrickTally.of(hand).ledCounts[suitIndex];
 
-    /// <summary><see cref="tricksLedIn"/> of the four suits at once, by suit index.</summary>
-    internal ReadOnlySpan<int> tricksLedBySuit()
-    {
-        count();
-        return ledCounts;
-    }
+    /// <summary><see cref="tricksLedIn"/> of the four suits at once, by suit index; read it before asking the next view.</summary>
+    internal ReadOnlySpan<int> tricksLedBySuit() => TrickTally.of(hand).ledCounts;
 
     /// <summary>
     /// The suits <paramref name="who"/> has trumped in a completed trick led in them, one bit per suit
     /// (1 &lt;&lt; suit index); <see cref="PlayerPosition"/> values index it, so any seat may be asked.
     /// </summary>
-    public int ruffedBy(PlayerPosition who)
-    {
-        count();
-        return ruffMasks[(int)who];
-    }
+    public int ruffedBy(PlayerPosition who) => TrickTally.of(hand).ruffMasks[(int)who];
 
     /// <summary>The suits anyone has trumped in a completed trick led in them, as <see cref="ruffedBy"/>.</summary>
     public int ruffedByAnyone()
     {
-        count();
-        return ruffMasks[0] | ruffMasks[1] | ruffMasks[2] | ruffMasks[3];
-    }
-
-    // What the tricks show, counted as cards are played: tricks only grow within a hand, so each
-    // question adds the cards played since the last one. A completed trick's ruffs are counted once.
-    private readonly int[] playedMasks = new int[4];
-    private readonly int[] ledCounts = new int[4];
-    private readonly int[] ruffMasks = new int[4];
-    private WhistGameState? countedHand;
-    private int countedRounds;
-    private int countedMoves;
-    private bool countedLead;
-
-    private void count()
-    {
-        var rounds = hand.rounds;
-        if (!ReferenceEquals(countedHand, hand) || rounds.Count < countedRounds ||
-            (countedRounds < rounds.Count && rounds[countedRounds].moves.Count < countedMoves))
-        {
-            Array.Clear(playedMasks);
-            Array.Clear(ledCounts);
-            Array.Clear(ruffMasks);
-            countedHand = hand;
-            countedRounds = countedMoves = 0;
-            countedLead = false;
-        }
-        // Asked several times per decision: most questions find nothing new.
-        if (countedRounds == rounds.Count) return;
-        if (countedLead && countedRounds == rounds.Count - 1)
-        {
-            var open = rounds[countedRounds];
-            if (open.moves.Count == countedMoves && open.roundState != SpadeRound.RoundState.COMPLETED) return;
-        }
-        var trump = hand.trumpCard?.suit;
-        while (countedRounds < rounds.Count)
-        {
-            var round = rounds[countedRounds];
-            var moves = round.moves;
-            for (; countedMoves < moves.Count; countedMoves++)
-            {
-                var card = moves[countedMoves].card;
-                if (card.suitIndex >= 0 && card.rank > 0) playedMasks[card.suitIndex] |= 1 << (13 - card.rank);
-            }
-            int led = Card.SuitIndexOf(round.roundSuit);
-            if (!countedLead && led >= 0)
-            {
-                ledCounts[led]++;
-                countedLead = true;
-            }
-            if (round.roundState != SpadeRound.RoundState.COMPLETED) break;
-            // A ruff: a later card of a completed trick, off the suit led and of the trump suit.
-            if (led >= 0 && trump != null)
-                for (int i = 1; i < moves.Count; i++)
-                {
-                    var card = moves[i].card;
-                    if (!card.isOfSuit(round.roundSuit) && card.isOfSuit(trump)) ruffMasks[(int)moves[i].playerPosition] |= 1 << led;
-                }
-            countedRounds++;
-            countedMoves = 0;
-            countedLead = false;
-        }
+        var ruffs = TrickTally.of(hand).ruffMasks;
+        return ruffs[0] | ruffs[1] | ruffs[2] | ruffs[3];
     }
 
     // ---- scores

@@ -31,7 +31,7 @@ public class SubsequentMove
         var round = view.currentTrick!;
         string? led = round.roundSuit;
         var ownCards = view.ownCards;
-        if (!HasSuit(ownCards, led))
+        if (!(view.holdsSuitLed(legal) ?? HasSuit(ownCards, led)))
         {
             if (led != view.trumpSuit)
             {
@@ -61,6 +61,22 @@ public class SubsequentMove
         if (winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(view.seat)) return null;
         string? trump = view.trumpSuit;
         if (trump == null) return null;
+        int t = Card.SuitIndexOf(trump);
+        var bits = cardBits.fill(cards);
+        if (t >= 0 && bits.exact)
+        {
+            // Trumps of the deck, each once: the weakest that beats a ruff in the trick, else the weakest,
+            // is the last one the sorted lists below would give.
+            int held = bits.suit(t);
+            if (held == 0) return null;
+            if (winning.card.suit == trump)
+                for (int rest = held; rest != 0; rest &= rest - 1)
+                {
+                    var card = bits.card(t, System.Numerics.BitOperations.TrailingZeroCount(rest) + 1);
+                    if (callbreakCardHelper.compare(card, winning.card, round.roundSuit)) return card;
+                }
+            return bits.card(t, System.Numerics.BitOperations.TrailingZeroCount(held) + 1);
+        }
         var trumps = Fill(trumpScratch, cards, trump, true);
         if (trumps.Count == 0) return null;
         callbreakCardHelper.sortByRank(trumps);
@@ -84,9 +100,9 @@ public class SubsequentMove
     private Card nonTrumpNonSuitMove(List<Card> cards, string? trump)
     {
         var pool = Fill(trumpScratch, cards, trump, false);
-        if (pool.Count == 0) pool = cards;
-        callbreakCardHelper.sortByRank(pool);
-        return pool[^1];
+        if (pool.Count > 0) return callbreakCardHelper.rankedAt(pool, pool.Count - 1);
+        callbreakCardHelper.sortByRank(cards);
+        return cards[^1];
     }
 
     /// <summary>The card when following suit; <paramref name="cards"/> are the seat's cards of the led suit, <paramref name="position"/> its place in the trick (2 to 4).</summary>
@@ -107,8 +123,15 @@ public class SubsequentMove
         var higher = overScratch;
         higher.Clear();
         int winningStrength = callbreakCardHelper.strength(winningCard);
-        foreach (var card in cards)
-            if (card.isOfSuit(winningCard.suit) && callbreakCardHelper.strength(card) > winningStrength) higher.Add(card);
+        // Cards of one suit of the deck, each once (as following suit gives): read as bits, sorted by
+        // writing them back strongest first, the weakest card over the winning one found from the bits.
+        var bits = cardBits.fill(cards);
+        int s = cards[0].suitIndex;
+        int held = s >= 0 ? bits.suit(s) : 0;
+        bool oneSuit = bits.exact && s >= 0 && System.Numerics.BitOperations.PopCount((uint)held) == cards.Count;
+        if (!oneSuit)
+            foreach (var card in cards)
+                if (card.isOfSuit(winningCard.suit) && callbreakCardHelper.strength(card) > winningStrength) higher.Add(card);
         string? trump = view.trumpSuit;
 
         if (winningCard.suit == trump && led != trump)
@@ -117,15 +140,29 @@ public class SubsequentMove
             return cards[^1];
         }
 
-        callbreakCardHelper.sortByRank(cards);
-        callbreakCardHelper.sortByRank(higher);
+        Card? weakestHigher;
+        if (oneSuit)
+        {
+            int above = winningCard.suitIndex == s ? held & ~((1 << winningStrength) - 1) : 0;
+            weakestHigher = above == 0 ? null : bits.card(s, System.Numerics.BitOperations.TrailingZeroCount(above) + 1);
+            var sorted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
+            int i = 0;
+            for (int rest = held; rest != 0; rest &= ~(1 << (HandBits.strongest(rest) - 1)))
+                sorted[i++] = bits.card(s, HandBits.strongest(rest));
+        }
+        else
+        {
+            callbreakCardHelper.sortByRank(cards);
+            callbreakCardHelper.sortByRank(higher);
+            weakestHigher = higher.Count > 0 ? higher[^1] : null;
+        }
         var lowest = cards[^1];
         bool partnerWinning = winning.playerPosition == playerPositionHelper.getOppositePlayerPosition(view.seat);
 
         if (position == 4)
         {
             if (partnerWinning) return Chose("last, partner winning, lowest ", lowest);
-            if (higher.Count > 0) return Chose("last, lowest winning card ", higher[^1]);
+            if (weakestHigher != null) return Chose("last, lowest winning card ", weakestHigher);
             return Chose("last, cannot win, lowest ", lowest);
         }
 
@@ -133,7 +170,7 @@ public class SubsequentMove
         var second = cards[1];
         var top = moveHelper.highestRemainingCard(view, led)!;
         bool highBeats = callbreakCardHelper.compare(myHigh, winningCard, led);
-        bool highIsTop = myHigh.suit == top.suit && myHigh.number == top.number;
+        bool highIsTop = myHigh.isSameCard(top);
         bool winnerAboveTop = callbreakCardHelper.compare(winningCard, top, led);
         bool secondBeats = cards.Count >= 2 && callbreakCardHelper.compare(second, winningCard, led);
 
@@ -161,6 +198,7 @@ public class SubsequentMove
     // and picks from, in the order of the hand, as new lists would have them.
     private readonly List<Card> trumpScratch = new(13);
     private readonly List<Card> overScratch = new(13);
+    private readonly HandBits cardBits = new();
 
     /// <summary>The cards of <paramref name="cards"/> that are (or, with <paramref name="ofSuit"/> false, are not) of the suit, into <paramref name="into"/>.</summary>
     private static List<Card> Fill(List<Card> into, List<Card> cards, string? suit, bool ofSuit)
@@ -184,8 +222,11 @@ public class SubsequentMove
         return card;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Write(string rule, Card card)
     {
-        if (shouldLog) Log.Line($"{TAG} {rule}{card.getCardId()}");
+        if (shouldLog) WriteLine(rule, card);
     }
+
+    private void WriteLine(string rule, Card card) => Log.Line($"{TAG} {rule}{card.getCardId()}");
 }

@@ -129,24 +129,38 @@ public class BrayCardHelperTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(7)]
     [InlineData(13)]
+    [InlineData(16)]
     [InlineData(20)]
-    public void SortByRankLeavesEqualStrengthsWhereListSortLeavesThem(int length)
+    public void SortByRankLeavesEqualStrengthsWhereListSortLeavesThemAndRankedAtPicksWhatItLeaves(int length)
     {
         // The computer players' choices follow the order of equal cards after a sort: every length
-        // must end in the order List.Sort with the strength comparison gives, ties included.
+        // must end in the order List.Sort with the strength comparison gives, ties included; rankedAt
+        // must name the very card the sort leaves at each place (copies of a card told apart by the
+        // object), without moving a list of up to 16.
         var random = new Random(length);
         var deck = new CardDeck().fullDeck();
         for (int trial = 0; trial < 300; trial++)
         {
-            var cards = Enumerable.Range(0, length).Select(_ => deck[random.Next(deck.Count)]).ToList();
+            var cards = Enumerable.Range(0, length).Select(_ => deck[random.Next(deck.Count)]).Select(c => new Card(c.suit, c.number)).ToList();
             var expected = cards.ToList();
             expected.Sort((a, b) => b.rank.CompareTo(a.rank));
-            helper.sortByRank(cards);
-            Assert.Equal(expected.Select(c => c.getCardId()), cards.Select(c => c.getCardId()));
+            var sorted = cards.ToList();
+            helper.sortByRank(sorted);
+            Assert.Equal(expected.Select(c => c.getCardId()), sorted.Select(c => c.getCardId()));
+            for (int position = 0; position < length; position++)
+            {
+                var before = cards.ToList();
+                var sortedNow = cards.ToList();
+                helper.sortByRank(sortedNow);
+                Assert.Same(sortedNow[position], helper.rankedAt(cards, position));
+                if (length <= 16) Assert.Equal(before, cards);
+            }
         }
     }
 
