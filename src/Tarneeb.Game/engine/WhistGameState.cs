@@ -56,22 +56,37 @@ public class WhistGameState
 
     private readonly NCutShuffler nCutShuffler;
 
+    /// <summary>Where this hand takes its tricks from, when its match has a pool. Not saved.</summary>
+    internal HandPool? handPool;
+
     public WhistGameState() : this(new Dictionary<PlayerPosition, Player>(4))
     {
     }
 
-    /// <summary>A hand whose seats are the match's own map (no map of its own made only to be replaced).</summary>
-    internal WhistGameState(Dictionary<PlayerPosition, Player> players)
+    /// <summary>
+    /// A hand whose seats are the match's own map (no map of its own made only to be replaced); with
+    /// <paramref name="spare"/>, in that finished hand's maps, lists and bidding, emptied (see <see cref="HandPool"/>).
+    /// </summary>
+    internal WhistGameState(Dictionary<PlayerPosition, Player> players, WhistGameState? spare = null)
     {
         playerMap = players;
-        playerCardMap = new Dictionary<PlayerPosition, List<Card>>(4);
-        cardHelper = new CardHelper();
-        callbreakCardHelper = new BrayCardHelper();
-        nCutShuffler = new NCutShuffler();
-        bidding = new CallBreakBidding();
-        rounds = new List<SpadeRound>(13);
-        tricksWinnerCount = new Dictionary<PlayerPosition, int>(4);
-        gameScore = new Dictionary<PlayerPosition, int>(4);
+        playerCardMap = spare?.playerCardMap ?? new Dictionary<PlayerPosition, List<Card>>(4);
+        // Neither helper holds anything that changes; the shuffler is told its stream before each deal.
+        cardHelper = spare?.cardHelper ?? new CardHelper();
+        callbreakCardHelper = spare?.callbreakCardHelper ?? new BrayCardHelper();
+        nCutShuffler = spare?.nCutShuffler ?? new NCutShuffler();
+        bidding = spare?.bidding ?? new CallBreakBidding();
+        rounds = spare?.rounds ?? new List<SpadeRound>(13);
+        tricksWinnerCount = spare?.tricksWinnerCount ?? new Dictionary<PlayerPosition, int>(4);
+        gameScore = spare?.gameScore ?? new Dictionary<PlayerPosition, int>(4);
+        if (spare != null)
+        {
+            playerCardMap.Clear();
+            bidding.clear();
+            rounds.Clear();
+            tricksWinnerCount.Clear();
+            gameScore.Clear();
+        }
         gameTarget = 5;
         gameStatus = GameStatus.BIDDING;
         foreach (var seat in EnumerationOrder)
@@ -157,7 +172,7 @@ public class WhistGameState
     {
         gameStatus = GameStatus.IN_PROGRESS;
         var leader = rounds.Count == 0 ? firstLeader : rounds[^1].winner;
-        var round = new SpadeRound(rounds.Count + 1, leader, deferLists: true);
+        var round = handPool?.round(rounds.Count + 1, leader) ?? new SpadeRound(rounds.Count + 1, leader, deferLists: true);
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);
         rounds.Add(round);

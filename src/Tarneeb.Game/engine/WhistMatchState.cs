@@ -91,6 +91,15 @@ public class WhistMatchState
     /// </summary>
     internal List<Card>? dealDeck;
 
+    /// <summary>
+    /// When set, each hand is made in the containers of the hand given back to it, and its tricks and
+    /// moves come from it: for matches no table shows and nothing keeps. Not saved.
+    /// </summary>
+    internal HandPool? handPool;
+
+    /// <summary>A move of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
+    internal SpadeMove newMove(PlayerPosition seat, Card card) => handPool?.move(seat, card) ?? new SpadeMove(seat, card);
+
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
     public readonly RoutineGroup routines = new();
 
@@ -150,12 +159,11 @@ public class WhistMatchState
             aggregateScoreCardWithLatestRound.TryAdd(seat, 0);
         }
         var previous = latestCallbreakGame;
-        var hand = new WhistGameState(playerMap)
-        {
-            gameVariant = gameVariant,
-            gameTarget = gameTarget,
-            bidderLeads = bidderLeadsFirstTrick,
-        };
+        var hand = handPool?.hand(playerMap) ?? new WhistGameState(playerMap);
+        hand.gameVariant = gameVariant;
+        hand.gameTarget = gameTarget;
+        hand.bidderLeads = bidderLeadsFirstTrick;
+        hand.handPool = handPool;
         gamePlayed++;
         var deal = dealStream?.Invoke(gamePlayed);
         PlayerPosition start;

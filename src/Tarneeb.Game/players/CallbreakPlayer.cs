@@ -130,7 +130,7 @@ public class CallbreakPlayer : Player
     {
         var card = strategy.chooseCard(seatView(match));
         if (Log.Enabled) Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
-        return new SpadeMove(playerPosition, card) { autoPlay = false };
+        return match.newMove(playerPosition, card);
     }
 
     public void setHandCards(List<Card> cards) => setCards(cards);

@@ -28,6 +28,9 @@ public sealed class MatchSimulator
     // The cards every simulated hand is dealt from: the deal only reads them.
     private readonly List<Card> deck = new CardDeck().fullDeck();
 
+    // The finished hands' tricks, moves and containers, for the hands after them.
+    private readonly HandPool pool = new();
+
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
 
@@ -163,6 +166,8 @@ public sealed class MatchSimulator
         dispatcher.clear();
         var match = context.createMatch();
         match.dealDeck = deck;
+        // A caller who sees each hand may keep it: its hands are then its own.
+        match.handPool = handDone == null ? pool : null;
         match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
         context.matchState = match;
         match.startGame();
@@ -175,6 +180,8 @@ public sealed class MatchSimulator
             Tally(hand, result);
             handDone?.Invoke(hand);
             if (match.matchState == WhistMatchState.MatchState.COMPLETED) break;
+            // Nothing reads a finished hand once the next starts, unless a decision for it still waits.
+            if (match.handPool != null && dispatcher.count == 0) pool.giveBack(hand);
             match.startGame();
         }
         if (match.winnerTeam == 1) result.team1Wins++;

@@ -68,4 +68,33 @@ public class MatchSimulatorTests : ScopedTest
         Assert.Contains("matches: 6\n", first.ToString());
         Assert.Contains("hands/s", first.ToString());
     }
+    [Fact]
+    public void HandsMadeFromFinishedOnesPlayAsNewOnes()
+    {
+        // Unseen, the simulator's hands reuse the finished hands' tricks, moves and containers; a
+        // caller who sees each hand gets new ones. Both must play the same matches card for card.
+        var pooled = new MatchSimulator();
+        var fresh = new MatchSimulator();
+        var pooledResult = new SimulationResult();
+        var freshResult = new SimulationResult();
+        static string Tricks(WhistGameState hand) =>
+            string.Join(" ", hand.rounds.Select(r => string.Join(",", r.moves.Select(m => $"{m.playerPosition}:{m.card.getCardId()}")) + $">{r.winner}"));
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            WhistMatchState a, b;
+            using (pooled.enter()) a = pooled.PlayMatch(seed, seed * 31, pooledResult);
+            using (fresh.enter()) b = fresh.PlayMatch(seed, seed * 31, freshResult, _ => { });
+            Assert.NotNull(a.handPool);
+            Assert.Null(b.handPool);
+            Assert.True(a.gamePlayed > 1);
+            Assert.Equal(b.gamePlayed, a.gamePlayed);
+            Assert.Equal(b.team1ScoreCard, a.team1ScoreCard);
+            Assert.Equal(b.team2ScoreCard, a.team2ScoreCard);
+            Assert.Equal(b.aggregateScoreCardWithLatestRound, a.aggregateScoreCardWithLatestRound);
+            Assert.Equal(Tricks(b.latestCallbreakGame!), Tricks(a.latestCallbreakGame!));
+            Assert.Equal(b.latestCallbreakGame!.bidding.getCalls().Select(c => (c.playerPosition, c.bidValue, c.pass)),
+                a.latestCallbreakGame!.bidding.getCalls().Select(c => (c.playerPosition, c.bidValue, c.pass)));
+        }
+        Assert.Equal(freshResult.Statistics(), pooledResult.Statistics());
+    }
 }
