@@ -109,7 +109,7 @@ public class WhistGameState
     {
         gameNumber = gameNo;
         Log.Line($"Starting game {gameNumber}");
-        var cards = nCutShuffler.shuffle(previousRoundCard, 20);
+        var cards = nCutShuffler.shuffle(previousRoundCard, 20, handPool?.deck);
         nCutShuffler.inlineShuffle(cards);
         rearrange(cards, aggregateScoreCard);
         matchStarter = start;
@@ -131,10 +131,23 @@ public class WhistGameState
     /// </summary>
     public void rearrange(List<Card> shuffledCards, Dictionary<PlayerPosition, int> aggregateScoreCard)
     {
-        var south = callbreakCardHelper.rearrange(shuffledCards.GetRange(0, 13));
-        var west = shuffledCards.GetRange(13, 13);
-        var north = shuffledCards.GetRange(26, 13);
-        var east = shuffledCards.GetRange(39, 13);
+        List<Card> south, west, north, east;
+        if (handPool?.dealtList(PlayerPosition.SOUTH) is { } pooledSouth)
+        {
+            // The lists of the hand given back, filled as the new ones would be.
+            callbreakCardHelper.rearrange(Dealt(shuffledCards, 0, handPool.southAsDealt), pooledSouth);
+            south = pooledSouth;
+            west = Dealt(shuffledCards, 13, handPool.dealtList(PlayerPosition.WEST) ?? new List<Card>(13));
+            north = Dealt(shuffledCards, 26, handPool.dealtList(PlayerPosition.NORTH) ?? new List<Card>(13));
+            east = Dealt(shuffledCards, 39, handPool.dealtList(PlayerPosition.EAST) ?? new List<Card>(13));
+        }
+        else
+        {
+            south = callbreakCardHelper.rearrange(shuffledCards.GetRange(0, 13));
+            west = shuffledCards.GetRange(13, 13);
+            north = shuffledCards.GetRange(26, 13);
+            east = shuffledCards.GetRange(39, 13);
+        }
         playerCardMap[PlayerPosition.SOUTH] = south;
         playerCardMap[PlayerPosition.WEST] = west;
         playerCardMap[PlayerPosition.NORTH] = north;
@@ -142,6 +155,14 @@ public class WhistGameState
         foreach (var seat in DealOrder)
             if (playerMap.TryGetValue(seat, out var player))
                 player.setCards(playerCardMap[seat]);
+    }
+
+    // The 13 cards from start on into the list, which is emptied first.
+    private static List<Card> Dealt(List<Card> cards, int start, List<Card> into)
+    {
+        into.Clear();
+        for (int i = start; i < start + 13; i++) into.Add(cards[i]);
+        return into;
     }
 
     private static readonly PlayerPosition[] DealOrder =

@@ -100,6 +100,10 @@ public class WhistMatchState
     /// <summary>A move of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
     internal SpadeMove newMove(PlayerPosition seat, Card card) => handPool?.move(seat, card) ?? new SpadeMove(seat, card);
 
+    /// <summary>A call of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
+    internal CallbreakBid newBid(int bidId, PlayerPosition seat, int value, bool pass) =>
+        handPool?.bid(bidId, seat, value, pass) ?? new CallbreakBid(bidId, seat, value, pass);
+
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
     public readonly RoutineGroup routines = new();
 

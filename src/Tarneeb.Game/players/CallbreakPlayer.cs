@@ -102,7 +102,7 @@ public class CallbreakPlayer : Player
     public CallbreakBid bestBid(WhistMatchState match)
     {
         int value = strategy.chooseCall(seatView(match));
-        return new CallbreakBid(123, playerPosition, value, value == 0);
+        return match.newBid(123, playerPosition, value, value == 0);
     }
 
     public virtual void updateBidComplete(WhistMatchState match)

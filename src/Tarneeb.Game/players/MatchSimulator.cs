@@ -34,6 +34,9 @@ public sealed class MatchSimulator
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
 
+    // Told that a match is over, for progress; unlike matchCompleted it is not given the match to keep.
+    private Action? matchDone;
+
     public MatchSimulator() : this(ClassicStrategy.NAME, ClassicStrategy.NAME)
     {
     }
@@ -62,8 +65,7 @@ public sealed class MatchSimulator
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         threads = Math.Max(1, Math.Min(threads, matches));
-        Action<WhistMatchState>? completed = matchDone == null ? null : _ => matchDone();
-        if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, matches);
+        if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, matches);
 
         var parts = new SimulationResult[threads];
         var clock = Stopwatch.StartNew();
@@ -71,7 +73,7 @@ public sealed class MatchSimulator
         {
             int first = (int)((long)matches * part / threads);
             int count = (int)((long)matches * (part + 1) / threads) - first;
-            parts[part] = new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, count, first);
+            parts[part] = new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, count, first);
         });
         clock.Stop();
         var result = SimulationResult.Merge(seed, parts);
@@ -97,6 +99,9 @@ public sealed class MatchSimulator
                 ulong matchSeed = (uint)MatchSeed(seed, i);
                 var match = PlayMatch(matchSeed, GameRandom.Mix(matchSeed, SeatStreams), result);
                 matchCompleted?.Invoke(match);
+                matchDone?.Invoke();
+                // No one keeps the match: its last hand serves the next match's first.
+                if (matchCompleted == null) giveBack(match);
             }
         }
         clock.Stop();
@@ -180,13 +185,18 @@ public sealed class MatchSimulator
             Tally(hand, result);
             handDone?.Invoke(hand);
             if (match.matchState == WhistMatchState.MatchState.COMPLETED) break;
-            // Nothing reads a finished hand once the next starts, unless a decision for it still waits.
-            if (match.handPool != null && dispatcher.count == 0) pool.giveBack(hand);
+            giveBack(match);
             match.startGame();
         }
         if (match.winnerTeam == 1) result.team1Wins++;
         else result.team2Wins++;
         return match;
+    }
+
+    // Nothing reads a finished hand once the next starts, unless a decision for it still waits.
+    private void giveBack(WhistMatchState match)
+    {
+        if (match.handPool != null && dispatcher.count == 0) match.handPool.giveBack(match.latestCallbreakGame!);
     }
 
     /// <summary>Enters the seats' decisions one by one until the hand is scored or thrown in.</summary>
@@ -205,7 +215,8 @@ public sealed class MatchSimulator
 
     private static void Tally(WhistGameState hand, SimulationResult result)
     {
-        foreach (var call in hand.bidding.getCalls()) result.callsByValue[call.pass ? 0 : call.bidValue]++;
+        var calls = hand.bidding.getCalls();
+        for (int i = 0; i < calls.Count; i++) result.callsByValue[calls[i].pass ? 0 : calls[i].bidValue]++;
         if (hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID)
         {
             result.thrownInHands++;

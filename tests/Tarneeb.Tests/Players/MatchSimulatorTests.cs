@@ -96,5 +96,17 @@ public class MatchSimulatorTests : ScopedTest
                 a.latestCallbreakGame!.bidding.getCalls().Select(c => (c.playerPosition, c.bidValue, c.pass)));
         }
         Assert.Equal(freshResult.Statistics(), pooledResult.Statistics());
+
+        // A run whose matches no one keeps also hands each match's last hand to the next match.
+        var run = new MatchSimulator().Play(seed: 5, matches: 12);
+        var fromNew = new SimulationResult { seed = 5, matches = 12 };
+        using (fresh.enter())
+            for (int i = 0; i < 12; i++)
+            {
+                ulong matchSeed = (uint)MatchSimulator.MatchSeed(5, i);
+                fresh.PlayMatch(matchSeed, GameRandom.Mix(matchSeed, 1UL << 40), fromNew, _ => { });
+            }
+        run.tableSeconds = 0; // only Play adds it up
+        Assert.Equal(fromNew.Statistics(), run.Statistics());
     }
 }
