@@ -59,6 +59,9 @@ public class WhistGameState
     /// <summary>Where this hand takes its tricks from, when its match has a pool. Not saved.</summary>
     internal HandPool? handPool;
 
+    /// <summary>The seat map's players by position when the match has them so (see <see cref="WhistMatchState.seatsByPosition"/>). Not saved.</summary>
+    internal Player?[]? seatsByPosition;
+
     public WhistGameState() : this(new Dictionary<PlayerPosition, Player>(4))
     {
     }
@@ -205,7 +208,8 @@ public class WhistGameState
     {
         var round = getCurrentRound()!;
         round.updateMove(move);
-        if (playerMap.TryGetValue(move.playerPosition, out var player))
+        var player = seatsByPosition is { } seats ? seats[(int)move.playerPosition] : playerMap.GetValueOrDefault(move.playerPosition);
+        if (player != null)
         {
             player.removeRemaining(move.card);
             player.playedCards.Add(move.card);

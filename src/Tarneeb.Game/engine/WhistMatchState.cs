@@ -97,6 +97,15 @@ public class WhistMatchState
     /// </summary>
     internal HandPool? handPool;
 
+    /// <summary>
+    /// The seat map's players by <see cref="PlayerPosition"/> value, when the map never changes once
+    /// the match begins (the simulator's): read instead of it on every notification. Not saved.
+    /// </summary>
+    internal Player?[]? seatsByPosition;
+
+    private Player? seatAt(PlayerPosition seat) =>
+        seatsByPosition is { } seats ? seats[(int)seat] : playerMap.GetValueOrDefault(seat);
+
     /// <summary>A move of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
     internal SpadeMove newMove(PlayerPosition seat, Card card) => handPool?.move(seat, card) ?? new SpadeMove(seat, card);
 
@@ -168,6 +177,7 @@ public class WhistMatchState
         hand.gameTarget = gameTarget;
         hand.bidderLeads = bidderLeadsFirstTrick;
         hand.handPool = handPool;
+        hand.seatsByPosition = seatsByPosition;
         gamePlayed++;
         var deal = dealStream?.Invoke(gamePlayed);
         PlayerPosition start;
@@ -321,10 +331,7 @@ public class WhistMatchState
         // The seats in the order of getPlayers, looked up once, without making its list on every notification.
         var seats = new SeatsInOrder();
         for (int i = 0; i < PlayersOrder.Length; i++)
-        {
-            playerMap.TryGetValue(PlayersOrder[i], out var player);
-            seats[i] = player;
-        }
+            seats[i] = seatAt(PlayersOrder[i]);
         // The seat to act is the last one in order for which isMyMove holds: the one that sits where the hand waits.
         if (hand != null && Player.seatToAct(hand, out var waitedFor))
             for (int i = 0; i < PlayersOrder.Length; i++)
@@ -338,16 +345,14 @@ public class WhistMatchState
             if (player.playerPosition != toAct) player.updateMatchNotification(this, status);
             else if (PlayersOrder[i] == toAct) last = player;
         }
-        if (last != null || playerMap.TryGetValue(toAct, out last))
-            last.updateMatchNotification(this, status);
+        (last ?? seatAt(toAct))?.updateMatchNotification(this, status);
     }
 
     /// <summary>Tells the four seats in the order EAST, WEST, SOUTH, NORTH.</summary>
     public void notifyAllPlayers(NotificationStatus status)
     {
         foreach (var seat in PlayersOrder)
-            if (playerMap.TryGetValue(seat, out var player))
-                player.updateMatchNotification(this, status);
+            seatAt(seat)?.updateMatchNotification(this, status);
     }
 
     /// <summary>Adds the trick's card points to its winner's match total.</summary>

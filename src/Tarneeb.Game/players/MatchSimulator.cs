@@ -51,7 +51,11 @@ public sealed class MatchSimulator
         };
         foreach (var player in context.playerPosMap.Values)
             if (player is CallbreakPlayer computer) computer.dispatcher = dispatcher;
+        foreach (var (seat, player) in context.playerPosMap) seatsByPosition[(int)seat] = player;
     }
+
+    // The seat map by position: this table's seats never change.
+    private readonly Player?[] seatsByPosition = new Player?[4];
 
     /// <summary>
     /// Plays <paramref name="matches"/> matches on <paramref name="threads"/> threads, each with a table
@@ -171,6 +175,7 @@ public sealed class MatchSimulator
         dispatcher.clear();
         var match = context.createMatch();
         match.dealDeck = deck;
+        match.seatsByPosition = seatsByPosition;
         // A caller who sees each hand may keep it: its hands are then its own.
         match.handPool = handDone == null ? pool : null;
         match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
