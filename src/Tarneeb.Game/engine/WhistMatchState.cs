@@ -119,17 +119,34 @@ public class WhistMatchState
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
     public Action<WhistMatchState, NotificationStatus>? listener;
 
-    public WhistMatchState()
+    public WhistMatchState() : this(null)
+    {
+    }
+
+    /// <summary>
+    /// A new match; with <paramref name="spare"/>, a finished match that nothing reads any more, in
+    /// its score maps and queue, emptied, and with its seat map (which the maker sets in any case).
+    /// </summary>
+    internal WhistMatchState(WhistMatchState? spare)
     {
         achievementManager = new MatchRecorder();
-        playerPositionHelper = new PlayerPositionHelper();
-        playerMap = new Dictionary<PlayerPosition, Player>(4);
-        team1ScoreCard = new Dictionary<int, int>();
-        team2ScoreCard = new Dictionary<int, int>();
-        scoreCard = new Dictionary<int, Dictionary<PlayerPosition, int>>();
-        aggregateScoreCard = new Dictionary<PlayerPosition, int>(4);
-        aggregateScoreCardWithLatestRound = new Dictionary<PlayerPosition, int>(4);
-        notificationQueue = new Queue<NotificationStatus>();
+        playerPositionHelper = spare?.playerPositionHelper ?? new PlayerPositionHelper();
+        playerMap = spare?.playerMap ?? new Dictionary<PlayerPosition, Player>(4);
+        team1ScoreCard = spare?.team1ScoreCard ?? new Dictionary<int, int>();
+        team2ScoreCard = spare?.team2ScoreCard ?? new Dictionary<int, int>();
+        scoreCard = spare?.scoreCard ?? new Dictionary<int, Dictionary<PlayerPosition, int>>();
+        aggregateScoreCard = spare?.aggregateScoreCard ?? new Dictionary<PlayerPosition, int>(4);
+        aggregateScoreCardWithLatestRound = spare?.aggregateScoreCardWithLatestRound ?? new Dictionary<PlayerPosition, int>(4);
+        notificationQueue = spare?.notificationQueue ?? new Queue<NotificationStatus>();
+        if (spare != null)
+        {
+            team1ScoreCard.Clear();
+            team2ScoreCard.Clear();
+            scoreCard.Clear();
+            aggregateScoreCard.Clear();
+            aggregateScoreCardWithLatestRound.Clear();
+            notificationQueue.Clear();
+        }
         gameTarget = 500;
         matchState = MatchState.BIDDING;
     }

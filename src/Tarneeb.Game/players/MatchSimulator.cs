@@ -54,6 +54,9 @@ public sealed class MatchSimulator
         foreach (var (seat, player) in context.playerPosMap) seatsByPosition[(int)seat] = player;
     }
 
+    // The match before, when Play ended it and nothing keeps it.
+    private WhistMatchState? spareMatch;
+
     // The seat map by position: this table's seats never change.
     private readonly Player?[] seatsByPosition = new Player?[4];
 
@@ -104,8 +107,12 @@ public sealed class MatchSimulator
                 var match = PlayMatch(matchSeed, GameRandom.Mix(matchSeed, SeatStreams), result);
                 matchCompleted?.Invoke(match);
                 matchDone?.Invoke();
-                // No one keeps the match: its last hand serves the next match's first.
-                if (matchCompleted == null) giveBack(match);
+                // No one keeps the match: its last hand serves the next match's first, its maps the next match.
+                if (matchCompleted == null)
+                {
+                    giveBack(match);
+                    spareMatch = match;
+                }
             }
         }
         clock.Stop();
@@ -173,7 +180,8 @@ public sealed class MatchSimulator
             index++;
         }
         dispatcher.clear();
-        var match = context.createMatch();
+        var match = context.createMatch(spareMatch);
+        spareMatch = null;
         match.dealDeck = deck;
         match.seatsByPosition = seatsByPosition;
         // A caller who sees each hand may keep it: its hands are then its own.

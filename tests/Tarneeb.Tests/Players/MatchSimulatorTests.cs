@@ -1,3 +1,4 @@
+using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
 using Tarneeb.Players;
@@ -108,5 +109,47 @@ public class MatchSimulatorTests : ScopedTest
             }
         run.tableSeconds = 0; // only Play adds it up
         Assert.Equal(fromNew.Statistics(), run.Statistics());
+    }
+    [Fact]
+    public void AFinishedMatchAndHandGiveTheirContainersEmptied()
+    {
+        var simulator = new MatchSimulator();
+        WhistMatchState finished;
+        using (simulator.enter()) finished = simulator.PlayMatch(3, 4, new SimulationResult());
+        var lastHand = finished.latestCallbreakGame!;
+        Assert.NotEmpty(finished.team1ScoreCard);
+        Assert.NotEmpty(lastHand.rounds);
+
+        var match = new WhistMatchState(finished);
+        Assert.Same(finished.team1ScoreCard, match.team1ScoreCard);
+        Assert.Empty(match.team1ScoreCard);
+        Assert.Empty(match.team2ScoreCard);
+        Assert.Empty(match.aggregateScoreCard);
+        Assert.Empty(match.aggregateScoreCardWithLatestRound);
+        Assert.Empty(match.notificationQueue);
+        Assert.Equal((0, 0, 0, WhistMatchState.MatchState.BIDDING, (WhistGameState?)null),
+            (match.team1MatchScore, match.gamePlayed, match.winnerTeam, match.matchState, match.latestCallbreakGame));
+
+        var givenRounds = lastHand.rounds.ToList();
+        var pool = new HandPool();
+        pool.giveBack(lastHand);
+        var hand = pool.hand(finished.playerMap);
+        var fresh = new WhistGameState(finished.playerMap);
+        Assert.Same(lastHand.bidding, hand.bidding);
+        Assert.Empty(hand.rounds);
+        Assert.Empty(hand.playerCardMap);
+        Assert.Equal(fresh.tricksWinnerCount.ToList(), hand.tricksWinnerCount.ToList());
+        Assert.Equal(fresh.gameScore.ToList(), hand.gameScore.ToList());
+        Assert.Empty(hand.bidding.getCalls());
+        Assert.Equal((fresh.bidding.biddingStatus, fresh.bidding.numPass, fresh.bidding.currentCallPosition, fresh.bidding.callStarter),
+            (hand.bidding.biddingStatus, hand.bidding.numPass, hand.bidding.currentCallPosition, hand.bidding.callStarter));
+        Assert.Null(hand.bidding.winningCall);
+        Assert.Empty(hand.bidding.playerLatestCallMap);
+        // The tricks and moves given back come out as new ones.
+        var round = pool.round(1, PlayerPosition.EAST);
+        Assert.Contains(round, givenRounds);
+        Assert.Equal((0, (string?)null, SpadeRound.RoundState.STARTED, PlayerPosition.EAST, 0), (round.moves.Count, round.roundSuit, round.roundState, round.nextMovePlayer, round.roundPoints));
+        Assert.Empty(round.playedCards);
+        Assert.Empty(round.roundCards);
     }
 }
