@@ -74,14 +74,18 @@ public sealed class MatchSimulator
         threads = Math.Max(1, Math.Min(threads, matches));
         if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, matches);
 
+        // Each thread takes the next match not yet taken, so that none waits at the end for a thread
+        // that fell behind (longer matches, a busy core); each match's figures follow from its number alone.
         var parts = new SimulationResult[threads];
+        int taken = 0;
+        int next()
+        {
+            int match = Interlocked.Increment(ref taken) - 1;
+            return match < matches ? match : -1;
+        }
         var clock = Stopwatch.StartNew();
         ParallelRuns.Run(threads, "simulator", part =>
-        {
-            int first = (int)((long)matches * part / threads);
-            int count = (int)((long)matches * (part + 1) / threads) - first;
-            parts[part] = new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, count, first);
-        });
+            parts[part] = new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, next));
         clock.Stop();
         var result = SimulationResult.Merge(seed, parts);
         result.threads = threads;
@@ -96,13 +100,21 @@ public sealed class MatchSimulator
     public SimulationResult Play(int seed, int matches, int firstMatch = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
-        var result = new SimulationResult { seed = seed, matches = matches };
+        int i = firstMatch;
+        return Play(seed, () => i < firstMatch + matches ? i++ : -1);
+    }
+
+    // Plays the matches of the run of seed that next gives, until it gives -1.
+    private SimulationResult Play(int seed, Func<int> next)
+    {
+        var result = new SimulationResult { seed = seed };
         double startTime = dispatcher.seconds;
         var clock = Stopwatch.StartNew();
         using (enter())
         {
-            for (int i = firstMatch; i < firstMatch + matches; i++)
+            for (int i = next(); i >= 0; i = next())
             {
+                result.matches++;
                 ulong matchSeed = (uint)MatchSeed(seed, i);
                 var match = PlayMatch(matchSeed, GameRandom.Mix(matchSeed, SeatStreams), result);
                 matchCompleted?.Invoke(match);
