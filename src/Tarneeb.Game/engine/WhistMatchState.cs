@@ -99,7 +99,8 @@ public class WhistMatchState
 
     /// <summary>
     /// The seat map's players by <see cref="PlayerPosition"/> value, when the map never changes once
-    /// the match begins (the simulator's): read instead of it on every notification. Not saved.
+    /// the match begins and holds all four seats, each player at its own position (the simulator's):
+    /// read instead of it on every notification. Not saved.
     /// </summary>
     internal Player?[]? seatsByPosition;
 
@@ -344,6 +345,15 @@ public class WhistMatchState
     public void notifyPlayers(NotificationStatus status)
     {
         var hand = latestCallbreakGame;
+        if (seatsByPosition is { } fixedSeats)
+        {
+            // Every seat present and sitting at its own position: what the steps below come to.
+            var acting = hand != null && Player.seatToAct(hand, out var waited) ? waited : PlayerPosition.SOUTH;
+            foreach (var seat in PlayersOrder)
+                if (seat != acting) fixedSeats[(int)seat]!.updateMatchNotification(this, status);
+            fixedSeats[(int)acting]!.updateMatchNotification(this, status);
+            return;
+        }
         var toAct = PlayerPosition.SOUTH;
         // The seats in the order of getPlayers, looked up once, without making its list on every notification.
         var seats = new SeatsInOrder();

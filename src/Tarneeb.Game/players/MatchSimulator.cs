@@ -51,14 +51,17 @@ public sealed class MatchSimulator
         };
         foreach (var player in context.playerPosMap.Values)
             if (player is CallbreakPlayer computer) computer.dispatcher = dispatcher;
-        foreach (var (seat, player) in context.playerPosMap) seatsByPosition[(int)seat] = player;
+        var bySeat = new Player?[4];
+        foreach (var (seat, player) in context.playerPosMap)
+            if (player.playerPosition == seat) bySeat[(int)seat] = player;
+        if (Array.TrueForAll(bySeat, player => player != null)) seatsByPosition = bySeat;
     }
 
     // The match before, when Play ended it and nothing keeps it.
     private WhistMatchState? spareMatch;
 
-    // The seat map by position: this table's seats never change.
-    private readonly Player?[] seatsByPosition = new Player?[4];
+    // The seat map by position, when every seat sits at its own (this table's seats never change).
+    private readonly Player?[]? seatsByPosition;
 
     /// <summary>
     /// Plays <paramref name="matches"/> matches on <paramref name="threads"/> threads, each with a table
