@@ -206,21 +206,32 @@ public class BrayCardHelper
     /// <summary>A new list in display order: spades, hearts, clubs, diamonds, each strongest first.</summary>
     public List<Card> rearrange(List<Card> cards)
     {
+        var result = new List<Card>(cards.Count);
+        rearrange(cards, result);
+        return result;
+    }
+
+    /// <summary>The cards in display order into <paramref name="result"/>, which is emptied first (a pooled hand's own list).</summary>
+    internal void rearrange(List<Card> cards, List<Card> result)
+    {
+        result.Clear();
         var bits = DealBits ??= new HandBits();
         if (bits.fill(cards).exact)
         {
             // Cards of the deck, each once: a suit's cards sorted are its bits, strongest first.
-            var ordered = new List<Card>(cards.Count);
             foreach (int suit in DisplaySuitIndices)
                 for (int held = bits.suit(suit); held != 0; held &= ~(1 << (HandBits.strongest(held) - 1)))
-                    ordered.Add(bits.card(suit, HandBits.strongest(held)));
-            return ordered;
+                    result.Add(bits.card(suit, HandBits.strongest(held)));
+            return;
         }
         foreach (var card in cards)
-            if (card.suitIndex < 0) return rearrangeByGroups(cards);
+            if (card.suitIndex < 0)
+            {
+                result.AddRange(rearrangeByGroups(cards));
+                return;
+            }
         // Each suit's cards in the order given, sorted, one suit after another: what the grouping
         // below gives for cards of the deck, without its map and four lists for every deal.
-        var result = new List<Card>(cards.Count);
         var group = SuitScratch ??= new List<Card>(13);
         foreach (int suit in DisplaySuitIndices)
         {
@@ -231,7 +242,6 @@ public class BrayCardHelper
             result.AddRange(group);
         }
         group.Clear();
-        return result;
     }
 
     [ThreadStatic]

@@ -48,7 +48,10 @@ public class NCutShuffler
     }
 
     /// <summary><paramref name="n"/> successive cuts; returns the input list itself for n = 0, else a new list.</summary>
-    public List<Card> shuffle(List<Card> cards, int n)
+    public List<Card> shuffle(List<Card> cards, int n) => shuffle(cards, n, null);
+
+    /// <summary>As <see cref="shuffle(List{Card}, int)"/>; the cut full deck goes into <paramref name="into"/> when given.</summary>
+    internal List<Card> shuffle(List<Card> cards, int n, List<Card>? into)
     {
         if (n <= 0) return cards;
         if (cards.Count < CutPoints.max) // a cut may fail here, as cut itself does
@@ -63,7 +66,7 @@ public class NCutShuffler
         int shift = 0;
         for (int i = 0; i < n; i++)
             shift = (shift + drawCutPoint()) % cards.Count;
-        return rotated(cards, shift);
+        return rotated(cards, shift, into);
     }
 
     /// <summary>
@@ -78,9 +81,10 @@ public class NCutShuffler
         ? GameRandom.Create().Range(CutPoints.min, CutPoints.max + 1)
         : GameRandom.FirstRange(deal, CutPoints.min, CutPoints.max + 1);
 
-    private static List<Card> rotated(List<Card> cards, int k)
+    private static List<Card> rotated(List<Card> cards, int k, List<Card>? into = null)
     {
-        var result = new List<Card>(cards.Count);
+        var result = into ?? new List<Card>(cards.Count);
+        result.Clear();
         for (int i = k; i < cards.Count; i++) result.Add(cards[i]);
         for (int i = 0; i < k; i++) result.Add(cards[i]);
         return result;

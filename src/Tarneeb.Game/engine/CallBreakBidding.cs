@@ -40,6 +40,18 @@ public class CallBreakBidding
         biddingStatus = BiddingStatus.IN_PROGRESS;
     }
 
+    /// <summary>Back to a new bidding's state, for a pooled hand.</summary>
+    internal void clear()
+    {
+        biddingStatus = BiddingStatus.IN_PROGRESS;
+        currentCallPosition = latestBidRaiser = otherBidCaller = callStarter = lastCallPlayerPosition = default;
+        playerLatestCallMap.Clear();
+        numPass = 0;
+        winningCall = null;
+        callBreakBiddingData = null;
+        calls.Clear();
+    }
+
     public void startBidding(PlayerPosition bidStarter)
     {
         callStarter = bidStarter;

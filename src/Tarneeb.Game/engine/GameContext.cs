@@ -85,9 +85,12 @@ public sealed class GameContext
     }
 
     /// <summary>A new match for the seat map, set up as every new match is: version, variant, target 41.</summary>
-    public WhistMatchState createMatch()
+    public WhistMatchState createMatch() => createMatch(null);
+
+    /// <summary>As <see cref="createMatch()"/>, in the containers of <paramref name="spare"/>, a finished match nothing reads any more.</summary>
+    internal WhistMatchState createMatch(WhistMatchState? spare)
     {
-        var match = new WhistMatchState
+        var match = new WhistMatchState(spare)
         {
             appVersion = appVersion,
             playerMap = playerPosMap,

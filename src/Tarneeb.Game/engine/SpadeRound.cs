@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarneeb.Cards;
 using Tarneeb.Platform;
 
@@ -81,18 +82,30 @@ public class SpadeRound
     internal SpadeRound(int rnum, PlayerPosition playerPosition, bool deferLists)
     {
         moves = new List<SpadeMove>(4);
+        open(rnum, playerPosition, deferLists);
+    }
+
+    /// <summary>Makes this trick a new one, as the constructor does (a pooled trick of a finished hand is opened again).</summary>
+    [MemberNotNull(nameof(playerPositionHelper), nameof(brayCardHelper))]
+    internal void open(int rnum, PlayerPosition playerPosition, bool deferLists)
+    {
+        moves.Clear();
         deferred = deferLists;
-        if (!deferLists)
-        {
-            cardsPlayed = new List<Card>(4);
-            cardsBySeat = new Dictionary<PlayerPosition, Card>(4);
-        }
+        cardsPlayed = deferLists ? null : new List<Card>(4);
+        cardsBySeat = deferLists ? null : new Dictionary<PlayerPosition, Card>(4);
         // Both helpers hold nothing that changes: every trick of the game's variant shares one of each.
         playerPositionHelper = TarneebTurns;
         brayCardHelper = TarneebRules;
         roundState = RoundState.STARTED;
         roundNumber = rnum;
         nextMovePlayer = playerPosition;
+        roundId = 0;
+        roundSuit = null;
+        trumpSuit = null;
+        moveNumber = 0;
+        winner = default;
+        roundPoints = 0;
+        starter = default;
     }
 
     private static readonly PlayerPositionHelper TarneebTurns = new();

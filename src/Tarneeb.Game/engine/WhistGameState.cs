@@ -56,22 +56,40 @@ public class WhistGameState
 
     private readonly NCutShuffler nCutShuffler;
 
+    /// <summary>Where this hand takes its tricks from, when its match has a pool. Not saved.</summary>
+    internal HandPool? handPool;
+
+    /// <summary>The seat map's players by position when the match has them so (see <see cref="WhistMatchState.seatsByPosition"/>). Not saved.</summary>
+    internal Player?[]? seatsByPosition;
+
     public WhistGameState() : this(new Dictionary<PlayerPosition, Player>(4))
     {
     }
 
-    /// <summary>A hand whose seats are the match's own map (no map of its own made only to be replaced).</summary>
-    internal WhistGameState(Dictionary<PlayerPosition, Player> players)
+    /// <summary>
+    /// A hand whose seats are the match's own map (no map of its own made only to be replaced); with
+    /// <paramref name="spare"/>, in that finished hand's maps, lists and bidding, emptied (see <see cref="HandPool"/>).
+    /// </summary>
+    internal WhistGameState(Dictionary<PlayerPosition, Player> players, WhistGameState? spare = null)
     {
         playerMap = players;
-        playerCardMap = new Dictionary<PlayerPosition, List<Card>>(4);
-        cardHelper = new CardHelper();
-        callbreakCardHelper = new BrayCardHelper();
-        nCutShuffler = new NCutShuffler();
-        bidding = new CallBreakBidding();
-        rounds = new List<SpadeRound>(13);
-        tricksWinnerCount = new Dictionary<PlayerPosition, int>(4);
-        gameScore = new Dictionary<PlayerPosition, int>(4);
+        playerCardMap = spare?.playerCardMap ?? new Dictionary<PlayerPosition, List<Card>>(4);
+        // Neither helper holds anything that changes; the shuffler is told its stream before each deal.
+        cardHelper = spare?.cardHelper ?? new CardHelper();
+        callbreakCardHelper = spare?.callbreakCardHelper ?? new BrayCardHelper();
+        nCutShuffler = spare?.nCutShuffler ?? new NCutShuffler();
+        bidding = spare?.bidding ?? new CallBreakBidding();
+        rounds = spare?.rounds ?? new List<SpadeRound>(13);
+        tricksWinnerCount = spare?.tricksWinnerCount ?? new Dictionary<PlayerPosition, int>(4);
+        gameScore = spare?.gameScore ?? new Dictionary<PlayerPosition, int>(4);
+        if (spare != null)
+        {
+            playerCardMap.Clear();
+            bidding.clear();
+            rounds.Clear();
+            tricksWinnerCount.Clear();
+            gameScore.Clear();
+        }
         gameTarget = 5;
         gameStatus = GameStatus.BIDDING;
         foreach (var seat in EnumerationOrder)
@@ -94,7 +112,7 @@ public class WhistGameState
     {
         gameNumber = gameNo;
         Log.Line($"Starting game {gameNumber}");
-        var cards = nCutShuffler.shuffle(previousRoundCard, 20);
+        var cards = nCutShuffler.shuffle(previousRoundCard, 20, handPool?.deck);
         nCutShuffler.inlineShuffle(cards);
         rearrange(cards, aggregateScoreCard);
         matchStarter = start;
@@ -116,10 +134,23 @@ public class WhistGameState
     /// </summary>
     public void rearrange(List<Card> shuffledCards, Dictionary<PlayerPosition, int> aggregateScoreCard)
     {
-        var south = callbreakCardHelper.rearrange(shuffledCards.GetRange(0, 13));
-        var west = shuffledCards.GetRange(13, 13);
-        var north = shuffledCards.GetRange(26, 13);
-        var east = shuffledCards.GetRange(39, 13);
+        List<Card> south, west, north, east;
+        if (handPool?.dealtList(PlayerPosition.SOUTH) is { } pooledSouth)
+        {
+            // The lists of the hand given back, filled as the new ones would be.
+            callbreakCardHelper.rearrange(Dealt(shuffledCards, 0, handPool.southAsDealt), pooledSouth);
+            south = pooledSouth;
+            west = Dealt(shuffledCards, 13, handPool.dealtList(PlayerPosition.WEST) ?? new List<Card>(13));
+            north = Dealt(shuffledCards, 26, handPool.dealtList(PlayerPosition.NORTH) ?? new List<Card>(13));
+            east = Dealt(shuffledCards, 39, handPool.dealtList(PlayerPosition.EAST) ?? new List<Card>(13));
+        }
+        else
+        {
+            south = callbreakCardHelper.rearrange(shuffledCards.GetRange(0, 13));
+            west = shuffledCards.GetRange(13, 13);
+            north = shuffledCards.GetRange(26, 13);
+            east = shuffledCards.GetRange(39, 13);
+        }
         playerCardMap[PlayerPosition.SOUTH] = south;
         playerCardMap[PlayerPosition.WEST] = west;
         playerCardMap[PlayerPosition.NORTH] = north;
@@ -127,6 +158,14 @@ public class WhistGameState
         foreach (var seat in DealOrder)
             if (playerMap.TryGetValue(seat, out var player))
                 player.setCards(playerCardMap[seat]);
+    }
+
+    // The 13 cards from start on into the list, which is emptied first.
+    private static List<Card> Dealt(List<Card> cards, int start, List<Card> into)
+    {
+        into.Clear();
+        for (int i = start; i < start + 13; i++) into.Add(cards[i]);
+        return into;
     }
 
     private static readonly PlayerPosition[] DealOrder =
@@ -157,7 +196,7 @@ public class WhistGameState
     {
         gameStatus = GameStatus.IN_PROGRESS;
         var leader = rounds.Count == 0 ? firstLeader : rounds[^1].winner;
-        var round = new SpadeRound(rounds.Count + 1, leader, deferLists: true);
+        var round = handPool?.round(rounds.Count + 1, leader) ?? new SpadeRound(rounds.Count + 1, leader, deferLists: true);
         round.trumpSuit = trumpCard?.suit;
         round.useVariant(gameVariant);
         rounds.Add(round);
@@ -169,7 +208,8 @@ public class WhistGameState
     {
         var round = getCurrentRound()!;
         round.updateMove(move);
-        if (playerMap.TryGetValue(move.playerPosition, out var player))
+        var player = seatsByPosition is { } seats ? seats[(int)move.playerPosition] : playerMap.GetValueOrDefault(move.playerPosition);
+        if (player != null)
         {
             player.removeRemaining(move.card);
             player.playedCards.Add(move.card);

@@ -91,23 +91,63 @@ public class WhistMatchState
     /// </summary>
     internal List<Card>? dealDeck;
 
+    /// <summary>
+    /// When set, each hand is made in the containers of the hand given back to it, and its tricks and
+    /// moves come from it: for matches no table shows and nothing keeps. Not saved.
+    /// </summary>
+    internal HandPool? handPool;
+
+    /// <summary>
+    /// The seat map's players by <see cref="PlayerPosition"/> value, when the map never changes once
+    /// the match begins and holds all four seats, each player at its own position (the simulator's):
+    /// read instead of it on every notification. Not saved.
+    /// </summary>
+    internal Player?[]? seatsByPosition;
+
+    private Player? seatAt(PlayerPosition seat) =>
+        seatsByPosition is { } seats ? seats[(int)seat] : playerMap.GetValueOrDefault(seat);
+
+    /// <summary>A move of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
+    internal SpadeMove newMove(PlayerPosition seat, Card card) => handPool?.move(seat, card) ?? new SpadeMove(seat, card);
+
+    /// <summary>A call of <paramref name="seat"/> for this match, from the match's pool when it has one.</summary>
+    internal CallbreakBid newBid(int bidId, PlayerPosition seat, int value, bool pass) =>
+        handPool?.bid(bidId, seat, value, pass) ?? new CallbreakBid(bidId, seat, value, pass);
+
     /// <summary>The timed routines that act for this match (its seats' paced answers, its next hand); they end when it is replaced.</summary>
     public readonly RoutineGroup routines = new();
 
     /// <summary>Hears every notification before the seats do (after them for TRUMP_SET); the table sets it for its match.</summary>
     public Action<WhistMatchState, NotificationStatus>? listener;
 
-    public WhistMatchState()
+    public WhistMatchState() : this(null)
+    {
+    }
+
+    /// <summary>
+    /// A new match; with <paramref name="spare"/>, a finished match that nothing reads any more, in
+    /// its score maps and queue, emptied, and with its seat map (which the maker sets in any case).
+    /// </summary>
+    internal WhistMatchState(WhistMatchState? spare)
     {
         achievementManager = new MatchRecorder();
-        playerPositionHelper = new PlayerPositionHelper();
-        playerMap = new Dictionary<PlayerPosition, Player>(4);
-        team1ScoreCard = new Dictionary<int, int>();
-        team2ScoreCard = new Dictionary<int, int>();
-        scoreCard = new Dictionary<int, Dictionary<PlayerPosition, int>>();
-        aggregateScoreCard = new Dictionary<PlayerPosition, int>(4);
-        aggregateScoreCardWithLatestRound = new Dictionary<PlayerPosition, int>(4);
-        notificationQueue = new Queue<NotificationStatus>();
+        playerPositionHelper = spare?.playerPositionHelper ?? new PlayerPositionHelper();
+        playerMap = spare?.playerMap ?? new Dictionary<PlayerPosition, Player>(4);
+        team1ScoreCard = spare?.team1ScoreCard ?? new Dictionary<int, int>();
+        team2ScoreCard = spare?.team2ScoreCard ?? new Dictionary<int, int>();
+        scoreCard = spare?.scoreCard ?? new Dictionary<int, Dictionary<PlayerPosition, int>>();
+        aggregateScoreCard = spare?.aggregateScoreCard ?? new Dictionary<PlayerPosition, int>(4);
+        aggregateScoreCardWithLatestRound = spare?.aggregateScoreCardWithLatestRound ?? new Dictionary<PlayerPosition, int>(4);
+        notificationQueue = spare?.notificationQueue ?? new Queue<NotificationStatus>();
+        if (spare != null)
+        {
+            team1ScoreCard.Clear();
+            team2ScoreCard.Clear();
+            scoreCard.Clear();
+            aggregateScoreCard.Clear();
+            aggregateScoreCardWithLatestRound.Clear();
+            notificationQueue.Clear();
+        }
         gameTarget = 500;
         matchState = MatchState.BIDDING;
     }
@@ -150,12 +190,12 @@ public class WhistMatchState
             aggregateScoreCardWithLatestRound.TryAdd(seat, 0);
         }
         var previous = latestCallbreakGame;
-        var hand = new WhistGameState(playerMap)
-        {
-            gameVariant = gameVariant,
-            gameTarget = gameTarget,
-            bidderLeads = bidderLeadsFirstTrick,
-        };
+        var hand = handPool?.hand(playerMap) ?? new WhistGameState(playerMap);
+        hand.gameVariant = gameVariant;
+        hand.gameTarget = gameTarget;
+        hand.bidderLeads = bidderLeadsFirstTrick;
+        hand.handPool = handPool;
+        hand.seatsByPosition = seatsByPosition;
         gamePlayed++;
         var deal = dealStream?.Invoke(gamePlayed);
         PlayerPosition start;
@@ -305,14 +345,20 @@ public class WhistMatchState
     public void notifyPlayers(NotificationStatus status)
     {
         var hand = latestCallbreakGame;
+        if (seatsByPosition is { } fixedSeats)
+        {
+            // Every seat present and sitting at its own position: what the steps below come to.
+            var acting = hand != null && Player.seatToAct(hand, out var waited) ? waited : PlayerPosition.SOUTH;
+            foreach (var seat in PlayersOrder)
+                if (seat != acting) fixedSeats[(int)seat]!.updateMatchNotification(this, status);
+            fixedSeats[(int)acting]!.updateMatchNotification(this, status);
+            return;
+        }
         var toAct = PlayerPosition.SOUTH;
         // The seats in the order of getPlayers, looked up once, without making its list on every notification.
         var seats = new SeatsInOrder();
         for (int i = 0; i < PlayersOrder.Length; i++)
-        {
-            playerMap.TryGetValue(PlayersOrder[i], out var player);
-            seats[i] = player;
-        }
+            seats[i] = seatAt(PlayersOrder[i]);
         // The seat to act is the last one in order for which isMyMove holds: the one that sits where the hand waits.
         if (hand != null && Player.seatToAct(hand, out var waitedFor))
             for (int i = 0; i < PlayersOrder.Length; i++)
@@ -326,16 +372,14 @@ public class WhistMatchState
             if (player.playerPosition != toAct) player.updateMatchNotification(this, status);
             else if (PlayersOrder[i] == toAct) last = player;
         }
-        if (last != null || playerMap.TryGetValue(toAct, out last))
-            last.updateMatchNotification(this, status);
+        (last ?? seatAt(toAct))?.updateMatchNotification(this, status);
     }
 
     /// <summary>Tells the four seats in the order EAST, WEST, SOUTH, NORTH.</summary>
     public void notifyAllPlayers(NotificationStatus status)
     {
         foreach (var seat in PlayersOrder)
-            if (playerMap.TryGetValue(seat, out var player))
-                player.updateMatchNotification(this, status);
+            seatAt(seat)?.updateMatchNotification(this, status);
     }
 
     /// <summary>Adds the trick's card points to its winner's match total.</summary>

@@ -16,7 +16,7 @@ public sealed class GameScope : IDisposable
     private static readonly AsyncLocal<GameScope?> current = new();
 
     // While no scope was ever entered (the program), reads skip the async-local look-up.
-    private static volatile bool anyEntered;
+    internal static volatile bool anyEntered;
 
     private static int slots;
 
@@ -29,7 +29,11 @@ public sealed class GameScope : IDisposable
     {
     }
 
-    internal static GameScope? Current => anyEntered ? current.Value : null;
+    internal static GameScope? Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => anyEntered ? current.Value : null;
+    }
 
     /// <summary>Enters a new scope for the calling code until the result is disposed.</summary>
     public static GameScope Enter()

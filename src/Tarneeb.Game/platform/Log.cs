@@ -13,7 +13,15 @@ public static class Log
     private static readonly object Gate = new();
 
     /// <summary>Where lines go; null drops them (the default in tests).</summary>
-    public static Action<string>? Sink { get => sinkSlot.Value; set => sinkSlot.Value = value; }
+    public static Action<string>? Sink
+    {
+        get => sinkSlot.Value;
+        set
+        {
+            if (value != null) anyTarget = true;
+            sinkSlot.Value = value;
+        }
+    }
     private static readonly ScopedStatic<Action<string>?> sinkSlot = new(() => default);
 
     /// <summary>Raised for every line, after the sink.</summary>
@@ -21,7 +29,11 @@ public static class Log
     {
         add
         {
-            lock (Gate) lineWrittenSlot.Value += value;
+            lock (Gate)
+            {
+                if (value != null) anyTarget = true;
+                lineWrittenSlot.Value += value;
+            }
         }
         remove
         {
@@ -30,8 +42,16 @@ public static class Log
     }
     private static readonly ScopedStatic<Action<string>?> lineWrittenSlot = new(() => default);
 
+    // Set once a sink or a listener was ever given, in any scope: until then (a simulation) a call
+    // site reads this one flag and neither slot.
+    private static volatile bool anyTarget;
+
     /// <summary>Whether a line would go anywhere; callers may skip building one when not.</summary>
-    public static bool Enabled => Sink != null || lineWrittenSlot.Value != null;
+    public static bool Enabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => anyTarget && (Sink != null || lineWrittenSlot.Value != null);
+    }
 
     public static void Line(string text)
     {

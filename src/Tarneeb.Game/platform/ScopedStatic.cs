@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarneeb.Platform;
 
 /// <summary>
@@ -17,15 +19,12 @@ public sealed class ScopedStatic<T>
         process = initial();
     }
 
+    // Read on the engine's hot paths: while no scope was ever entered (the program) the read is one
+    // flag and one field, inlined into the caller; the scope's look-up stays out of line.
     public T Value
     {
-        get
-        {
-            var scope = GameScope.Current;
-            if (scope == null) return process;
-            // Made outside the scope's lock: an initial value may read other scoped values.
-            return (scope.Find<T>(slot) ?? scope.Add(slot, initial(), replace: false)).Value!;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => GameScope.anyEntered ? scoped() : process;
         set
         {
             var scope = GameScope.Current;
@@ -33,5 +32,14 @@ public sealed class ScopedStatic<T>
             else if (scope.Find<T>(slot) is { } box) box.Value = value;
             else scope.Add(slot, value, replace: true);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T scoped()
+    {
+        var scope = GameScope.Current;
+        if (scope == null) return process;
+        // Made outside the scope's lock: an initial value may read other scoped values.
+        return (scope.Find<T>(slot) ?? scope.Add(slot, initial(), replace: false)).Value!;
     }
 }

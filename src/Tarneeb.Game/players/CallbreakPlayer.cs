@@ -102,7 +102,7 @@ public class CallbreakPlayer : Player
     public CallbreakBid bestBid(WhistMatchState match)
     {
         int value = strategy.chooseCall(seatView(match));
-        return new CallbreakBid(123, playerPosition, value, value == 0);
+        return match.newBid(123, playerPosition, value, value == 0);
     }
 
     public virtual void updateBidComplete(WhistMatchState match)
@@ -130,7 +130,7 @@ public class CallbreakPlayer : Player
     {
         var card = strategy.chooseCard(seatView(match));
         if (Log.Enabled) Log.Line($"Best move is {card.getCardId()} for player {playerPosition} by moveManager");
-        return new SpadeMove(playerPosition, card) { autoPlay = false };
+        return match.newMove(playerPosition, card);
     }
 
     public void setHandCards(List<Card> cards) => setCards(cards);

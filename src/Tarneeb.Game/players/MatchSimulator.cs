@@ -28,8 +28,14 @@ public sealed class MatchSimulator
     // The cards every simulated hand is dealt from: the deal only reads them.
     private readonly List<Card> deck = new CardDeck().fullDeck();
 
+    // The finished hands' tricks, moves and containers, for the hands after them.
+    private readonly HandPool pool = new();
+
     /// <summary>Called with each match when it is over, before the next starts (tests check it).</summary>
     public Action<WhistMatchState>? matchCompleted;
+
+    // Told that a match is over, for progress; unlike matchCompleted it is not given the match to keep.
+    private Action? matchDone;
 
     public MatchSimulator() : this(ClassicStrategy.NAME, ClassicStrategy.NAME)
     {
@@ -45,7 +51,17 @@ public sealed class MatchSimulator
         };
         foreach (var player in context.playerPosMap.Values)
             if (player is CallbreakPlayer computer) computer.dispatcher = dispatcher;
+        var bySeat = new Player?[4];
+        foreach (var (seat, player) in context.playerPosMap)
+            if (player.playerPosition == seat) bySeat[(int)seat] = player;
+        if (Array.TrueForAll(bySeat, player => player != null)) seatsByPosition = bySeat;
     }
+
+    // The match before, when Play ended it and nothing keeps it.
+    private WhistMatchState? spareMatch;
+
+    // The seat map by position, when every seat sits at its own (this table's seats never change).
+    private readonly Player?[]? seatsByPosition;
 
     /// <summary>
     /// Plays <paramref name="matches"/> matches on <paramref name="threads"/> threads, each with a table
@@ -59,17 +75,20 @@ public sealed class MatchSimulator
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         threads = Math.Max(1, Math.Min(threads, matches));
-        Action<WhistMatchState>? completed = matchDone == null ? null : _ => matchDone();
-        if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, matches);
+        if (threads == 1) return new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, matches);
 
+        // Each thread takes the next match not yet taken, so that none waits at the end for a thread
+        // that fell behind (longer matches, a busy core); each match's figures follow from its number alone.
         var parts = new SimulationResult[threads];
+        int taken = 0;
+        int next()
+        {
+            int match = Interlocked.Increment(ref taken) - 1;
+            return match < matches ? match : -1;
+        }
         var clock = Stopwatch.StartNew();
         ParallelRuns.Run(threads, "simulator", part =>
-        {
-            int first = (int)((long)matches * part / threads);
-            int count = (int)((long)matches * (part + 1) / threads) - first;
-            parts[part] = new MatchSimulator(northSouth, eastWest) { matchCompleted = completed }.Play(seed, count, first);
-        });
+            parts[part] = new MatchSimulator(northSouth, eastWest) { matchDone = matchDone }.Play(seed, next));
         clock.Stop();
         var result = SimulationResult.Merge(seed, parts);
         result.threads = threads;
@@ -84,16 +103,31 @@ public sealed class MatchSimulator
     public SimulationResult Play(int seed, int matches, int firstMatch = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(matches);
-        var result = new SimulationResult { seed = seed, matches = matches };
+        int i = firstMatch;
+        return Play(seed, () => i < firstMatch + matches ? i++ : -1);
+    }
+
+    // Plays the matches of the run of seed that next gives, until it gives -1.
+    private SimulationResult Play(int seed, Func<int> next)
+    {
+        var result = new SimulationResult { seed = seed };
         double startTime = dispatcher.seconds;
         var clock = Stopwatch.StartNew();
         using (enter())
         {
-            for (int i = firstMatch; i < firstMatch + matches; i++)
+            for (int i = next(); i >= 0; i = next())
             {
+                result.matches++;
                 ulong matchSeed = (uint)MatchSeed(seed, i);
                 var match = PlayMatch(matchSeed, GameRandom.Mix(matchSeed, SeatStreams), result);
                 matchCompleted?.Invoke(match);
+                matchDone?.Invoke();
+                // No one keeps the match: its last hand serves the next match's first, its maps the next match.
+                if (matchCompleted == null)
+                {
+                    giveBack(match);
+                    spareMatch = match;
+                }
             }
         }
         clock.Stop();
@@ -161,8 +195,12 @@ public sealed class MatchSimulator
             index++;
         }
         dispatcher.clear();
-        var match = context.createMatch();
+        var match = context.createMatch(spareMatch);
+        spareMatch = null;
         match.dealDeck = deck;
+        match.seatsByPosition = seatsByPosition;
+        // A caller who sees each hand may keep it: its hands are then its own.
+        match.handPool = handDone == null ? pool : null;
         match.dealStream = hand => GameRandom.Stream(GameRandom.Mix(dealSeed, (ulong)hand));
         context.matchState = match;
         match.startGame();
@@ -175,11 +213,18 @@ public sealed class MatchSimulator
             Tally(hand, result);
             handDone?.Invoke(hand);
             if (match.matchState == WhistMatchState.MatchState.COMPLETED) break;
+            giveBack(match);
             match.startGame();
         }
         if (match.winnerTeam == 1) result.team1Wins++;
         else result.team2Wins++;
         return match;
+    }
+
+    // Nothing reads a finished hand once the next starts, unless a decision for it still waits.
+    private void giveBack(WhistMatchState match)
+    {
+        if (match.handPool != null && dispatcher.count == 0) match.handPool.giveBack(match.latestCallbreakGame!);
     }
 
     /// <summary>Enters the seats' decisions one by one until the hand is scored or thrown in.</summary>
@@ -198,7 +243,8 @@ public sealed class MatchSimulator
 
     private static void Tally(WhistGameState hand, SimulationResult result)
     {
-        foreach (var call in hand.bidding.getCalls()) result.callsByValue[call.pass ? 0 : call.bidValue]++;
+        var calls = hand.bidding.getCalls();
+        for (int i = 0; i < calls.Count; i++) result.callsByValue[calls[i].pass ? 0 : calls[i].bidValue]++;
         if (hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID)
         {
             result.thrownInHands++;

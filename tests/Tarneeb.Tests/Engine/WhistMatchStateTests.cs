@@ -165,6 +165,25 @@ public class WhistMatchStateTests : ScopedTest
     }
 
     [Fact]
+    public void SeatsGivenByPositionHearEverythingAsThroughTheSeatMap()
+    {
+        (List<string> events, string saved) Play(bool byPosition)
+        {
+            using var table = new TestTable(4) { chooseBid = TestTable.heuristicBid, chooseTrump = TestTable.longestSuit };
+            if (byPosition)
+                table.match.seatsByPosition = [table.seats[EAST], table.seats[WEST], table.seats[NORTH], table.seats[SOUTH]];
+            table.playMatch();
+            return (table.events, SavedMatch.serialize(table.match));
+        }
+
+        var (events, saved) = Play(byPosition: true);
+        var (mapEvents, mapSaved) = Play(byPosition: false);
+        CheckStatusGrammar(CheckDeliveryOrder(events));
+        Assert.Equal(mapEvents, events);
+        Assert.Equal(mapSaved, saved);
+    }
+
+    [Fact]
     public void ANewHandIsDealtToTheRunningMatchAndTheStarterIsToldLast()
     {
         using var table = new TestTable(4);
