@@ -4,6 +4,7 @@ using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
+using Tarneeb.Views;
 using static Tarneeb.Platform.Tweens;
 
 namespace Tarneeb.Table;
@@ -40,6 +41,22 @@ public partial class GamePlay
             setTextWithDelay(find("team1score/scoretxt"), getScoreString(match, PlayerPosition.SOUTH), 0.2f);
             setTextWithDelay(find("team2score/scoretxt"), getScoreString(match, PlayerPosition.WEST), 0.2f);
         }
+    }
+
+    private static string teamScoreText(WhistMatchState match, PlayerPosition seat) =>
+        match.latestCallbreakGame?.gameStatus == WhistGameState.GameStatus.BIDDING ? "Bid" : getScoreString(match, seat);
+
+    /// <summary>
+    /// The saved match's team labels, match score and target at once, so that the table waiting for its
+    /// resume shows the match it is coming back to rather than a new match's "Bid" and 0s.
+    /// </summary>
+    private static void showSavedScores(WhistMatchState? match)
+    {
+        if (match?.latestCallbreakGame == null) return;
+        setText("team1score/scoretxt", teamScoreText(match, PlayerPosition.SOUTH));
+        setText("team2score/scoretxt", teamScoreText(match, PlayerPosition.WEST));
+        onScriptEmpty<ScoreboardScript>()?.setMatchScore(match);
+        setText("endscore", match.gameTarget.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- indicators: bid bubbles ---------------------------------------------------------------------

@@ -18,6 +18,8 @@ public partial class GamePlay
     /// <summary>The resume routine: rebuilds the table from the saved match and lets play go on where it stopped.</summary>
     public IEnumerator resume()
     {
+        // Before the first frame: the saved match's scores rather than the placeholders, for the wait.
+        showSavedScores(SavedMatch.read(appVersion, GAME_VARIANT));
         yield return null;
         infoTextAnimation("Game \nResuming");
         yield return new WaitForSeconds(4f);

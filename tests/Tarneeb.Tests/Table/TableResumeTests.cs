@@ -91,6 +91,46 @@ public class TableResumeTests : ScopedTest
         }
     }
 
+    public static TheoryData<string> LaterHands => ["bidding", "playing"];
+
+    [Theory]
+    [MemberData(nameof(LaterHands))]
+    public void TheTableWaitingForTheResumeShowsTheSavedMatchsScoresFromItsFirstFrame(string moment)
+    {
+        Func<WhistGameState, bool> state = moment == "bidding"
+            ? h => h.gameNumber >= 2 && h.bidding.playerLatestCallMap.Count >= 1 &&
+                   h.bidding.biddingStatus == CallBreakBidding.BiddingStatus.IN_PROGRESS
+            : h => h.gameNumber >= 2 && h.gameStatus == WhistGameState.GameStatus.IN_PROGRESS && h.rounds.Count >= 4;
+        var kept = savedWhen(3, state);
+        var saved = SavedMatch.parse(kept.GetString(GamePlay.GAME_SAVED_JSON))!;
+        var hand = saved.latestCallbreakGame!;
+        // A fixture where the placeholders ("Bid", 0) would be wrong.
+        Assert.True(saved.team1MatchScore != 0 || saved.team2MatchScore != 0);
+        if (moment == "playing") Assert.True(hand.getAchieved(1) + hand.getAchieved(2) > 0);
+        string[] expected = moment == "bidding"
+            ? ["Bid", "Bid"]
+            : [hand.getAchieved(1).ToString(), hand.getAchieved(2).ToString()];
+
+        using var r = new TableFixture(99, kept);
+        int frames = 0;
+        while (GamePlay.matchState == null)
+        {
+            Assert.True(r.now < 5, "the resume never came");
+            r.host.Step(1.0 / 60);
+            frames++;
+            if (GamePlay.matchState != null) break;
+            string at = $"frame {frames} ({r.now:0.00} s)";
+            Assert.True(expected[0] == r.View("team1score/scoretxt").Text!.Text, at);
+            Assert.True(expected[1] == r.View("team2score/scoretxt").Text!.Text, at);
+            Assert.True(saved.team1MatchScore.ToString() == r.View("matchscore1").Text!.Text, at);
+            Assert.True(saved.team2MatchScore.ToString() == r.View("matchscore2").Text!.Text, at);
+            Assert.True(saved.gameTarget.ToString() == r.View("endscore").Text!.Text, at);
+        }
+        // The wait itself is as long as before.
+        Assert.InRange(r.now, 3.9, 4.2);
+        Assert.Equal(SavedMatch.serialize(r.match), kept.GetString(GamePlay.GAME_SAVED_JSON));
+    }
+
     [Fact]
     public void ABiddingWithNoCallYetIsDealtAgainAndTheFirstCallerCalls()
     {
