@@ -70,9 +70,7 @@ public sealed class Card
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool isOfSuit(string? suitText) =>
         // Suits are one letter, mostly the same string objects: no general comparison needed.
-        // A card of another suit is mostly one letter against one letter: compared here, not in a call.
-        ReferenceEquals(cardSuit, suitText) ||
-        (cardSuit is { Length: 1 } own && suitText is { Length: 1 } ? own[0] == suitText[0] : isOfSuitText(suitText));
+        ReferenceEquals(cardSuit, suitText) || isOfSuitText(suitText);
 
     private bool isOfSuitText(string? suitText)
     {
