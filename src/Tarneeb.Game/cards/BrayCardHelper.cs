@@ -162,12 +162,22 @@ public class BrayCardHelper
     {
         var round = game.getCurrentRound();
         if (round == null || round.moveNumber == 0 || round.moves.Count == 0) return hand;
-        scratch.Clear();
         int led = round.moves[0].card.suitIndex;
         string ledText = round.moves[0].card.suit;
-        foreach (var card in hand)
-            if (led >= 0 ? card.suitIndex == led : card.isOfSuit(ledText)) scratch.Add(card);
-        return scratch.Count > 0 ? scratch : hand;
+        // Asked for every card a computer seat plays: written through spans, a slot that holds the
+        // card already left as it is, then cut to the cards found.
+        var cards = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hand);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(scratch, Math.Max(scratch.Count, cards.Length));
+        var into = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch);
+        int n = 0;
+        foreach (var card in cards)
+            if (led >= 0 ? card.suitIndex == led : card.isOfSuit(ledText))
+            {
+                if (!ReferenceEquals(into[n], card)) into[n] = card;
+                n++;
+            }
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(scratch, n);
+        return n > 0 ? scratch : hand;
     }
 
     /// <summary>Why the seat may not play this card now, or null. Asked only for cards validCards refuses.</summary>

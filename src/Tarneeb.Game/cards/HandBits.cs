@@ -33,7 +33,9 @@ internal sealed class HandBits
             }
             ulong bit = 1UL << i;
             if ((bits & bit) != 0) ok = false;
-            else byIndex[i] = card;
+            // The deals reuse their cards: mostly the slot holds this card already, and a read costs
+            // less than storing a reference.
+            else if (!ReferenceEquals(byIndex[i], card)) byIndex[i] = card;
             bits |= bit;
         }
         cards = bits;

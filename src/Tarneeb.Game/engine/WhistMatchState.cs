@@ -349,8 +349,18 @@ public class WhistMatchState
         {
             // Every seat present and sitting at its own position: what the steps below come to.
             var acting = hand != null && Player.seatToAct(hand, out var waited) ? waited : PlayerPosition.SOUTH;
+            // After a trump or a card a plain computer seat only looks whether it plays next: one that
+            // does not would do nothing (and log nothing while the log is off), so it is passed over.
+            var trick = !Log.Enabled && status is NotificationStatus.TRUMP_SET or NotificationStatus.MOVE or NotificationStatus.ROUND_COMPLETE
+                ? hand?.getCurrentRound()
+                : null;
             foreach (var seat in PlayersOrder)
-                if (seat != acting) fixedSeats[(int)seat]!.updateMatchNotification(this, status);
+            {
+                if (seat == acting) continue;
+                var player = fixedSeats[(int)seat]!;
+                if (trick != null && trick.nextMovePlayer != seat && player is CallbreakPlayer { playsOnlyWhenNext: true }) continue;
+                player.updateMatchNotification(this, status);
+            }
             fixedSeats[(int)acting]!.updateMatchNotification(this, status);
             return;
         }

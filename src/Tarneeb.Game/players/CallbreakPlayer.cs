@@ -23,6 +23,17 @@ public class CallbreakPlayer : Player
 
     private ISeatDispatcher Dispatcher => dispatcher ?? CallbreakPlayerHelper.find();
 
+    /// <summary>
+    /// True for a seat of this class itself (no reaction of a subclass): it hears a card's notifications
+    /// only to see whether it plays next, so the match may pass it over when it does not.
+    /// </summary>
+    internal readonly bool playsOnlyWhenNext;
+
+    public CallbreakPlayer()
+    {
+        playsOnlyWhenNext = GetType() == typeof(CallbreakPlayer);
+    }
+
     private ISeatStrategy? chosenStrategy;
     private SeatView? view;
     private IRandom? stream;

@@ -50,12 +50,11 @@ public abstract class Player
         var cards = remainingCards;
         if (!ReferenceEquals(cards, inHand))
         {
+            // One bulk copy of the dealt list, then the played card taken out of the copy below.
             var own = inHand ??= new List<Card>(13);
             own.Clear();
-            foreach (var card in cards)
-                if (!card.isSameCard(played)) own.Add(card);
-            remainingCards = own;
-            return;
+            own.AddRange(cards);
+            remainingCards = cards = own;
         }
         int wanted = played.index;
         int kept = 0;

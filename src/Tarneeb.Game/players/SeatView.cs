@@ -57,7 +57,8 @@ public sealed class SeatView
     /// </summary>
     public List<Card> legalCards()
     {
-        var cards = hand.playerMap[seat].remainingCards;
+        // The simulator's hands carry their seats by position: no map look-up per decision.
+        var cards = (hand.seatsByPosition is { } seats ? seats[(int)seat]! : hand.playerMap[seat]).remainingCards;
         legalFrom = cards;
         return BrayCardHelper.validCards(hand, cards, suited);
     }

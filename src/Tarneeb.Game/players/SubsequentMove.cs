@@ -147,8 +147,12 @@ public class SubsequentMove
             weakestHigher = above == 0 ? null : bits.card(s, System.Numerics.BitOperations.TrailingZeroCount(above) + 1);
             var sorted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards);
             int i = 0;
-            for (int rest = held; rest != 0; rest &= ~(1 << (HandBits.strongest(rest) - 1)))
-                sorted[i++] = bits.card(s, HandBits.strongest(rest));
+            for (int rest = held; rest != 0; rest &= ~(1 << (HandBits.strongest(rest) - 1)), i++)
+            {
+                // A hand mostly holds a suit in rank order already: only the cards out of place are written.
+                var card = bits.card(s, HandBits.strongest(rest));
+                if (!ReferenceEquals(sorted[i], card)) sorted[i] = card;
+            }
         }
         else
         {
