@@ -18,7 +18,7 @@ public sealed class BackgroundDecision<T>
     {
         this.finish = finish;
         this.fallback = fallback;
-        search = Task.Run(work);
+        search = BackgroundSearches.start(work);
     }
 
     public bool done => search.IsCompleted;

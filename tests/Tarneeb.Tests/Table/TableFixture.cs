@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
 using Tarneeb.Platform;
+using Tarneeb.Players;
 using Tarneeb.Table;
 using Tarneeb.Views;
 using Status = Tarneeb.Engine.WhistMatchState.NotificationStatus;
@@ -149,7 +150,12 @@ public sealed class TableFixture : IDisposable
         while (!condition())
         {
             if (now >= end) return false;
-            if (!actForUser()) host.Step(host.FrameSeconds);
+            if (actForUser()) continue;
+            // A computer seat's search on a worker thread takes real time: frames stepped while it runs
+            // would spend the timeout at the machine's speed, so the clock waits for it (up to 30 s).
+            if (BackgroundSearches.anyRunning)
+                SpinWait.SpinUntil(() => !BackgroundSearches.anyRunning, 30_000);
+            host.Step(host.FrameSeconds);
         }
         return true;
     }
