@@ -185,7 +185,8 @@ public static class Program
                 int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture));
 
         var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        // Asked for help, the help comes even when the rest is wrong (a command's missing folder, say).
+        if (parsed.Errors.Count > 0 && parsed.Action is not HelpText)
         {
             // One line and exit code 2, the way command-line tools report usage errors.
             Console.Error.WriteLine("tarneeb: " + parsed.Errors[0].Message + " (see tarneeb --help)");
