@@ -236,8 +236,11 @@ public static class Program
     /// <summary>A headless command: run here or under the server collector, and ended early once no one reads its output.</summary>
     private static int Headless(string[] args, int threads, Func<int> run)
     {
+        // Started again under the server collector, the child watches the output itself: the parent
+        // only waits, so that it never ends before its child.
+        if (Simulation.UnderServerCollector(args, threads) is int childExit) return childExit;
         StandardStreams.EndWhenOutputCloses();
-        return Simulation.UnderServerCollector(args, threads) ?? run();
+        return run();
     }
 
     /// <summary>An export into a folder: a folder that cannot be written is named in one line, exit code 2.</summary>
