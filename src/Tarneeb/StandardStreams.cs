@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Tarneeb.Desktop;
 
@@ -9,12 +8,12 @@ namespace Tarneeb.Desktop;
 /// keypad mode on their first write (and never set it back), and pretend that a write to a closed
 /// pipe succeeded; these writers leave the terminal alone and fail as other tools' writes do.
 /// </summary>
-public static partial class StandardStreams
+public static unsafe partial class StandardStreams
 {
     /// <summary>The exit code of a program whose output's reader went away: killed by SIGPIPE, as a shell reports it.</summary>
     public const int ClosedOutputExitCode = 128 + 13;
 
-    private const int EPIPE = 32;
+    private const int EPIPE = 32, EINTR = 4, EAGAIN = 11, F_GETFD = 1;
 
     public static void Install()
     {
@@ -23,31 +22,25 @@ public static partial class StandardStreams
     }
 
     // Null when the descriptor is not open (started with `>&-`): the console's own writer, which drops the text, stays.
-    private static StreamWriter? Writer(int fd, string name)
-    {
-        try
-        {
-            var file = new FileStream(new SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0);
-            return new StreamWriter(new Descriptor(file, name), new UTF8Encoding(false), 4096) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    private static StreamWriter? Writer(int fd, string name) =>
+        fcntl(fd, F_GETFD, 0) < 0 ? null : new StreamWriter(new Descriptor(fd, name), new UTF8Encoding(false), 4096) { AutoFlush = true };
 
     /// <summary>A write to standard output or error that failed; the message names the stream and the reason.</summary>
-    public sealed class OutputException(string stream, IOException inner)
-        : IOException($"cannot write to {stream}: {inner.Message}", inner)
+    public sealed class OutputException(string stream, int errno)
+        : IOException($"cannot write to {stream}: {Marshal.GetPInvokeErrorMessage(errno)}")
     {
         /// <summary>The stream is a pipe whose reader has gone.</summary>
-        public bool ReaderGone { get; } = (inner.HResult & 0xFFFF) == EPIPE || inner.Message.Contains("Broken pipe", StringComparison.Ordinal);
+        public bool ReaderGone { get; } = errno == EPIPE;
 
         public string Stream { get; } = stream;
     }
 
-    /// <summary>A descriptor's writes, their failures told apart from those of the files a command writes.</summary>
-    private sealed class Descriptor(FileStream file, string name) : Stream
+    /// <summary>
+    /// A descriptor written with write(2) itself. A FileStream over a file it did not open writes at
+    /// the offset it keeps for itself, so with another writer on the same file (`{ tarneeb simulate;
+    /// echo done; } > log`) the two would overwrite each other's lines.
+    /// </summary>
+    private sealed class Descriptor(int fd, string name) : Stream
     {
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -62,13 +55,28 @@ public static partial class StandardStreams
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            try
+            fixed (byte* start = buffer)
             {
-                file.Write(buffer);
-            }
-            catch (IOException e)
-            {
-                throw new OutputException(name, e);
+                int done = 0;
+                while (done < buffer.Length)
+                {
+                    nint n = write(fd, start + done, buffer.Length - done);
+                    if (n >= 0)
+                    {
+                        done += (int)n;
+                        continue;
+                    }
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EINTR) continue;
+                    // A descriptor left non-blocking by whoever shares it: wait until it takes more.
+                    if (errno == EAGAIN)
+                    {
+                        var fds = new PollFd[] { new() { fd = fd, events = POLLOUT } };
+                        poll(fds, 1, 1000);
+                        continue;
+                    }
+                    throw new OutputException(name, errno);
+                }
             }
         }
     }
@@ -104,7 +112,7 @@ public static partial class StandardStreams
         return ioctl(fd, TIOCGWINSZ, ref size) == 0 && size.ws_col > 0 ? size.ws_col : null;
     }
 
-    private const short POLLERR = 0x8, POLLHUP = 0x10, POLLNVAL = 0x20;
+    private const short POLLOUT = 0x4, POLLERR = 0x8, POLLHUP = 0x10, POLLNVAL = 0x20;
     private const ulong TIOCGWINSZ = 0x5413;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -123,6 +131,12 @@ public static partial class StandardStreams
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int poll([In, Out] PollFd[] fds, ulong count, int timeoutMs);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial nint write(int fd, byte* data, nint count);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int ioctl(int fd, ulong request, ref WinSize size);
