@@ -31,8 +31,6 @@ public static unsafe partial class StandardStreams
     {
         /// <summary>The stream is a pipe whose reader has gone.</summary>
         public bool ReaderGone { get; } = errno == EPIPE;
-
-        public string Stream { get; } = stream;
     }
 
     /// <summary>
@@ -93,9 +91,11 @@ public static unsafe partial class StandardStreams
             while (true)
             {
                 // A pipe with no reader left answers POLLERR; a hung-up terminal or socket POLLHUP.
-                if (poll(fds, 1, 250) > 0 && (fds[0].revents & (POLLERR | POLLHUP)) != 0)
+                int ready = poll(fds, 1, 250);
+                if (ready > 0 && (fds[0].revents & (POLLERR | POLLHUP)) != 0)
                     Environment.Exit(ClosedOutputExitCode);
-                if ((fds[0].revents & POLLNVAL) != 0) return;
+                if (ready > 0 && (fds[0].revents & POLLNVAL) != 0) return;
+                if (ready < 0) Thread.Sleep(250);
             }
         }) { IsBackground = true, Name = "output watch" };
         watcher.Start();
