@@ -36,7 +36,7 @@ public static class DesktopGame
         }
         PreferencesStore? prefs = null;
         Tarneeb.History.PlayerFiles? files = null;
-        bool ran = false;
+        bool ran = false, saved = true;
         try
         {
             Log.Line($"Tarneeb {Application.Version} starting; data folder {dir}");
@@ -73,13 +73,14 @@ public static class DesktopGame
         finally
         {
             trace?.Dispose();
-            bool saved = prefs?.Drain() ?? true;
+            saved = prefs?.Drain() ?? true;
             saved &= files?.Drain() ?? true;
+            // A clean end is the log's alone; a save lost at the end is the player's to know.
             Log.Line(saved ? "Preferences saved; goodbye" : "Preferences could not all be saved");
-            if (ran) Console.WriteLine(saved ? "tarneeb: closed cleanly, preferences saved" : "tarneeb: closed, but preferences could not all be saved");
+            if (ran && !saved) Console.Error.WriteLine($"tarneeb: closed, but the preferences could not all be saved (see {log.Path})");
             log.Dispose();
         }
-        return 0;
+        return saved ? 0 : Program.FailureExitCode;
     }
 
     // Asked to end (a session logging out, a service manager, Ctrl+C): the reason goes into the log and
@@ -139,6 +140,12 @@ public static class DesktopGame
             Tarneeb.History.DealPlan.nextFirstDeal = deal;
             SavedMatch.clear();
             Log.Line($"Deal {Tarneeb.History.DealNumber.Format(deal)} asked for: a new match opens with it");
+        }
+        if (o.Language is int locale)
+        {
+            // Kept as the settings' language control keeps it; the scene's start applies and saves it.
+            PlayerPrefs.SetInt(Tarneeb.Shell.LocaleSelectorScript.LOCALE_KEY, locale);
+            Log.Line($"Language {(locale == Tarneeb.Shell.LocaleSelectorScript.ARABIC ? "Arabic" : "English")} asked for on the command line");
         }
         // After the reset, before the scene: the shell's debug views and controls are made only when on.
         GamePlay.IS_DEBUG = o.Debug;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Tarneeb.Platform;
 using Tarneeb.Players.Expert;
 
@@ -10,16 +11,27 @@ namespace Tarneeb.Desktop;
 /// </summary>
 public static class ExpertBench
 {
-    public static int Duel(string ns, string ew, int pairs, int seed, int threads)
+    /// <summary>Plays the duplicate pairs; the strategies' names are known (the command line checks them).</summary>
+    public static int Duel(string ns, string ew, int pairs, int seed, int threads, bool json)
     {
-        var a = BitStrategies.Make(ns);
-        var b = BitStrategies.Make(ew);
-        if (a == null || b == null)
-        {
-            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, expert or expert:SAMPLES)");
-            return 2;
-        }
+        var a = BitStrategies.Make(ns) ?? throw new ArgumentException($"unknown strategy {ns}", nameof(ns));
+        var b = BitStrategies.Make(ew) ?? throw new ArgumentException($"unknown strategy {ew}", nameof(ew));
         var r = Players.Expert.Duel.Run(a, b, pairs, seed, threads);
+        if (json)
+        {
+            Console.WriteLine(new JsonObject
+            {
+                ["a"] = r.a, ["b"] = r.b, ["pairs"] = r.pairs, ["matches"] = 2 * r.pairs, ["seed"] = seed, ["threads"] = threads,
+                ["winShareA"] = r.winShare, ["winShareHalfWidth"] = r.winShareHalfWidth,
+                ["tricksPaired"] = r.tricksPaired, ["tricksPairedHalfWidth"] = r.tricksPairedHalfWidth, ["pointsPaired"] = r.pointsPaired,
+                ["handsA"] = r.handsA, ["tricksPerHandA"] = r.aTricksPerHand,
+                ["contractsA"] = r.contractsA, ["madeA"] = r.madeA, ["contractsB"] = r.contractsB, ["madeB"] = r.madeB,
+                ["cardMedianMsA"] = Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.5), ["cardP99MsA"] = Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.99),
+                ["callMedianMsA"] = Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.5), ["callP99MsA"] = Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.99),
+                ["elapsedMs"] = Math.Round(r.elapsed.TotalMilliseconds, 1),
+            }.ToJsonString());
+            return 0;
+        }
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"{r.a} vs {r.b}: {r.pairs} duplicate pairs ({2 * r.pairs} matches), seed {seed}, {threads} thread(s), {r.elapsed.TotalSeconds:F1} s"));
         Console.WriteLine(string.Create(c, $"match win share of {r.a}: {100 * r.winShare:F1}% +- {100 * r.winShareHalfWidth:F1} (95%)"));
@@ -33,13 +45,20 @@ public static class ExpertBench
     private static string Percent(int part, int whole) =>
         whole == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:F0}%");
 
-    public static int Check(int seed, int hands)
+    public static int Check(int seed, int hands, bool json)
     {
         Log.Sink = null;
         var plain = RulesCheck.Compare(seed, hands, 0);
         var detour = RulesCheck.Compare(seed + hands, hands, 0.33);
+        int code = plain.firstDifference == null && detour.firstDifference == null ? 0 : 1;
+        if (json)
+        {
+            static JsonObject Figures(RulesCheck.Result r) => new() { ["hands"] = r.hands, ["decisions"] = r.decisions, ["firstDifference"] = r.firstDifference };
+            Console.WriteLine(new JsonObject { ["seed"] = seed, ["asPlayed"] = Figures(plain), ["aThirdRandom"] = Figures(detour) }.ToJsonString());
+            return code;
+        }
         Console.WriteLine($"as played: {plain.hands} hands, {plain.decisions} decisions: {plain.firstDifference ?? "no difference"}");
         Console.WriteLine($"a third random: {detour.hands} hands, {detour.decisions} decisions: {detour.firstDifference ?? "no difference"}");
-        return plain.firstDifference == null && detour.firstDifference == null ? 0 : 1;
+        return code;
     }
 }

@@ -8,6 +8,9 @@ public sealed record LaunchOptions
 
     /// <summary>A deal number: a new match starts whose first hand is that deal.</summary>
     public long? Deal { get; init; }
+    /// <summary>The language to start in and keep (a locale index of the settings' control); null for the one kept.</summary>
+    public int? Language { get; init; }
+
     /// <summary>The window's size at start; null for the size the player left it at (1280x720 the first time).</summary>
     public (int w, int h)? Window { get; init; }
 

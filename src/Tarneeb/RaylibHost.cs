@@ -506,6 +506,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Line($"Window: first frame {FirstFrameMs:F0} ms after start, {textures.Count} pictures ready");
+            if (exposures != null) StartupNotification.Complete(exposures.Display, exposures.Window);
             fonts.LoadAtOnce = false;
             fonts.DrawInBackground(RestingLabelSizes());
             textures.FirstFrameShown();

@@ -37,7 +37,7 @@ public static class Simulation
     {
         Log.Sink = null;
         SimulationResult result;
-        using (var progress = new ProgressReporter("simulate"))
+        using (var progress = new ProgressReporter("simulate", width: StandardStreams.ErrorTerminalWidth))
         {
             int done = 0;
             result = MatchSimulator.Run(seed, matches, threads, northSouth, eastWest, () =>
@@ -51,18 +51,53 @@ public static class Simulation
     }
 
     /// <summary>Plays a duplicate tournament and prints its figures: <paramref name="deals"/> deals, each played twice.</summary>
-    public static int Tournament(int seed, int deals, string a, string b, int threads)
+    public static int Tournament(int seed, int deals, string a, string b, int threads, bool json)
     {
         Log.Sink = null;
         TournamentResult result;
-        using (var progress = new ProgressReporter("tournament"))
+        using (var progress = new ProgressReporter("tournament", width: StandardStreams.ErrorTerminalWidth))
         {
             int done = 0;
             result = Players.Tournament.Run(seed, deals, a, b, threads,
                 () => progress.Report(Interlocked.Increment(ref done), deals, $"{Volatile.Read(ref done)} of {deals} deals"));
         }
-        Console.Write(result.ToString());
+        if (json) Console.WriteLine(Figures(result).ToJsonString());
+        else Console.Write(result.ToString());
         return 0;
+    }
+
+    /// <summary>A tournament's figures as JSON: shares and per-hand figures as the text gives them, unrounded, times in milliseconds.</summary>
+    public static JsonObject Figures(TournamentResult result)
+    {
+        var (share, low, high) = result.WinShare();
+        var (points, pointsHalf) = TournamentResult.Interval(result.pointDifferences);
+        var (tricks, tricksHalf) = TournamentResult.Interval(result.trickDifferences);
+        double PerHand(long total) => result.hands == 0 ? 0 : (double)total / result.hands;
+        JsonObject Timing(List<long> ticks)
+        {
+            ticks.Sort();
+            double ms = 1e3 / Stopwatch.Frequency;
+            return new JsonObject
+            {
+                ["decisions"] = ticks.Count,
+                ["medianMs"] = TournamentResult.Quantile(ticks, 0.5) * ms,
+                ["p99Ms"] = TournamentResult.Quantile(ticks, 0.99) * ms,
+            };
+        }
+        return new JsonObject
+        {
+            ["seed"] = result.seed, ["a"] = result.a, ["b"] = result.b, ["threads"] = result.threads,
+            ["deals"] = result.dealShares.Count, ["matches"] = result.matches,
+            ["winShareA"] = share, ["winShareLow"] = low, ["winShareHigh"] = high,
+            ["hands"] = result.hands, ["thrownInHands"] = result.thrownIn,
+            ["pointsPerHandA"] = PerHand(result.pointsA), ["pointsPerHandB"] = PerHand(result.pointsB),
+            ["pointsPaired"] = points, ["pointsPairedHalfWidth"] = pointsHalf,
+            ["tricksPerHandA"] = PerHand(result.tricksA), ["tricksPerHandB"] = PerHand(result.tricksB),
+            ["tricksPaired"] = tricks, ["tricksPairedHalfWidth"] = tricksHalf,
+            ["contractsA"] = result.declaredA, ["madeA"] = result.madeA, ["contractsB"] = result.declaredB, ["madeB"] = result.madeB,
+            ["decisionsA"] = Timing(result.ticksA), ["decisionsB"] = Timing(result.ticksB),
+            ["elapsedMs"] = Math.Round(result.elapsed.TotalMilliseconds, 1),
+        };
     }
 
     /// <summary>
@@ -86,7 +121,7 @@ public static class Simulation
         var speeds = new List<double>();
         var runFigures = new JsonArray();
         SimulationResult? last = null;
-        using (var progress = new ProgressReporter("bench"))
+        using (var progress = new ProgressReporter("bench", width: StandardStreams.ErrorTerminalWidth))
         {
             progress.Report(0, 1, "warming up");
             var warmUp = Stopwatch.StartNew();

@@ -41,7 +41,7 @@ public static class WindowBench
         if (runs > 0 && !json && !RunStarts(runs, width, height, fullscreen)) return 1;
         if (frames == 0) return 0;
         var results = new List<Figures>();
-        using (var progress = new ProgressReporter("window-bench"))
+        using (var progress = new ProgressReporter("window-bench", width: StandardStreams.ErrorTerminalWidth))
         {
             string[] modes = ["scene", "bare"];
             for (int i = 0; i < modes.Length; i++)
@@ -83,7 +83,7 @@ public static class WindowBench
     private static int RunHand(int width, int height, int seed, bool match, bool expert, bool json)
     {
         string? line;
-        using (var progress = new ProgressReporter("window-bench"))
+        using (var progress = new ProgressReporter("window-bench", width: StandardStreams.ErrorTerminalWidth))
             line = RunChild((match ? "match" : "hand") + (expert ? ExpertMode : ""), 0, width, height, seed, progress.Report);
         if (line == null) return 1;
         var h = JsonSerializer.Deserialize(line, BenchJson.Default.HandFigures)!;

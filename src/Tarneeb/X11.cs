@@ -60,7 +60,10 @@ public static unsafe partial class X11
     private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport(Lib)]
-    private static partial int XSendEvent(IntPtr display, nuint w, int propagate, nint mask, byte* ev);
+    public static partial int XSendEvent(IntPtr display, nuint w, int propagate, nint mask, byte* ev);
+
+    [LibraryImport(Lib)]
+    public static partial int XChangeProperty(IntPtr display, nuint w, nuint property, nuint type, int format, int mode, byte* data, int elements);
 
     [LibraryImport(Lib)]
     private static partial int XMapRaised(IntPtr display, nuint w);

@@ -252,9 +252,11 @@ def main():
         out, _ = table.proc.communicate(timeout=15)
     except subprocess.TimeoutExpired:
         out = ""
-    say(table.proc.returncode == 0 and "closed cleanly, preferences saved" in out, "its Quit button closes the window cleanly, preferences saved",
-        f"exit {table.proc.returncode}, said {out.strip()[-80:]!r}")
     log = table.log()
+    # A clean end says nothing on the terminal; the log has it.
+    say(table.proc.returncode == 0 and (out or "").strip() == "" and "Preferences saved; goodbye" in log,
+        "its Quit button closes the window cleanly, preferences saved (the log says so, the terminal nothing)",
+        f"exit {table.proc.returncode}, said {(out or '').strip()[-80:]!r}")
     say('Share "Whist": text copied to the clipboard' in log, "the log says the share text went to the clipboard")
     redraw_checked()
 
@@ -262,6 +264,20 @@ def main():
     if start(["--debug"]):
         ok = wait(lambda: "aspect : " in text("fps"), 10)
         say(ok, "with --debug the frame counter shows", repr(text("fps")))
+        table.kill()
+
+    # --language: the table starts in Arabic and keeps it, as the settings' language control does.
+    caption = "TopObj/scorepanel/team1scorecaption"
+    if start(["--language", "ar"]):
+        ok = wait(lambda: text(caption) == "نحن") and wait(lambda: prefs().get("LocaleKey") == 0)
+        say(ok, "--language ar starts the table in Arabic and stores LocaleKey 0", f"{text(caption)!r}, LocaleKey {prefs().get('LocaleKey')}")
+        table.kill()
+    if start():
+        say(wait(lambda: text(caption) == "نحن"), "started again without --language, the table is still Arabic", repr(text(caption)))
+        table.kill()
+    if start(["--language", "en"]):
+        ok = wait(lambda: text(caption) == "Us") and wait(lambda: prefs().get("LocaleKey") == 1)
+        say(ok, "--language en turns it back to English and stores LocaleKey 1", f"{text(caption)!r}, LocaleKey {prefs().get('LocaleKey')}")
         table.kill()
 
 

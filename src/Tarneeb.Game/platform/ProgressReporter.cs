@@ -18,6 +18,7 @@ public sealed class ProgressReporter : IDisposable
     private readonly TextWriter output;
     private readonly bool terminal;
     private readonly Func<double> clock;
+    private readonly Func<int?> width;
     private readonly object gate = new();
     private double lastDrawn = double.NegativeInfinity;
     private double lastFraction;
@@ -29,8 +30,10 @@ public sealed class ProgressReporter : IDisposable
     /// <param name="output">where to write; standard error when null</param>
     /// <param name="terminal">whether that is a terminal; asked of the console when null</param>
     /// <param name="clock">seconds since some start; a stopwatch when null (tests pass their own)</param>
-    public ProgressReporter(string what, TextWriter? output = null, bool? terminal = null, Func<double>? clock = null)
+    /// <param name="width">the terminal's width in columns now (it may change between draws); null when unknown</param>
+    public ProgressReporter(string what, TextWriter? output = null, bool? terminal = null, Func<double>? clock = null, Func<int?>? width = null)
     {
+        this.width = width ?? (() => null);
         this.what = what;
         this.output = output ?? Console.Error;
         this.terminal = terminal ?? (output == null && !Console.IsErrorRedirected);
@@ -74,15 +77,43 @@ public sealed class ProgressReporter : IDisposable
     {
         string left = TimeLeft(t - started, lastFraction);
         string percent = (lastFraction * 100).ToString("0", CultureInfo.InvariantCulture);
-        if (terminal)
+        try
         {
-            int filled = (int)Math.Round(lastFraction * BarWidth);
-            output.Write($"\r{what} [{new string('#', filled)}{new string('.', BarWidth - filled)}] {percent,3}% {detail}{left}\x1b[K");
-            drewBar = true;
+            if (terminal)
+            {
+                output.Write("\r" + BarLine(percent, left, width()) + "\x1b[K");
+                drewBar = true;
+            }
+            else output.WriteLine($"{what}: {percent}% ({detail}){left}");
+            output.Flush();
         }
-        else output.WriteLine($"{what}: {percent}% ({detail}){left}");
-        output.Flush();
+        catch (IOException)
+        {
+            // Progress is for the eye: standard error gone or full ends the drawing, not the run.
+            disposed = true;
+        }
     }
+
+    /// <summary>
+    /// The bar's line, kept within the terminal's width less one column: a line that reaches the last
+    /// column wraps on some terminals, and each redraw would then add a line. The bar narrows first, then
+    /// the words at the end are cut.
+    /// </summary>
+    internal string BarLine(string percent, string left, int? columns)
+    {
+        string Line(int bar)
+        {
+            int filled = (int)Math.Round(lastFraction * bar);
+            return $"{what} [{new string('#', filled)}{new string('.', bar - filled)}] {percent,3}% {detail}{left}";
+        }
+        string line = Line(BarWidth);
+        if (columns is not int room || line.Length < room) return line;
+        int bar = Math.Max(MinBarWidth, BarWidth - (line.Length - room + 1));
+        line = Line(bar);
+        return line.Length < room ? line : line[..Math.Max(0, room - 1)];
+    }
+
+    private const int MinBarWidth = 10;
 
     /// <summary>", about 1:05 left", from the pace so far; empty before there is a pace to go by.</summary>
     internal static string TimeLeft(double elapsed, double fraction)
@@ -100,10 +131,22 @@ public sealed class ProgressReporter : IDisposable
         lock (gate)
         {
             if (!drewBar) return;
-            output.Write("\r\x1b[K");
-            output.Flush();
+            Erase();
             drewBar = false;
             lastDrawn = double.NegativeInfinity;
+        }
+    }
+
+    private void Erase()
+    {
+        try
+        {
+            output.Write("\r\x1b[K");
+            output.Flush();
+        }
+        catch (IOException)
+        {
+            disposed = true;
         }
     }
 
@@ -114,11 +157,7 @@ public sealed class ProgressReporter : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            if (drewBar)
-            {
-                output.Write("\r\x1b[K");
-                output.Flush();
-            }
+            if (drewBar) Erase();
         }
     }
 }

@@ -11,7 +11,8 @@ namespace Tarneeb.Shell;
 public class LocaleSelectorScript : Behaviour
 {
     public const string LOCALE_KEY = "LocaleKey";
-    public const int DEFAULT_LOCALE = 1;
+    public const int ARABIC = 0, ENGLISH = 1;
+    public const int DEFAULT_LOCALE = ENGLISH;
 
     protected internal override void Awake()
     {

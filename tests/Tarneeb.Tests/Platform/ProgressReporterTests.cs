@@ -69,6 +69,48 @@ public class ProgressReporterTests
     }
 
     [Theory]
+    // Wide enough: the whole line. Narrower: the bar narrows first, to ten marks, then the words are cut;
+    // never to the last column, where a terminal may wrap and every redraw would add a line.
+    [InlineData(80, "simulate [############..................]  40% match 8 of 20, about 0:02 left")]
+    [InlineData(60, "simulate [#####.......]  40% match 8 of 20, about 0:02 left")]
+    [InlineData(50, "simulate [####......]  40% match 8 of 20, about 0")]
+    [InlineData(12, "simulate [#")]
+    public void OnANarrowTerminalTheBarFitsTheWidthLessOneColumn(int columns, string expected)
+    {
+        var output = new StringWriter();
+        var progress = new ProgressReporter("simulate", output, true, () => now, () => columns);
+        for (int done = 0; done <= 8; done += 4)
+        {
+            now = done / 8.0;
+            progress.Report(done, 20, $"match {done} of 20");
+        }
+
+        string last = output.ToString().Split('\r', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Equal(expected + "\x1b[K", last);
+        Assert.True(expected.Length < columns);
+    }
+
+    [Fact]
+    public void AnOutputThatFailsEndsTheDrawingNotTheRun()
+    {
+        var progress = new ProgressReporter("simulate", new FailingWriter(), true, () => now);
+        for (int done = 0; done <= 20; done++)
+        {
+            now = done;
+            progress.Report(done, 20);
+        }
+        progress.Clear();
+        progress.Dispose();
+    }
+
+    private sealed class FailingWriter : StringWriter
+    {
+        public override void Write(string? value) => throw new IOException("No space left on device");
+        public override void WriteLine(string? value) => throw new IOException("No space left on device");
+    }
+
+    [Theory]
+
     [InlineData(10, 0.25, ", about 0:30 left")]
     [InlineData(30, 0.01, ", about 49:30 left")]
     [InlineData(60, 0.01, ", about 1:39:00 left")]
