@@ -22,6 +22,7 @@ public sealed class ExpertSeat : BitSeat
     private readonly int samples;
     private readonly int exactFrom;
     private readonly DoubleDummy solver = new();
+    private readonly DealSampler sampler = new();
     private FastRandom rng;
     private readonly ulong[] drawn;
     private int drawnCount;
@@ -247,7 +248,8 @@ public sealed class ExpertSeat : BitSeat
     /// Samples of the unseen cards into <see cref="drawn"/>. Deals consistent with the play are drawn
     /// and kept as often as they fit the calls; when too few are kept within a bounded number of draws,
     /// the rest are picked from the draws in proportion to their fit, and when none fits at all, the
-    /// play alone decides.
+    /// play alone decides. A deal that fits the play always exists (the true one), and the sampler finds
+    /// one however tight the voids.
     /// </summary>
     private void Draw(SeatSight sight)
     {
@@ -258,19 +260,16 @@ public sealed class ExpertSeat : BitSeat
         ulong pool = Deck & ~sight.Hand & ~sight.state.played;
         if (Count(pool) != need[0] + need[1] + need[2] + need[3])
             throw new InvalidOperationException($"The cards seen do not add up: {Count(pool)} unseen for {need[0] + need[1] + need[2] + need[3]} places");
-        int voids = sight.state.voids;
+        if (!sampler.Prepare(pool, need, sight.state.voids))
+            throw new InvalidOperationException("No deal fits the cards seen");
         Span<ulong> hands = stackalloc ulong[4];
         Span<ulong> dealt = stackalloc ulong[4];
         drawnCount = 0;
-        int made = 0, failed = 0;
+        int made = 0;
         double total = 0;
-        while (drawnCount < samples && made < candidateFits.Length && failed < candidateFits.Length * 4)
+        while (drawnCount < samples && made < candidateFits.Length)
         {
-            if (!DealSampler.Draw(ref rng, pool, need, voids, hands))
-            {
-                failed++;
-                continue;
-            }
+            sampler.Draw(ref rng, hands);
             for (int s = 0; s < 4; s++) dealt[s] = s == me ? sight.dealt : hands[s] | playedBy[s];
             double fit = CallModel.Fit(sight, dealt);
             for (int s = 0; s < 4; s++) candidates[made * 4 + s] = hands[s];
@@ -294,7 +293,6 @@ public sealed class ExpertSeat : BitSeat
                 }
             }
         }
-        if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
     }
 
     private void Keep(ReadOnlySpan<ulong> hands, int me)
