@@ -30,6 +30,17 @@ public static class ExpertBench
         return 0;
     }
 
+    public static int Speed(int seed, double seconds)
+    {
+        var r = SearchSpeed.Run(seed, seconds);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"play-outs: {r.playOutsPerSecond:F0} a second ({r.cardsPerSecond / 1e6:F2} M cards)"));
+        Console.WriteLine(string.Create(c, $"sampled deals (drawn and weighed by the calls): {r.dealsPerSecond:F0} a second"));
+        Console.WriteLine(string.Create(c, $"card decisions of {ExpertSeat.DefaultSamples} samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
+        Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs and {r.searchDealsPerSecond:F0} deals a second"));
+        return 0;
+    }
+
     private static string Percent(int part, int whole) =>
         whole == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:F0}%");
 

@@ -13,6 +13,7 @@ public sealed class DealSampler
 {
     private const int Side = 14;
     private static readonly double[] Factorial = MakeFactorials();
+    private static readonly double[] InverseFactorial = Factorial.Select(f => 1 / f).ToArray();
 
     // ways[u, a, b]: the deals of suits u to 3 when the first two seats have room a and b left.
     private readonly double[] ways = new double[5 * Side * Side];
@@ -23,6 +24,13 @@ public sealed class DealSampler
     // Bit seat index * 4 + suit: that seat may hold that suit.
     private int allowed;
     private int roomA, roomB;
+    private ulong pool;
+    private bool noVoids;
+    // Each state's splits (x to the first seat, y to the second) with their running sums of deals.
+    private readonly int[] first = new int[5 * Side * Side], last = new int[5 * Side * Side];
+    private byte[] splitX = new byte[1024], splitY = new byte[1024];
+    private double[] splitSum = new double[1024];
+    private int splitCount;
 
     private static double[] MakeFactorials()
     {
@@ -48,6 +56,7 @@ public sealed class DealSampler
             total += need[s];
         }
         if (total != Count(pool)) return false;
+        this.pool = pool;
         allowed = 0;
         for (int i = 0; i < n; i++)
             for (int u = 0; u < 4; u++)
@@ -64,14 +73,25 @@ public sealed class DealSampler
         }
         Array.Clear(ways);
         ways[Index(4, 0, 0)] = 1;
+        splitCount = 0;
+        int roomC = rest[0] - roomA - roomB;
+        noVoids = true;
+        for (int i = 0; i < n; i++)
+            for (int u = 0; u < 4; u++)
+                if (suitCount[u] > 0 && !May(i, u)) noVoids = false;
+        if (noVoids) return true;
         for (int u = 3; u >= 0; u--)
-            for (int a = 0; a <= Math.Min(13, rest[u]); a++)
-                for (int b = 0; a + b <= rest[u] && b <= 13; b++)
+        {
+            // Only the rooms that the suits before this one can leave.
+            int taken = rest[0] - rest[u], k = suitCount[u];
+            for (int a = Math.Max(0, roomA - taken); a <= roomA; a++)
+                for (int b = Math.Max(0, roomB - taken); b <= roomB; b++)
                 {
                     int c = rest[u] - a - b;
-                    if (c > 13) continue;
+                    if (c < Math.Max(0, roomC - taken) || c > roomC) continue;
+                    int state = Index(u, a, b);
+                    first[state] = splitCount;
                     double sum = 0;
-                    int k = suitCount[u];
                     for (int x = 0; x <= Math.Min(k, a); x++)
                     {
                         if (x > 0 && !May(0, u)) break;
@@ -81,50 +101,64 @@ public sealed class DealSampler
                             int z = k - x - y;
                             if (z > c || (z > 0 && !May(2, u))) continue;
                             double next = ways[Index(u + 1, a - x, b - y)];
-                            if (next > 0) sum += Factorial[k] / (Factorial[x] * Factorial[y] * Factorial[z]) * next;
+                            if (next <= 0) continue;
+                            sum += Factorial[k] * InverseFactorial[x] * InverseFactorial[y] * InverseFactorial[z] * next;
+                            AddSplit(x, y, sum);
                         }
                     }
-                    ways[Index(u, a, b)] = sum;
+                    ways[state] = sum;
+                    last[state] = splitCount;
                 }
+        }
         return ways[Index(0, roomA, roomB)] > 0;
+    }
+
+    private void AddSplit(int x, int y, double cumulative)
+    {
+        if (splitCount == splitX.Length)
+        {
+            Array.Resize(ref splitX, splitCount * 2);
+            Array.Resize(ref splitY, splitCount * 2);
+            Array.Resize(ref splitSum, splitCount * 2);
+        }
+        splitX[splitCount] = (byte)x;
+        splitY[splitCount] = (byte)y;
+        splitSum[splitCount++] = cumulative;
     }
 
     /// <summary>One deal, after a <see cref="Prepare"/> that returned true: fills <paramref name="hands"/> (four sets).</summary>
     public void Draw(ref FastRandom rng, Span<ulong> hands)
     {
         for (int s = 0; s < 4; s++) hands[s] = 0;
+        Span<int> cards = stackalloc int[39];
+        if (noVoids)
+        {
+            // Any seat may hold any card: a shuffle dealt out in turn is every deal alike.
+            int m = 0;
+            for (ulong set = pool; set != 0; set &= set - 1) cards[m++] = Lowest(set);
+            for (int i = 0; i < m - 1; i++)
+            {
+                int j = i + rng.Below(m - i);
+                (cards[i], cards[j]) = (cards[j], cards[i]);
+            }
+            for (int i = 0; i < m; i++) hands[seats[i < roomA ? 0 : i < roomA + roomB ? 1 : 2]] |= Bit(cards[i]);
+            return;
+        }
         int a = roomA, b = roomB;
-        Span<int> cards = stackalloc int[13];
         for (int u = 0; u < 4; u++)
         {
-            int k = suitCount[u];
-            if (k == 0) continue;
-            int c = rest[u] - a - b;
-            // The split (x, y, z) of this suit's cards, in proportion to the deals it leaves; rounding
-            // can leave the target a hair above the last split that fits, which then takes it.
-            double target = rng.NextDouble() * ways[Index(u, a, b)];
-            int px = 0, py = 0;
-            bool chosen = false;
-            for (int x = 0; x <= Math.Min(k, a) && !chosen; x++)
-            {
-                if (x > 0 && !May(0, u)) break;
-                for (int y = 0; x + y <= k && y <= b; y++)
+            if (suitCount[u] == 0) continue;
+            // The split of this suit in proportion to the deals it leaves; rounding can leave the target
+            // a hair above the last split's sum, which then takes it.
+            int state = Index(u, a, b), pick = last[state] - 1;
+            double target = rng.NextDouble() * ways[state];
+            for (int i = first[state]; i < last[state]; i++)
+                if (target < splitSum[i])
                 {
-                    if (y > 0 && !May(1, u)) break;
-                    int z = k - x - y;
-                    if (z > c || (z > 0 && !May(2, u))) continue;
-                    double next = ways[Index(u + 1, a - x, b - y)];
-                    if (next <= 0) continue;
-                    px = x;
-                    py = y;
-                    target -= Factorial[k] / (Factorial[x] * Factorial[y] * Factorial[z]) * next;
-                    if (target < 0)
-                    {
-                        chosen = true;
-                        break;
-                    }
+                    pick = i;
+                    break;
                 }
-            }
+            int px = splitX[pick], py = splitY[pick];
             int n = 0;
             for (ulong set = suitCards[u]; set != 0; set &= set - 1) cards[n++] = Lowest(set);
             for (int i = 0; i < n - 1; i++)
@@ -132,11 +166,7 @@ public sealed class DealSampler
                 int j = i + rng.Below(n - i);
                 (cards[i], cards[j]) = (cards[j], cards[i]);
             }
-            for (int i = 0; i < n; i++)
-            {
-                int holder = i < px ? 0 : i < px + py ? 1 : 2;
-                hands[seats[holder]] |= Bit(cards[i]);
-            }
+            for (int i = 0; i < n; i++) hands[seats[i < px ? 0 : i < px + py ? 1 : 2]] |= Bit(cards[i]);
             a -= px;
             b -= py;
         }

@@ -57,6 +57,9 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
+    /// <summary>Play-outs run and deals drawn so far, for the bench.</summary>
+    public long playOuts, dealsDrawn;
+
     public override int Card(SeatSight sight)
     {
         ulong legal = sight.state.Legal();
@@ -67,6 +70,8 @@ public sealed class ExpertSeat : BitSeat
         int me = sight.seat, team = me & 1;
         var template = sight.state;
         for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
+        template.natural = true;
+        template.rankOrdered = 0;
         var values = this.values.AsSpan(0, n);
         values.Clear();
         int left = Count(sight.state.hands[me]) * 4 - sight.state.count;
@@ -101,6 +106,7 @@ public sealed class ExpertSeat : BitSeat
                 st.Play(choices[j]);
                 var r = new FastRandom(rolloutSeed);
                 Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                playOuts++;
                 values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
             }
         }
@@ -204,14 +210,19 @@ public sealed class ExpertSeat : BitSeat
     private void RollTrumps(SeatSight sight)
     {
         int me = sight.seat, team = me & 1;
+        var start = PlayState.Start(0, 0, 0, 0, 0, sight.starter);
+        start.natural = true;
         for (int i = 0; i < drawnCount; i++)
         {
             ulong rolloutSeed = rng.NextULong();
+            for (int s = 0; s < 4; s++) start.hands[s] = Holding(sight, i, s);
             for (int t = 0; t < 4; t++)
             {
-                var st = PlayState.Start(Holding(sight, i, 0), Holding(sight, i, 1), Holding(sight, i, 2), Holding(sight, i, 3), t, sight.starter);
+                var st = start;
+                st.trump = t;
                 var r = new FastRandom(rolloutSeed);
                 Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                playOuts++;
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
@@ -270,6 +281,7 @@ public sealed class ExpertSeat : BitSeat
         while (drawnCount < samples && made < candidateFits.Length)
         {
             sampler.Draw(ref rng, hands);
+            dealsDrawn++;
             for (int s = 0; s < 4; s++) dealt[s] = s == me ? sight.dealt : hands[s] | playedBy[s];
             double fit = CallModel.Fit(sight, dealt);
             for (int s = 0; s < 4; s++) candidates[made * 4 + s] = hands[s];
