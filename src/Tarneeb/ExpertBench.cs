@@ -16,7 +16,7 @@ public static class ExpertBench
         var b = BitStrategies.Make(ew);
         if (a == null || b == null)
         {
-            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, expert or expert:SAMPLES)");
+            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, noisy, expert or expert:SAMPLES)");
             return 2;
         }
         var r = Players.Expert.Duel.Run(a, b, pairs, seed, threads);
