@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Players.Expert;
@@ -65,8 +67,8 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
-    /// <summary>Play-outs run and deals drawn so far, for the bench.</summary>
-    public long playOuts, dealsDrawn;
+    /// <summary>Play-outs run and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
+    public long playOuts, dealsDrawn, playOutTicks, drawTicks;
 
     public override int Card(SeatSight sight)
     {
@@ -111,6 +113,7 @@ public sealed class ExpertSeat : BitSeat
     /// (one play-out seed a deal, so the choices meet the same luck), until one is left. Close choices
     /// thus get several times the deals of poor ones.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Halving(SeatSight sight, in PlayState template, int n)
     {
         int me = sight.seat, team = me & 1;
@@ -122,6 +125,7 @@ public sealed class ExpertSeat : BitSeat
         for (int r = 0, left = n; r < rounds; r++, left = (left + 1) / 2)
             reach = (int)Math.Min((long)samples * MaxDeals, reach + Math.Max(1, budget / rounds / left));
         Draw(sight, reach);
+        long began = Stopwatch.GetTimestamp();
         for (int i = 0; i < drawnCount; i++) dealSeeds[i] = rng.NextULong();
         Span<int> alive = stackalloc int[n];
         for (int j = 0; j < n; j++) alive[j] = j;
@@ -161,6 +165,7 @@ public sealed class ExpertSeat : BitSeat
             }
             count = r == rounds - 1 ? 1 : (count + 1) / 2;
         }
+        playOutTicks += Stopwatch.GetTimestamp() - began;
         return alive[0];
     }
 
@@ -301,9 +306,11 @@ public sealed class ExpertSeat : BitSeat
         worth[(((declarer & 1) == team ? 1 : 0) * 14 + contract) * 14 + ourTricks];
 
     /// <summary>Each sample played out once under each trump suit, led by the hand's first caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RollTrumps(SeatSight sight)
     {
         int me = sight.seat, team = me & 1;
+        long began = Stopwatch.GetTimestamp();
         var start = PlayState.Start(0, 0, 0, 0, 0, sight.starter);
         start.natural = true;
         for (int i = 0; i < drawnCount; i++)
@@ -320,6 +327,7 @@ public sealed class ExpertSeat : BitSeat
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
+        playOutTicks += Stopwatch.GetTimestamp() - began;
     }
 
     /// <summary>A seat's 13 cards as dealt in a sample: the cards drawn for it and those it has played.</summary>
@@ -368,6 +376,13 @@ public sealed class ExpertSeat : BitSeat
     private void Draw(SeatSight sight) => Draw(sight, samples);
 
     private void Draw(SeatSight sight, int samples)
+    {
+        long began = Stopwatch.GetTimestamp();
+        DrawDeals(sight, samples);
+        drawTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    private void DrawDeals(SeatSight sight, int samples)
     {
         int me = sight.seat;
         sight.playedBy.CopyTo(playedBy, 0);
