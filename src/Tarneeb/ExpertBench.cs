@@ -36,7 +36,7 @@ public static class ExpertBench
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"play-outs: {r.playOutsPerSecond:F0} a second ({r.cardsPerSecond / 1e6:F2} M cards)"));
         Console.WriteLine(string.Create(c, $"sampled deals (drawn and weighed by the calls): {r.dealsPerSecond:F0} a second"));
-        Console.WriteLine(string.Create(c, $"card decisions of {ExpertSeat.DefaultSamples} samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
+        Console.WriteLine(string.Create(c, $"card decisions of 100 samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
         Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs a second of playing out, {r.searchDealsPerSecond:F0} deals a second of drawing (weighed by the calls)"));
         return 0;
     }

@@ -12,7 +12,7 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public sealed class ExpertSeat : BitSeat
 {
-    public const int DefaultSamples = 100;
+    public const int DefaultSamples = 300;
     /// <summary>Share of random legal cards in the opponents' model.</summary>
     public const double ModelNoise = 0.2;
     /// <summary>A match won or lost is worth this many points beyond the hand's score.</summary>

@@ -18,7 +18,8 @@ public static class SearchSpeed
         public double searchPlayOutsPerSecond, searchDealsPerSecond;
     }
 
-    public static Result Run(int seed, double seconds, int samples = ExpertSeat.DefaultSamples)
+    /// <param name="samples">samples a decision: 100, the expert's default before halving, so that figures of builds compare</param>
+    public static Result Run(int seed, double seconds, int samples = 100)
     {
         var positions = Positions(seed, 64);
         var result = new Result();
