@@ -156,17 +156,23 @@ public static class Program
             {
                 string name = r.Tokens.Count > 0 ? r.Tokens[0].Value : r.GetValueOrDefault<string>() ?? "";
                 if (Players.Expert.BitStrategies.Make(name) == null)
-                    r.AddError($"unknown strategy \"{name}\"; known: specified, random, expert, expert:SAMPLES");
+                    r.AddError($"unknown strategy \"{name}\"; known: specified, random, noisy, expert, expert:SAMPLES");
             });
         var duelPairs = Number<int>("--pairs", "Duplicate match pairs to play", 200, 1, 1_000_000);
         var duelCheck = Number<int>("--check", "Instead, compare the bit rules with the engine over this many seeded hands (twice)", 0, 1, 10_000_000);
-        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, expert, expert:SAMPLES) on the fast rules, or --check")
+        var duelFit = Number<int>("--fit", "Instead, play this many duplicate pairs of the expert against the standard players and print the contract-play table fitted from them", 0, 1, 1_000_000);
+        var duelSpeed = Number<double>("--speed", "Instead, time the search on fixed positions for this many seconds a figure, on the calling thread", 0, 0.1, 3600);
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, --speed or --fit")
         {
-            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, json,
+            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, duelSpeed, duelFit, json,
         };
         expertBench.SetAction(r => Headless(args, 1, () => r.GetValue(duelCheck) > 0
             ? ExpertBench.Check(r.GetValue(simSeed), r.GetValue(duelCheck), r.GetValue(json))
-            : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads), r.GetValue(json))));
+            : r.GetValue(duelSpeed) > 0
+                ? ExpertBench.Speed(r.GetValue(simSeed), r.GetValue(duelSpeed))
+                : r.GetValue(duelFit) > 0
+                    ? ExpertBench.Fit(r.GetValue(duelFit), r.GetValue(simSeed), r.GetValue(simThreads))
+                    : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads), r.GetValue(json))));
         root.Subcommands.Add(expertBench);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };

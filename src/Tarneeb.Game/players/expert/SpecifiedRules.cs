@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Players.Expert;
@@ -29,12 +30,16 @@ public static class SpecifiedRules
     /// <summary>A uniformly random order of the four suits, for the master-card lead.</summary>
     public static int RandomSuitOrder(ref FastRandom rng) => Orders[rng.Below(24)];
 
+    /// <summary>The <paramref name="index"/>th (0 to 23) order of the four suits.</summary>
+    public static int SuitOrder(int index) => Orders[index];
+
     /// <summary>
     /// The card the seat to play plays. <paramref name="suitOrder"/> is the order the master-card lead
     /// tries suits in, two bits a suit, the first in the low bits.
     /// </summary>
     public static int Card(ref PlayState s, int suitOrder) => s.count == 0 ? Lead(ref s, suitOrder) : Follow(ref s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Lead(ref PlayState s, int suitOrder)
     {
         int p = s.turn;
@@ -43,13 +48,7 @@ public static class SpecifiedRules
         ulong trumps = SuitMask(t);
 
         // The first ace in hand order, skipping one held with the queen but not the king.
-        ulong aces = 0;
-        for (int u = 0; u < 4; u++)
-        {
-            if ((h & Bit(Make(u, Ace))) == 0) continue;
-            if ((h & Bit(Make(u, Queen))) != 0 && (h & Bit(Make(u, King))) == 0) continue;
-            aces |= Bit(Make(u, Ace));
-        }
+        ulong aces = h & AceMask & ~((h & QueenMask) << 2 & ~((h & KingMask) << 1));
         if (aces != 0) return FirstInOrder(in s, aces);
 
         // The highest card of a side suit the partner has ruffed.
@@ -99,9 +98,19 @@ public static class SpecifiedRules
         return FirstInOrder(in s, h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int KingQueenLead(in PlayState s, ulong h, int rank)
     {
-        // Candidates in hand order.
+        // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
+        if (s.natural)
+        {
+            for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
+            {
+                int c = UnderHonour(in s, h, Lowest(set));
+                if (c >= 0) return c;
+            }
+            return -1;
+        }
         Span<int> candidates = stackalloc int[4];
         int n = 0;
         for (int u = 0; u < 4; u++)
@@ -109,17 +118,27 @@ public static class SpecifiedRules
         SortByOrder(in s, candidates[..n]);
         foreach (int c in candidates[..n])
         {
-            int u = SuitOf(c);
-            if ((s.ledSuits & (1 << u)) != 0) continue;
-            ulong ofSuit = h & SuitMask(u);
-            if ((ofSuit & Bit(Make(u, Ace))) != 0) continue;
-            if (Count(ofSuit) < 2) continue;
-            ulong lower = ofSuit & (Bit(c) - 1);
-            if (lower != 0) return Highest(lower);
+            int lead = UnderHonour(in s, h, c);
+            if (lead >= 0) return lead;
         }
         return -1;
     }
 
+    private const ulong RankRow = 1UL | 1UL << 13 | 1UL << 26 | 1UL << 39;
+
+    /// <summary>The card led under king or queen <paramref name="c"/>, or -1 when its suit does not qualify.</summary>
+    private static int UnderHonour(in PlayState s, ulong h, int c)
+    {
+        int u = SuitOf(c);
+        if ((s.ledSuits & (1 << u)) != 0) return -1;
+        ulong ofSuit = h & SuitMask(u);
+        if ((ofSuit & Bit(Make(u, Ace))) != 0) return -1;
+        if (Count(ofSuit) < 2) return -1;
+        ulong lower = ofSuit & (Bit(c) - 1);
+        return lower != 0 ? Highest(lower) : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Follow(ref PlayState s)
     {
         int p = s.turn;
@@ -154,6 +173,7 @@ public static class SpecifiedRules
                 int c = Lowest(rest);
                 s.order[c] = (byte)(Ace - RankOf(c));
             }
+            s.rankOrdered |= 1 << p;
             return Lowest(h);
         }
 
@@ -186,8 +206,16 @@ public static class SpecifiedRules
         return secondBeats ? second : lowest;
     }
 
+    private const ulong AceMask = 1UL << Ace | 1UL << (13 + Ace) | 1UL << (26 + Ace) | 1UL << (39 + Ace);
+    private const ulong KingMask = AceMask >> 1, QueenMask = AceMask >> 2;
+
+    /// <summary>Whether <paramref name="s"/>'s order of the seat to play is its card numbers strongest first (else weakest first), when natural.</summary>
+    private static bool Descending(in PlayState s) => (s.rankOrdered & (1 << s.turn)) != 0;
+
+    // These read the order of the seat to play: every set handed to them is of its hand.
     private static int FirstInOrder(in PlayState s, ulong set)
     {
+        if (s.natural) return Descending(in s) ? Highest(set) : Lowest(set);
         int best = -1, key = int.MaxValue;
         for (; set != 0; set &= set - 1)
         {
@@ -203,6 +231,7 @@ public static class SpecifiedRules
 
     private static int LastInOrder(in PlayState s, ulong set)
     {
+        if (s.natural) return Descending(in s) ? Lowest(set) : Highest(set);
         int best = -1, key = -1;
         for (; set != 0; set &= set - 1)
         {
@@ -216,7 +245,18 @@ public static class SpecifiedRules
         return best;
     }
 
+    /// <summary>Sorts cards of the seat to play, given in card number order, into its hand order.</summary>
     private static void SortByOrder(in PlayState s, Span<int> cards)
+    {
+        if (s.natural)
+        {
+            if (Descending(in s)) cards.Reverse();
+            return;
+        }
+        SortByHandOrder(in s, cards);
+    }
+
+    private static void SortByHandOrder(in PlayState s, Span<int> cards)
     {
         for (int i = 1; i < cards.Length; i++)
         {
@@ -236,8 +276,20 @@ public static class SpecifiedRules
     /// the order the list sort of the runtime leaves them, which for lists this short is: two swapped
     /// when out of order, three by three pairwise swaps, more by insertion.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int SortedByRank(in PlayState s, ulong set, int index)
     {
+        if (s.natural && Count(set) >= 4)
+        {
+            // A stable sort strongest first of cards in card number order: rank by rank, suits in order.
+            for (int r = Ace; r >= 0; r--)
+            {
+                ulong ofRank = set & (RankRow << r);
+                int k = Count(ofRank);
+                if (index < k) return Nth(ofRank, index);
+                index -= k;
+            }
+        }
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (; set != 0; set &= set - 1) cards[n++] = Lowest(set);
@@ -298,17 +350,45 @@ public static class SpecifiedRules
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (ulong set = dealt; set != 0; set &= set - 1) cards[n++] = Lowest(set);
-        SortByOrder(in s, cards[..n]);
+        SortByHandOrder(in s, cards[..n]);
         return Estimate(dealt, cards[..n]);
     }
 
     /// <summary>The same estimate with the cards summed by card number (a rounding tie can differ from hand order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Estimate(ulong dealt)
     {
-        Span<int> cards = stackalloc int[13];
-        int n = 0;
-        for (ulong set = dealt; set != 0 && n < 13; set &= set - 1) cards[n++] = Lowest(set);
-        return Estimate(dealt, cards[..n]);
+        // The same sums in the same order, queen, king, ace of each suit in turn: only honours count,
+        // and adding nothing for the others changes no sum.
+        double honours = 0;
+        int l0 = Count(dealt & SuitMask(0)), l1 = Count(dealt & SuitMask(1)), l2 = Count(dealt & SuitMask(2)), l3 = Count(dealt & SuitMask(3));
+        honours = SuitHonours(honours, dealt, 0, l0);
+        honours = SuitHonours(honours, dealt, 1, l1);
+        honours = SuitHonours(honours, dealt, 2, l2);
+        honours = SuitHonours(honours, dealt, 3, l3);
+        return Estimate(dealt, honours, l0, l1, l2, l3);
+    }
+
+    private static double SuitHonours(double sum, ulong dealt, int suit, int n)
+    {
+        ulong cards = dealt >> (13 * suit);
+        int ace = (int)(cards >> Ace) & 1;
+        if ((cards & (1UL << Queen)) != 0) sum += HonourTable[(0 * 14 + n) * 2 + ace];
+        if ((cards & (1UL << King)) != 0) sum += HonourTable[(1 * 14 + n) * 2 + ace];
+        if (ace != 0) sum += 1.0;
+        return sum;
+    }
+
+    // Honour(rank, n, withAce) for the queen (0) and the king (1), by suit length n.
+    private static readonly double[] HonourTable = MakeHonourTable();
+
+    private static double[] MakeHonourTable()
+    {
+        var table = new double[2 * 14 * 2];
+        for (int r = 0; r < 2; r++)
+            for (int n = 0; n < 14; n++)
+                for (int ace = 0; ace < 2; ace++) table[(r * 14 + n) * 2 + ace] = Honour(Queen + r, n, ace == 1);
+        return table;
     }
 
     private static int Estimate(ulong dealt, ReadOnlySpan<int> cardsInOrder)
@@ -318,17 +398,24 @@ public static class SpecifiedRules
         double honours = 0;
         foreach (int c in cardsInOrder)
         {
+            if (RankOf(c) < Queen) continue;
             int u = SuitOf(c);
             honours += Honour(RankOf(c), lengths[u], (dealt & Bit(Make(u, Ace))) != 0);
         }
-        int trump = TrumpSuit(dealt);
-        int shortness = 0;
-        for (int u = 0; u < 4; u++)
-            if (u != trump) shortness += Math.Max(0, 3 - lengths[u]);
-        int t = lengths[trump];
+        return Estimate(dealt, honours, lengths[0], lengths[1], lengths[2], lengths[3]);
+    }
+
+    private static int Estimate(ulong dealt, double honours, int l0, int l1, int l2, int l3)
+    {
+        // The longest suit, ties to the earlier of clubs, hearts, spades, diamonds (as TrumpSuit).
+        int trump = 0, t = l0;
+        if (l3 > t) (trump, t) = (3, l3);
+        if (l1 > t) (trump, t) = (1, l1);
+        if (l2 > t) (trump, t) = (2, l2);
+        int shortness = Math.Max(0, 3 - l0) + Math.Max(0, 3 - l1) + Math.Max(0, 3 - l2) + Math.Max(0, 3 - l3) - Math.Max(0, 3 - t);
         int ruffs = t < 2 ? 0 : Math.Min(shortness, t == 2 ? 1 : t == 3 ? 2 : 3);
         bool spadeAce = (dealt & Bit(Make(1, Ace))) != 0, spadeKing = (dealt & Bit(Make(1, King))) != 0;
-        double difference = lengths[1] - (spadeAce && spadeKing ? 4.0 : spadeAce ? 4.5 : 5.0);
+        double difference = l1 - (spadeAce && spadeKing ? 4.0 : spadeAce ? 4.5 : 5.0);
         double length = (float)difference > 0 ? difference : 0;
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;
