@@ -59,6 +59,23 @@ public static class TarneebTexts
         ["Nil Busted for WEST"] = "سقط الصفر للغرب",
         ["Busted"] = "سقط",
 
+        // ---- the coach (clauses filled in by CoachText) ----
+        ["lets this trick go"] = "تترك هذه الأكلة",
+        ["wins this trick in {0} of 10 deals"] = "تربح هذه الأكلة في {0} من 10 توزيعات",
+        ["your partner takes this trick in {0} of 10 deals"] = "يأخذ شريكك هذه الأكلة في {0} من 10 توزيعات",
+        ["keeps your {0} for later"] = "تحتفظ بـ{0} لما بعد",
+        ["your side takes about {0} tricks in all"] = "يأخذ فريقك نحو {0} أكلات في المجموع",
+        ["your hand takes about {0} tricks"] = "يدك تأخذ نحو {0} أكلات",
+        ["your hand takes about {0} tricks with these trumps"] = "يدك تأخذ نحو {0} أكلات بهذا الطرنيب",
+        ["{0} about {1}"] = "{0} نحو {1}",
+        ["Bid {0}"] = "طلب {0}",
+        ["Grading your play… {0}%"] = "تقييم لعبك… {0}%",
+        ["You gave away about {0} tricks; your partner {1}"] = "خسرت نحو {0} أكلة؛ وشريكك {1}",
+        ["{0} cost about {1} tricks; {2} was better"] = "{0} كلّفت نحو {1} أكلة؛ {2} كانت أفضل",
+        ["better: {0}"] = "الأفضل: {0}",
+        ["{0}: about {1} points worse than {2}"] = "{0}: أسوأ بنحو {1} نقاط من {2}",
+        ["Your calls and trumps: as the expert would"] = "مزايداتك وطرنيبك: كما يفعل الخبير",
+
         // ---- scoreboard and last trick ----
         ["YOU WON THE MATCH!"] = "لقد فزت بالمباراة!",
         ["YOU LOST THE MATCH!"] = "لقد خسرت المباراة!",
@@ -84,6 +101,9 @@ public static class TarneebTexts
         ["House rules"] = "قواعد الطاولة",
         ["Standard"] = "عادي",
         ["Expert"] = "خبير",
+        ["Beginner"] = "مبتدئ",
+        ["Hints"] = "التلميحات",
+        ["Explained"] = "مع الشرح",
         ["Language"] = "اللغة",
         ["Close"] = "إغلاق",
         ["Sound and language"] = "الصوت واللغة",

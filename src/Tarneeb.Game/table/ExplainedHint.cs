@@ -1,0 +1,190 @@
+using System.Numerics;
+using Tarneeb.Cards;
+using Tarneeb.Engine;
+using Tarneeb.Platform;
+using Tarneeb.Players;
+using Tarneeb.Players.Expert;
+using Tarneeb.Views;
+using static Tarneeb.Shell.PanelKit;
+
+namespace Tarneeb.Table;
+
+/// <summary>
+/// The explained hint: the expert weighs the user's choices on a worker thread (the seat's view is
+/// read on the frame thread first), then its choice gets a mark of its own (a blue disc on the card,
+/// the call button or the suit) and one line says why. Both stay until the game moves on (a card, a
+/// call or trumps) or a key is pressed. Nothing of it reaches the match.
+/// </summary>
+public sealed class ExplainedHint : Behaviour
+{
+    public const string ROOT = "coach";
+    public const string MARK = "coachmark";
+    public const string LINE = "coachline";
+    public const int ORDER = 60;
+    public static readonly Rgba MarkColour = Rgba.FromBytes(96, 190, 255);
+
+    private readonly Coach coach = new();
+    private ExpertStrategy.Decision? kind;
+    private (object? hand, int calls, string? trump, int cards) moment;
+    private Task<int>? search;
+    private Coach.Advice? advice;
+    private SeatSight? sight;
+    private ViewObject? target;
+
+    /// <summary>The line on show, or null.</summary>
+    public string? shownLine => Part(LINE)?.ActiveSelf == true ? Part(LINE + "/" + LINE + "text")?.Text?.Text : null;
+
+    /// <summary>The view the mark sits on, while it shows.</summary>
+    public ViewObject? markedView => Part(MARK)?.ActiveSelf == true ? target : null;
+
+    public bool searching => search != null;
+
+    public static ExplainedHint? Find() => Scene.Find(ROOT)?.GetBehaviour<ExplainedHint>();
+
+    private static ViewObject? Part(string name) => Scene.Find(name);
+
+    public static void Build(ViewObject root)
+    {
+        var coach = Node(root, ROOT, 0, 0, 0, 0);
+        var mark = Node(coach, MARK, 0, 0, 34, 34);
+        mark.SortOrder = ORDER;
+        mark.AddImage("ui/disc").Color = MarkColour;
+        Text(mark, MARK + "text", 0, 0, 30, 30, "\u2605", 20, Rgba.White, bold: true);
+        mark.SetActive(false);
+        var line = Node(coach, LINE, Screen.Width / 2f, 300, 820, 38);
+        line.SortOrder = ORDER;
+        line.AddImage("ui/panel_dark");
+        Text(line, LINE + "text", Screen.Width / 2f, 300, 800, 34, "", 18, Cream, bold: true);
+        line.SetActive(false);
+        coach.AddBehaviour<ExplainedHint>();
+    }
+
+    /// <summary>What the user decides now, if anything: a call, trumps, or a card.</summary>
+    public static ExpertStrategy.Decision? decisionNow()
+    {
+        var hand = GamePlay.matchState?.latestCallbreakGame;
+        if (hand == null) return null;
+        if (HintScript.canHintCard()) return ExpertStrategy.Decision.Card;
+        if (TrumpScript.isOpen && hand.bidding.winningCall?.playerPosition == PlayerPosition.SOUTH && hand.trumpCard == null)
+            return ExpertStrategy.Decision.Trumps;
+        if (hand.gameStatus == WhistGameState.GameStatus.BIDDING && hand.bidding.biddingStatus != CallBreakBidding.BiddingStatus.COMPLETED
+            && hand.bidding.currentCallPosition == PlayerPosition.SOUTH && OnController<BidButtonGo>() is { isOpen: true })
+            return ExpertStrategy.Decision.Call;
+        return null;
+    }
+
+    private static (object?, int, string?, int) Moment()
+    {
+        var hand = GamePlay.matchState?.latestCallbreakGame;
+        if (hand == null) return (null, 0, null, 0);
+        int cards = 0;
+        foreach (var round in hand.rounds) cards += round.moves.Count;
+        return (hand, hand.bidding.getCalls().Count, hand.trumpCard?.suit, cards);
+    }
+
+    /// <summary>Starts the expert on the user's decision; false when there is none or one is being weighed.</summary>
+    public bool request()
+    {
+        var decision = decisionNow();
+        var match = GamePlay.matchState;
+        var hand = match?.latestCallbreakGame;
+        if (decision == null || hand == null || search != null) return false;
+        if (!match!.playerMap.TryGetValue(PlayerPosition.SOUTH, out var south)) return false;
+        hide();
+        var reader = new ExpertStrategy(1) { standardSeats = TableComputerPlayer.standardSeatsNow() };
+        var seen = reader.read(new SeatView(hand, south, match));
+        var random = GameRandom.Create();
+        ulong seed = (ulong)(uint)random.Range(int.MinValue, int.MaxValue) << 32 | (uint)random.Range(int.MinValue, int.MaxValue);
+        kind = decision;
+        moment = Moment();
+        sight = seen;
+        advice = null;
+        search = BackgroundSearches.start(() =>
+        {
+            lock (coach)
+            {
+                advice = decision switch
+                {
+                    ExpertStrategy.Decision.Card => coach.Card(seen, seed),
+                    ExpertStrategy.Decision.Trumps => coach.Trumps(seen, seed),
+                    _ => coach.Call(seen, seed),
+                };
+            }
+            return 0;
+        });
+        return true;
+    }
+
+    protected internal override void Update()
+    {
+        if (search is { IsCompleted: true } done)
+        {
+            search = null;
+            if (done.IsCompletedSuccessfully && advice != null && Moment() == moment) show(advice);
+            else if (!done.IsCompletedSuccessfully) Log.Line("The explained hint failed: " + done.Exception?.GetBaseException().Message);
+        }
+        if (Part(LINE)?.ActiveSelf != true) return;
+        if (Moment() != moment) hide();
+        else place();
+    }
+
+    protected internal override void OnKey(KeyEvent e)
+    {
+        // H asks again; any other key puts the explanation away.
+        if (e.Down && e.Key != "h" && Part(LINE)?.ActiveSelf == true) hide();
+    }
+
+    private void show(Coach.Advice a)
+    {
+        string text;
+        switch (kind)
+        {
+            case ExpertStrategy.Decision.Card:
+                target = ViewObjectFinder.findCardViewObject(CardBits.ToCard(a.best.choice));
+                text = CoachText.Card(a, sight!);
+                break;
+            case ExpertStrategy.Decision.Trumps:
+                target = Scene.Find("trumpsuit" + CardBits.SuitName(a.best.choice));
+                text = CoachText.Trumps(a);
+                break;
+            default:
+                target = Scene.Find("spadeBidButton" + (a.best.choice == 0 ? 1 : a.best.choice - 5));
+                text = CoachText.Call(a);
+                break;
+        }
+        Log.Line("Explained hint: " + text);
+        var label = Part(LINE + "/" + LINE + "text")?.Text;
+        if (label != null) label.Text = text;
+        Part(LINE)?.SetActive(true);
+        Part(MARK)?.SetActive(target != null);
+        place();
+    }
+
+    /// <summary>The mark on its control's top corner, the line just above the hand or under the open panel.</summary>
+    private void place()
+    {
+        var line = Part(LINE);
+        if (line == null) return;
+        float y = 300;
+        if (target != null)
+        {
+            var r = target.GetWorldRect();
+            Part(MARK)!.Position = new Vector3(r.xMax - 4, r.yMax - 4, 0);
+            if (kind == ExpertStrategy.Decision.Card) y = r.yMax + 26;
+            else
+            {
+                var body = Scene.Find(kind == ExpertStrategy.Decision.Trumps ? "trumpselectorbody" : "bidpanelbody");
+                if (body != null) y = body.GetWorldRect().yMin - 26;
+            }
+        }
+        var p = new Vector3(Screen.Width / 2f, y, 0);
+        if (line.Position != p) line.Position = p;
+    }
+
+    public void hide()
+    {
+        Part(LINE)?.SetActive(false);
+        Part(MARK)?.SetActive(false);
+        target = null;
+    }
+}
