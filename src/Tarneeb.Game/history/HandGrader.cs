@@ -47,7 +47,7 @@ public static class HandGrader
             var advice = coach.Call(sight, Seed(h, decision++));
             if (advice.of(call.value) is { } chosen)
                 grades.Add(new HandGrade(call.seat, GradeKind.Call, 0, call.value.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    advice.best.choice.ToString(System.Globalization.CultureInfo.InvariantCulture), advice.best.value - chosen.value));
+                    advice.best.choice.ToString(System.Globalization.CultureInfo.InvariantCulture), Kept(advice.best.value - chosen.value)));
             done?.Invoke();
         }
         if (h.contract is { } contract && h.trump != null && Seats.Contains(contract.seat))
@@ -56,7 +56,7 @@ public static class HandGrader
             var advice = coach.Trumps(sight, Seed(h, decision++));
             var chosen = advice.of(SuitIndex(h.trump))!.Value;
             var most = advice.choices.MaxBy(f => f.tricks);
-            grades.Add(new HandGrade(contract.seat, GradeKind.Trumps, 0, h.trump, SuitName(most.choice), Math.Max(0, most.tricks - chosen.tricks)));
+            grades.Add(new HandGrade(contract.seat, GradeKind.Trumps, 0, h.trump, SuitName(most.choice), Kept(most.tricks - chosen.tricks)));
             done?.Invoke();
         }
         int before = 0;
@@ -70,13 +70,16 @@ public static class HandGrader
                     int card = IndexOf(play.card);
                     var most = advice.choices.MaxBy(f => f.tricks);
                     double cost = Equivalent(sight, card, most.choice) ? 0 : most.tricks - advice.of(card)!.Value.tricks;
-                    grades.Add(new HandGrade(play.seat, GradeKind.Card, t + 1, play.card, Id(most.choice), Math.Max(0, cost)));
+                    grades.Add(new HandGrade(play.seat, GradeKind.Card, t + 1, play.card, Id(most.choice), Kept(cost)));
                     done?.Invoke();
                 }
                 before++;
             }
         return grades;
     }
+
+    /// <summary>A cost as the history keeps it: never below nothing, to a thousandth.</summary>
+    private static double Kept(double cost) => Math.Round(Math.Max(0, cost), 3);
 
     /// <summary>The tricks a seat gave away in the hand: its card and trump costs beyond the noise.</summary>
     public static double GaveAway(IEnumerable<HandGrade> grades, PlayerPosition seat) =>

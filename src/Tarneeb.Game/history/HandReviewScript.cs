@@ -41,6 +41,9 @@ public sealed class HandReviewScript : Behaviour
 
     public bool isGrading => grading != null && ReferenceEquals(gradingFor, hand);
 
+    /// <summary>The worker has finished; its grades are taken at the next frame.</summary>
+    public bool gradingFinished => grading?.IsCompleted == true;
+
     public HandRecord? reviewed => hand;
 
     public int step { get; private set; }
