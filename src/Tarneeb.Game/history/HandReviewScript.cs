@@ -22,6 +22,9 @@ public sealed class HandReviewScript : Behaviour
     public const float STEP_SECONDS = 0.8f;
     public const float PLAYED_ALPHA = 0.28f;
 
+    /// <summary>A call is remarked on when it cost this many points or more.</summary>
+    public const double CALL_REMARK = 1.5;
+
     /// <summary>Asked to play the reviewed deal again; null while the table offers no way to.</summary>
     public static Action<HandRecord>? playDealAgain { get => playDealAgainSlot.Value; set => playDealAgainSlot.Value = value; }
     private static readonly ScopedStatic<Action<HandRecord>?> playDealAgainSlot = new(() => default);
@@ -330,7 +333,7 @@ public sealed class HandReviewScript : Behaviour
         {
             foreach (var g in grades.Where(g => g.kind != GradeKind.Card))
             {
-                if (g.kind == GradeKind.Call && g.cost >= 1)
+                if (g.kind == GradeKind.Call && g.cost >= CALL_REMARK)
                     lines.Add(SeatName(g.seat) + " " + CoachText.T("{0}: about {1} points worse than {2}",
                         CallName(g.choice), Num((int)Math.Round(g.cost)), CallName(g.best)));
                 if (g.kind == GradeKind.Trumps && g.cost >= HandGrader.COSTLY)
@@ -352,7 +355,7 @@ public sealed class HandReviewScript : Behaviour
         if (h.tricks.Count > 0 && step == h.tricks.Count)
             lines.Add(CoachText.T("You gave away about {0} tricks; your partner {1}",
                 CoachText.Tenths(HandGrader.GaveAway(grades, PlayerPosition.SOUTH)), CoachText.Tenths(HandGrader.GaveAway(grades, PlayerPosition.NORTH))));
-        SetText(HandReviewView.COACH_LINE, string.Join("\n", lines.TakeLast(3)));
+        SetText(HandReviewView.COACH_LINE, string.Join("\n", lines.TakeLast(4)));
     }
 
     private static string CallName(string value) => CoachText.CallName(int.Parse(value, CultureInfo.InvariantCulture));

@@ -98,7 +98,7 @@ public static class HandReviewView
 
         // The coach: its progress and remarks under the trick number, a mark on a card that cost half a
         // trick or more, and the better card beside it.
-        Text(panel, COACH_LINE, cx - 285, cy - 52, 360, 84, "", 15, Cream, bold: true);
+        Text(panel, COACH_LINE, cx - 285, cy - 75, 280, 110, "", 16, Cream, bold: true).VerticalAlignment = VerticalAlignment.Top;
         foreach (var seat in HandReviewScript.Graded)
         {
             var at = TrickPlace(seat);

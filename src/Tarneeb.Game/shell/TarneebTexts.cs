@@ -68,6 +68,8 @@ public static class TarneebTexts
         ["your hand takes about {0} tricks"] = "يدك تأخذ نحو {0} أكلات",
         ["your hand takes about {0} tricks with these trumps"] = "يدك تأخذ نحو {0} أكلات بهذا الطرنيب",
         ["{0} about {1}"] = "{0} نحو {1}",
+        ["{0}: {1}; {2}"] = "{0}: {1}؛ {2}",
+        ["; "] = "؛ ",
         ["Bid {0}"] = "طلب {0}",
         ["Grading your play… {0}%"] = "تقييم لعبك… {0}%",
         ["You gave away about {0} tricks; your partner {1}"] = "خسرت نحو {0} أكلة؛ وشريكك {1}",

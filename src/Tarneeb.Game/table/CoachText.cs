@@ -51,7 +51,7 @@ public static class CoachText
         string second = higher != 0
             ? T("keeps your {0} for later", CardName(Highest(higher)))
             : T("your side takes about {0} tricks in all", Num((int)Math.Round(best.tricks, MidpointRounding.AwayFromZero)));
-        return CardName(card) + ": " + first + "; " + second;
+        return T("{0}: {1}; {2}", CardName(card), first, second);
     }
 
     /// <summary>The expert's call and what the hand is worth: "Pass: your hand takes about 5 tricks".</summary>
@@ -73,7 +73,7 @@ public static class CoachText
         if (advice.choices.Count > 1)
         {
             var next = advice.choices[1];
-            line += "; " + T("{0} about {1}", SuitIcon(next.choice), Num((int)Math.Round(next.tricks, MidpointRounding.AwayFromZero)));
+            line += T("; ") + T("{0} about {1}", SuitIcon(next.choice), Num((int)Math.Round(next.tricks, MidpointRounding.AwayFromZero)));
         }
         return line;
     }

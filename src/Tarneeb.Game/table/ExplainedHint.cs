@@ -21,7 +21,7 @@ public sealed class ExplainedHint : Behaviour
     public const string MARK = "coachmark";
     public const string LINE = "coachline";
     public const int ORDER = 60;
-    public static readonly Rgba MarkColour = Rgba.FromBytes(96, 190, 255);
+    public static readonly Rgba MarkColour = Rgba.FromBytes(36, 122, 224);
 
     private readonly Coach coach = new();
     private ExpertStrategy.Decision? kind;
@@ -45,19 +45,22 @@ public sealed class ExplainedHint : Behaviour
 
     public static void Build(ViewObject root)
     {
+        // Over the table, the hand and the open panels; the mark over the line.
         var coach = Node(root, ROOT, 0, 0, 0, 0);
-        var mark = Node(coach, MARK, 0, 0, 34, 34);
-        mark.SortOrder = ORDER;
-        mark.AddImage("ui/disc").Color = MarkColour;
-        Text(mark, MARK + "text", 0, 0, 30, 30, "\u2605", 20, Rgba.White, bold: true);
-        mark.SetActive(false);
-        var line = Node(coach, LINE, Screen.Width / 2f, 300, 820, 38);
-        line.SortOrder = ORDER;
+        coach.SortOrder = ORDER;
+        var line = Node(coach, LINE, Screen.Width / 2f, 300, WIDE, LINE_HEIGHT);
         line.AddImage("ui/panel_dark");
-        Text(line, LINE + "text", Screen.Width / 2f, 300, 800, 34, "", 18, Cream, bold: true);
+        Text(line, LINE + "text", Screen.Width / 2f, 300, WIDE - 20, LINE_HEIGHT - 4, "", 18, Cream, bold: true);
         line.SetActive(false);
+        var mark = Node(coach, MARK, 0, 0, 36, 36);
+        mark.SortOrder = 1;
+        mark.AddImage("ui/disc").Color = MarkColour;
+        Text(mark, MARK + "text", 0, 1, 32, 32, "\u2605", 22, Rgba.White, bold: true);
+        mark.SetActive(false);
         coach.AddBehaviour<ExplainedHint>();
     }
+
+    private const float WIDE = 820, LINE_HEIGHT = 36;
 
     /// <summary>What the user decides now, if anything: a call, trumps, or a card.</summary>
     public static ExpertStrategy.Decision? decisionNow()
@@ -160,25 +163,42 @@ public sealed class ExplainedHint : Behaviour
         place();
     }
 
-    /// <summary>The mark on its control's top corner, the line just above the hand or under the open panel.</summary>
+    /// <summary>
+    /// The mark on its control's top corner; the line just above the hand for a card, and along the
+    /// bottom of the open panel, under its buttons, for a call or trumps.
+    /// </summary>
     private void place()
     {
         var line = Part(LINE);
         if (line == null) return;
-        float y = 300;
+        float x = Screen.Width / 2f, y = 300, width = WIDE;
         if (target != null)
         {
             var r = target.GetWorldRect();
-            Part(MARK)!.Position = new Vector3(r.xMax - 4, r.yMax - 4, 0);
-            if (kind == ExpertStrategy.Decision.Card) y = r.yMax + 26;
-            else
+            Part(MARK)!.Position = new Vector3(r.xMax - 6, r.yMax - 6, 0);
+            if (kind == ExpertStrategy.Decision.Card)
             {
-                var body = Scene.Find(kind == ExpertStrategy.Decision.Trumps ? "trumpselectorbody" : "bidpanelbody");
-                if (body != null) y = body.GetWorldRect().yMin - 26;
+                float top = r.yMax;
+                foreach (var card in ViewObjectFinder.getCardObjects())
+                    if (card.GetBehaviour<CardScript>() is { inHand: true }) top = Math.Max(top, card.GetWorldRect().yMax);
+                y = top + LINE_HEIGHT / 2 + 18;
+            }
+            else if (Scene.Find(kind == ExpertStrategy.Decision.Trumps ? "trumpselectorbody" : "bidpanelbody") is { } body)
+            {
+                var b = body.GetWorldRect();
+                x = b.center.X;
+                y = b.yMin + LINE_HEIGHT / 2 + 2;
+                width = Math.Min(WIDE, b.width - 24);
             }
         }
-        var p = new Vector3(Screen.Width / 2f, y, 0);
+        var p = new Vector3(x, y, 0);
         if (line.Position != p) line.Position = p;
+        var size = new Vector2(width, LINE_HEIGHT);
+        if (line.Size != size)
+        {
+            line.Size = size;
+            if (line.FindChild(LINE + "text") is { } text) text.Size = new Vector2(width - 20, LINE_HEIGHT - 4);
+        }
     }
 
     public void hide()
