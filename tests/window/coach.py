@@ -2,10 +2,11 @@
 """The coach in the window: explained hints and the graded hand review, in English and Arabic.
 
 With "Hints: Explained" stored, H at the user's call marks the expert's call on the bidding panel and
-says why under it; H at the user's card marks the expert's card with a disc of its own and a line above
-the hand, which stays while nothing happens and goes at a key. The first hand is played by the pilot on
-a fast clock; its review grades the play on a worker (a progress mark first), then marks the costly cards
-and ends with what each of us gave away. Screenshots go to ARTIFACT_DIR/coach/.
+says why under its buttons; H at the user's card marks the expert's card with a disc of its own and a
+line above the hand, which stays while nothing happens and goes at a key. Then a hand is played on a
+fast clock, the user playing the lowest legal card beside a beginner partner; its review grades the play
+on a worker (a progress mark first), marks the costly cards and ends with what each of us gave away.
+Screenshots go to ARTIFACT_DIR/coach/.
 
   coach.py DLL ARTIFACT_DIR     (DISPLAY must point at a running X server)
 """
@@ -15,7 +16,7 @@ import sys
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from tablekit import Checks, Games, legal_cards, users_turn, write_preferences  # noqa: E402
+from tablekit import Checks, Games, legal_cards, lowest, south_played, users_turn, write_preferences  # noqa: E402
 
 DLL, ART = sys.argv[1], os.path.join(sys.argv[2], "coach")
 os.makedirs(ART, exist_ok=True)
@@ -97,15 +98,35 @@ def hints(g, lang, arabic):
     say(kept and g.wait(lambda: line(g) is None, 3), f"the explanation stays while the player reads and goes at a key ({lang})")
 
 
-def review(g, lang):
-    if not say(g.start(), f"the pilot's table starts ({lang})", g.stderr_tail()):
+def act(g):
+    """The user passes, names spades, and plays the lowest legal card: play the review finds fault with."""
+    if g.shown("biddingparentV2/spadeBidButton1") and g.last().get("turn") == "SOUTH" and g.settled("biddingparentV2/spadeBidButton1", 1):
+        g.click("biddingparentV2/spadeBidButton1")
         return
-    if not say(g.wait(lambda: any(e.get("status") in ("GAME_COMPLETE", "MATCH_COMPLETE") for e in g.trace()), 150),
-               f"the pilot plays the first hand out ({lang})"):
+    if g.shown("trumpSelector/trumpsuitS") and g.settled("trumpSelector/trumpsuitS", 1):
+        g.click("trumpSelector/trumpsuitS")
+        return
+    m = g.saved()
+    if m is None or users_turn(m) is None or g.last().get("turn") != "SOUTH":
+        return
+    v = g.hand().get(lowest(legal_cards(m)))
+    if v is not None:
+        before = len(south_played(m))
+        g.click(v)
+        g.wait(lambda: g.saved() is not None and len(south_played(g.saved())) > before, 3)
+
+
+def review(g, lang):
+    if not say(g.start(), f"the table starts ({lang})", g.stderr_tail()):
+        return
+    end = time.monotonic() + 150
+    while time.monotonic() < end and not any(e.get("status") in ("GAME_COMPLETE", "MATCH_COMPLETE") for e in g.trace()):
+        act(g)
+        time.sleep(0.15)
+    if not say(any(e.get("status") in ("GAME_COMPLETE", "MATCH_COMPLETE") for e in g.trace()), f"the user plays the first hand out ({lang})"):
         return
     g.wait(lambda: g.shown("ScoreCardV2/roundNumberText") is None, 20)
     g.wait(lambda: g.last().get("hand", 0) >= 2, 20)
-    g.key("F9")  # the pilot holds, so the table waits under the review
     g.click("TopObj/toolpanel/score")
     if not say(g.wait(lambda: g.shown("ScoreCardV2/reviewbutton") is not None, 6) and g.settled("ScoreCardV2/reviewbutton"),
                f"the scoreboard offers the review ({lang})"):
@@ -127,14 +148,18 @@ def review(g, lang):
     ok = re.search(r"You gave away about \d+\.\d tricks; your partner \d+\.\d$", end) if lang == "en" else ARABIC.search(end) and re.search(r"\d+\.\d", end)
     say(bool(ok), f"the last trick ends with what each of us gave away ({lang})", f"{end!r}; costly trick {costly}")
     g.shot(os.path.join(ART, f"review-end-{lang}.png"))
+    return costly
 
 
 def main():
     hints(prepared("hints-en", 11, False), "en", False)
     hints(prepared("hints-ar", 12, True), "ar", True)
-    # A beginner partner, so that the review has costly cards to mark.
-    review(prepared("review-en", 13, False, ["--pilot", "--clock-scale", "8"], {"PartnerLevel": 2}), "en")
-    review(prepared("review-ar", 13, True, ["--pilot", "--clock-scale", "8"], {"PartnerLevel": 2}), "ar")
+    # A beginner partner and the user's lowest cards, so that the review has costly cards to mark.
+    # The first seed whose hand has a costly card is reviewed in Arabic too (at most three tried).
+    for seed in (15, 16, 17):
+        if review(prepared(f"review-en-{seed}", seed, False, ["--clock-scale", "6"], {"PartnerLevel": 2}), "en") is not None:
+            break
+    review(prepared("review-ar", seed, True, ["--clock-scale", "6"], {"PartnerLevel": 2}), "ar")
 
 
 games.run(main)
