@@ -16,7 +16,7 @@ public static class ExpertBench
         var b = BitStrategies.Make(ew);
         if (a == null || b == null)
         {
-            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, expert or expert:SAMPLES)");
+            Console.Error.WriteLine($"tarneeb: unknown strategy '{(a == null ? ns : ew)}' (specified, random, noisy, expert or expert:SAMPLES)");
             return 2;
         }
         var r = Players.Expert.Duel.Run(a, b, pairs, seed, threads);
@@ -27,6 +27,17 @@ public static class ExpertBench
         Console.WriteLine(string.Create(c, $"{r.a} tricks per hand: {r.aTricksPerHand:F2} over {r.handsA} hands"));
         Console.WriteLine(string.Create(c, $"contracts: {r.a} {r.contractsA} ({Percent(r.madeA, r.contractsA)} made), {r.b} {r.contractsB} ({Percent(r.madeB, r.contractsB)} made)"));
         Console.WriteLine(string.Create(c, $"{r.a} card decision: median {Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.5):F3} ms, p99 {Players.Expert.Duel.QuantileMs(r.aCardTicks, 0.99):F3} ms; call: median {Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.5):F3} ms, p99 {Players.Expert.Duel.QuantileMs(r.aCallTicks, 0.99):F3} ms"));
+        return 0;
+    }
+
+    public static int Speed(int seed, double seconds)
+    {
+        var r = SearchSpeed.Run(seed, seconds);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"play-outs: {r.playOutsPerSecond:F0} a second ({r.cardsPerSecond / 1e6:F2} M cards)"));
+        Console.WriteLine(string.Create(c, $"sampled deals (drawn and weighed by the calls): {r.dealsPerSecond:F0} a second"));
+        Console.WriteLine(string.Create(c, $"card decisions of {ExpertSeat.DefaultSamples} samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
+        Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs and {r.searchDealsPerSecond:F0} deals a second"));
         return 0;
     }
 

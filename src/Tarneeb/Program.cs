@@ -136,13 +136,16 @@ public static class Program
         var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "specified" };
         var duelPairs = new Option<int>("--pairs") { Description = "Duplicate match pairs to play", DefaultValueFactory = _ => 200 };
         var duelCheck = new Option<int>("--check") { Description = "Instead, compare the bit rules with the engine over this many seeded hands (twice)" };
-        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, expert, expert:SAMPLES) on the fast rules, or --check")
+        var duelSpeed = new Option<double>("--speed") { Description = "Instead, time the search on fixed positions for this many seconds a figure, on the calling thread" };
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, or --speed")
         {
-            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck,
+            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, duelSpeed,
         };
         expertBench.SetAction(r => r.GetValue(duelCheck) > 0
             ? ExpertBench.Check(r.GetValue(simSeed), r.GetValue(duelCheck))
-            : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
+            : r.GetValue(duelSpeed) > 0
+                ? ExpertBench.Speed(r.GetValue(simSeed), r.GetValue(duelSpeed))
+                : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
         root.Subcommands.Add(expertBench);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };

@@ -80,6 +80,16 @@ public class TournamentTests
     }
 
     [Fact]
+    public void The_noisy_player_sits_between_the_standard_and_the_random_player()
+    {
+        // Its slips cost it matches against the standard player, yet it beats the random one.
+        var standard = Tournament.Run(seed: 8, deals: 60, ClassicStrategy.NAME, NoisyStrategy.NAME, threads: 2);
+        var random = Tournament.Run(seed: 8, deals: 60, NoisyStrategy.NAME, RandomStrategy.NAME, threads: 2);
+        Assert.True(standard.WinShare().low > 0.5, standard.Statistics());
+        Assert.True(random.WinShare().low > 0.75, random.Statistics());
+    }
+
+    [Fact]
     public void TheSameStrategyOnBothSidesSharesTheWinsEvenly()
     {
         var result = Tournament.Run(seed: 2, deals: 40, ClassicStrategy.NAME, ClassicStrategy.NAME, threads: 2);

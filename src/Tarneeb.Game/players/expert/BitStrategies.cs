@@ -1,7 +1,7 @@
 namespace Tarneeb.Players.Expert;
 
 /// <summary>
-/// Seat strategies of the bit table by name: specified, random, expert, expert:SAMPLES, or
+/// Seat strategies of the bit table by name: specified, random, noisy, expert, expert:SAMPLES, or
 /// expert:SAMPLES:CARDS for exact play once that many cards are left in the four hands.
 /// </summary>
 public static class BitStrategies
@@ -11,6 +11,7 @@ public static class BitStrategies
     {
         if (name == "specified") return seed => new StandardSeat(seed);
         if (name == "random") return seed => new RandomSeat(seed);
+        if (name == "noisy") return seed => new NoisySeat(seed);
         if (name == "expert") return seed => new ExpertSeat(seed);
         var parts = name.Split(':');
         if (parts[0] != "expert" || parts.Length > 3) return null;

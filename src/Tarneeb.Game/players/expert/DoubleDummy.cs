@@ -5,14 +5,20 @@ namespace Tarneeb.Players.Expert;
 /// <summary>
 /// Exact play with every hand open: the most tricks a partnership can take from a position against
 /// the best defence, by alpha-beta over the cards, equal cards tried once, the cheapest useful card
-/// first, and a table of the positions at trick starts (the cards left and the leader decide them).
-/// One solver per thread; its table is kept for one hand (one trump suit) at a time.
+/// first, and a table of the positions at trick starts. A position is keyed by every holding and the
+/// leader, so one table serves every deal of a hand searched in turn (the sampled deals of a decision
+/// share many cards left but not who holds them). One solver per thread; its table is kept for one
+/// trump suit at a time.
 /// </summary>
 public sealed class DoubleDummy
 {
     private const int TableBits = 16;
     private const int TableMask = (1 << TableBits) - 1;
+    // Per entry: the cards left and the leader, the cards of north and south, those of north and east;
+    // the four holdings follow from them. A key word of 0 is an empty entry.
     private readonly ulong[] keys = new ulong[1 << TableBits];
+    private readonly ulong[] keysNS = new ulong[1 << TableBits];
+    private readonly ulong[] keysNE = new ulong[1 << TableBits];
     // Per entry: lower bound in the low byte, upper bound in the next, of the north-south tricks still to come.
     private readonly ushort[] bounds = new ushort[1 << TableBits];
     private int trump = -1;
@@ -41,12 +47,17 @@ public sealed class DoubleDummy
         if (s.tricksNS + left <= alpha) return s.tricksNS + left;
 
         int slot = 0;
-        ulong key = 0;
+        ulong key = 0, keyNS = 0, keyNE = 0;
+        bool found = false;
         if (s.count == 0)
         {
             key = (s.hands[0] | s.hands[1] | s.hands[2] | s.hands[3]) | (ulong)(s.turn + 1) << 60;
-            slot = (int)((key * 0x9E3779B97F4A7C15UL) >> (64 - TableBits)) & TableMask;
-            if (keys[slot] == key)
+            keyNS = s.hands[0] | s.hands[2];
+            keyNE = s.hands[0] | s.hands[1];
+            ulong mix = (key * 0x9E3779B97F4A7C15UL) ^ (keyNS * 0xC2B2AE3D27D4EB4FUL) ^ (keyNE * 0x165667B19E3779F9UL);
+            slot = (int)(mix >> (64 - TableBits)) & TableMask;
+            found = keys[slot] == key && keysNS[slot] == keyNS && keysNE[slot] == keyNE;
+            if (found)
             {
                 int lower = s.tricksNS + (bounds[slot] & 0xFF), upper = s.tricksNS + (bounds[slot] >> 8);
                 if (lower >= beta) return lower;
@@ -84,7 +95,8 @@ public sealed class DoubleDummy
         {
             int future = best - s.tricksNS;
             int lower = 0, upper = left;
-            if (keys[slot] == key)
+            // The search below may have written another position here.
+            if (keys[slot] == key && keysNS[slot] == keyNS && keysNE[slot] == keyNE)
             {
                 lower = bounds[slot] & 0xFF;
                 upper = bounds[slot] >> 8;
@@ -93,6 +105,8 @@ public sealed class DoubleDummy
             else if (best >= betaStart) lower = Math.Max(lower, future);
             else lower = upper = future;
             keys[slot] = key;
+            keysNS[slot] = keyNS;
+            keysNE[slot] = keyNE;
             bounds[slot] = (ushort)(lower | upper << 8);
         }
         return best;

@@ -22,6 +22,7 @@ public sealed class ExpertSeat : BitSeat
     private readonly int samples;
     private readonly int exactFrom;
     private readonly DoubleDummy solver = new();
+    private readonly DealSampler sampler = new();
     private FastRandom rng;
     private readonly ulong[] drawn;
     private int drawnCount;
@@ -56,6 +57,9 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
+    /// <summary>Play-outs run and deals drawn so far, for the bench.</summary>
+    public long playOuts, dealsDrawn;
+
     public override int Card(SeatSight sight)
     {
         ulong legal = sight.state.Legal();
@@ -66,6 +70,8 @@ public sealed class ExpertSeat : BitSeat
         int me = sight.seat, team = me & 1;
         var template = sight.state;
         for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
+        template.natural = true;
+        template.rankOrdered = 0;
         var values = this.values.AsSpan(0, n);
         values.Clear();
         int left = Count(sight.state.hands[me]) * 4 - sight.state.count;
@@ -100,6 +106,7 @@ public sealed class ExpertSeat : BitSeat
                 st.Play(choices[j]);
                 var r = new FastRandom(rolloutSeed);
                 Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                playOuts++;
                 values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
             }
         }
@@ -203,14 +210,19 @@ public sealed class ExpertSeat : BitSeat
     private void RollTrumps(SeatSight sight)
     {
         int me = sight.seat, team = me & 1;
+        var start = PlayState.Start(0, 0, 0, 0, 0, sight.starter);
+        start.natural = true;
         for (int i = 0; i < drawnCount; i++)
         {
             ulong rolloutSeed = rng.NextULong();
+            for (int s = 0; s < 4; s++) start.hands[s] = Holding(sight, i, s);
             for (int t = 0; t < 4; t++)
             {
-                var st = PlayState.Start(Holding(sight, i, 0), Holding(sight, i, 1), Holding(sight, i, 2), Holding(sight, i, 3), t, sight.starter);
+                var st = start;
+                st.trump = t;
                 var r = new FastRandom(rolloutSeed);
                 Rollout.PlayOut(ref st, team, ModelNoise, ref r);
+                playOuts++;
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
@@ -247,7 +259,8 @@ public sealed class ExpertSeat : BitSeat
     /// Samples of the unseen cards into <see cref="drawn"/>. Deals consistent with the play are drawn
     /// and kept as often as they fit the calls; when too few are kept within a bounded number of draws,
     /// the rest are picked from the draws in proportion to their fit, and when none fits at all, the
-    /// play alone decides.
+    /// play alone decides. A deal that fits the play always exists (the true one), and the sampler finds
+    /// one however tight the voids.
     /// </summary>
     private void Draw(SeatSight sight)
     {
@@ -258,19 +271,17 @@ public sealed class ExpertSeat : BitSeat
         ulong pool = Deck & ~sight.Hand & ~sight.state.played;
         if (Count(pool) != need[0] + need[1] + need[2] + need[3])
             throw new InvalidOperationException($"The cards seen do not add up: {Count(pool)} unseen for {need[0] + need[1] + need[2] + need[3]} places");
-        int voids = sight.state.voids;
+        if (!sampler.Prepare(pool, need, sight.state.voids))
+            throw new InvalidOperationException("No deal fits the cards seen");
         Span<ulong> hands = stackalloc ulong[4];
         Span<ulong> dealt = stackalloc ulong[4];
         drawnCount = 0;
-        int made = 0, failed = 0;
+        int made = 0;
         double total = 0;
-        while (drawnCount < samples && made < candidateFits.Length && failed < candidateFits.Length * 4)
+        while (drawnCount < samples && made < candidateFits.Length)
         {
-            if (!DealSampler.Draw(ref rng, pool, need, voids, hands))
-            {
-                failed++;
-                continue;
-            }
+            sampler.Draw(ref rng, hands);
+            dealsDrawn++;
             for (int s = 0; s < 4; s++) dealt[s] = s == me ? sight.dealt : hands[s] | playedBy[s];
             double fit = CallModel.Fit(sight, dealt);
             for (int s = 0; s < 4; s++) candidates[made * 4 + s] = hands[s];
@@ -294,7 +305,6 @@ public sealed class ExpertSeat : BitSeat
                 }
             }
         }
-        if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
     }
 
     /// <summary>

@@ -30,8 +30,16 @@ public struct PlayState
     public int ledSuits;
     /// <summary>Bit seat * 4 + suit: the seat failed to follow that suit.</summary>
     public int voids;
+    /// <summary>
+    /// The hand order is the card numbers (<see cref="order"/>[c] is c), but for the seats of
+    /// <see cref="rankOrdered"/>; the rules then pick by bit arithmetic instead of reading it. Set only
+    /// where that order is made; false reads <see cref="order"/>, always right.
+    /// </summary>
+    public bool natural;
+    /// <summary>Bit per seat: the standard discard sorted the seat's hand, all trumps by then, strongest first.</summary>
+    public int rankOrdered;
 
-    /// <summary>A hand about to be played: trumps named, <paramref name="leader"/> to lead; hand order by card number.</summary>
+    /// <summary>A hand about to be played: trumps named, <paramref name="leader"/> to lead; hand order by card number (not marked <see cref="natural"/>).</summary>
     public static PlayState Start(ulong north, ulong east, ulong south, ulong west, int trump, int leader)
     {
         var s = new PlayState { trump = trump, turn = leader, leader = leader };

@@ -43,13 +43,7 @@ public static class SpecifiedRules
         ulong trumps = SuitMask(t);
 
         // The first ace in hand order, skipping one held with the queen but not the king.
-        ulong aces = 0;
-        for (int u = 0; u < 4; u++)
-        {
-            if ((h & Bit(Make(u, Ace))) == 0) continue;
-            if ((h & Bit(Make(u, Queen))) != 0 && (h & Bit(Make(u, King))) == 0) continue;
-            aces |= Bit(Make(u, Ace));
-        }
+        ulong aces = h & AceMask & ~((h & QueenMask) << 2 & ~((h & KingMask) << 1));
         if (aces != 0) return FirstInOrder(in s, aces);
 
         // The highest card of a side suit the partner has ruffed.
@@ -101,7 +95,16 @@ public static class SpecifiedRules
 
     private static int KingQueenLead(in PlayState s, ulong h, int rank)
     {
-        // Candidates in hand order.
+        // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
+        if (s.natural)
+        {
+            for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
+            {
+                int c = UnderHonour(in s, h, Lowest(set));
+                if (c >= 0) return c;
+            }
+            return -1;
+        }
         Span<int> candidates = stackalloc int[4];
         int n = 0;
         for (int u = 0; u < 4; u++)
@@ -109,15 +112,24 @@ public static class SpecifiedRules
         SortByOrder(in s, candidates[..n]);
         foreach (int c in candidates[..n])
         {
-            int u = SuitOf(c);
-            if ((s.ledSuits & (1 << u)) != 0) continue;
-            ulong ofSuit = h & SuitMask(u);
-            if ((ofSuit & Bit(Make(u, Ace))) != 0) continue;
-            if (Count(ofSuit) < 2) continue;
-            ulong lower = ofSuit & (Bit(c) - 1);
-            if (lower != 0) return Highest(lower);
+            int lead = UnderHonour(in s, h, c);
+            if (lead >= 0) return lead;
         }
         return -1;
+    }
+
+    private const ulong RankRow = 1UL | 1UL << 13 | 1UL << 26 | 1UL << 39;
+
+    /// <summary>The card led under king or queen <paramref name="c"/>, or -1 when its suit does not qualify.</summary>
+    private static int UnderHonour(in PlayState s, ulong h, int c)
+    {
+        int u = SuitOf(c);
+        if ((s.ledSuits & (1 << u)) != 0) return -1;
+        ulong ofSuit = h & SuitMask(u);
+        if ((ofSuit & Bit(Make(u, Ace))) != 0) return -1;
+        if (Count(ofSuit) < 2) return -1;
+        ulong lower = ofSuit & (Bit(c) - 1);
+        return lower != 0 ? Highest(lower) : -1;
     }
 
     public static int Follow(ref PlayState s)
@@ -154,6 +166,7 @@ public static class SpecifiedRules
                 int c = Lowest(rest);
                 s.order[c] = (byte)(Ace - RankOf(c));
             }
+            s.rankOrdered |= 1 << p;
             return Lowest(h);
         }
 
@@ -186,8 +199,16 @@ public static class SpecifiedRules
         return secondBeats ? second : lowest;
     }
 
+    private const ulong AceMask = 1UL << Ace | 1UL << (13 + Ace) | 1UL << (26 + Ace) | 1UL << (39 + Ace);
+    private const ulong KingMask = AceMask >> 1, QueenMask = AceMask >> 2;
+
+    /// <summary>Whether <paramref name="s"/>'s order of the seat to play is its card numbers strongest first (else weakest first), when natural.</summary>
+    private static bool Descending(in PlayState s) => (s.rankOrdered & (1 << s.turn)) != 0;
+
+    // These read the order of the seat to play: every set handed to them is of its hand.
     private static int FirstInOrder(in PlayState s, ulong set)
     {
+        if (s.natural) return Descending(in s) ? Highest(set) : Lowest(set);
         int best = -1, key = int.MaxValue;
         for (; set != 0; set &= set - 1)
         {
@@ -203,6 +224,7 @@ public static class SpecifiedRules
 
     private static int LastInOrder(in PlayState s, ulong set)
     {
+        if (s.natural) return Descending(in s) ? Lowest(set) : Highest(set);
         int best = -1, key = -1;
         for (; set != 0; set &= set - 1)
         {
@@ -216,7 +238,18 @@ public static class SpecifiedRules
         return best;
     }
 
+    /// <summary>Sorts cards of the seat to play, given in card number order, into its hand order.</summary>
     private static void SortByOrder(in PlayState s, Span<int> cards)
+    {
+        if (s.natural)
+        {
+            if (Descending(in s)) cards.Reverse();
+            return;
+        }
+        SortByHandOrder(in s, cards);
+    }
+
+    private static void SortByHandOrder(in PlayState s, Span<int> cards)
     {
         for (int i = 1; i < cards.Length; i++)
         {
@@ -238,6 +271,17 @@ public static class SpecifiedRules
     /// </summary>
     private static int SortedByRank(in PlayState s, ulong set, int index)
     {
+        if (s.natural && Count(set) >= 4)
+        {
+            // A stable sort strongest first of cards in card number order: rank by rank, suits in order.
+            for (int r = Ace; r >= 0; r--)
+            {
+                ulong ofRank = set & (RankRow << r);
+                int k = Count(ofRank);
+                if (index < k) return Nth(ofRank, index);
+                index -= k;
+            }
+        }
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (; set != 0; set &= set - 1) cards[n++] = Lowest(set);
@@ -298,18 +342,22 @@ public static class SpecifiedRules
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (ulong set = dealt; set != 0; set &= set - 1) cards[n++] = Lowest(set);
-        SortByOrder(in s, cards[..n]);
+        SortByHandOrder(in s, cards[..n]);
         return Estimate(dealt, cards[..n]);
     }
 
     /// <summary>The same estimate with the cards summed by card number (a rounding tie can differ from hand order).</summary>
     public static int Estimate(ulong dealt)
     {
-        Span<int> cards = stackalloc int[13];
+        // Only aces, kings and queens count, and adding nothing for the others changes no sum.
+        Span<int> cards = stackalloc int[12];
         int n = 0;
-        for (ulong set = dealt; set != 0 && n < 13; set &= set - 1) cards[n++] = Lowest(set);
+        for (ulong set = dealt & Honours; set != 0; set &= set - 1) cards[n++] = Lowest(set);
         return Estimate(dealt, cards[..n]);
     }
+
+    private const ulong HonoursOfClubs = 0x1C00;
+    private const ulong Honours = HonoursOfClubs | HonoursOfClubs << 13 | HonoursOfClubs << 26 | HonoursOfClubs << 39;
 
     private static int Estimate(ulong dealt, ReadOnlySpan<int> cardsInOrder)
     {
@@ -318,6 +366,7 @@ public static class SpecifiedRules
         double honours = 0;
         foreach (int c in cardsInOrder)
         {
+            if (RankOf(c) < Queen) continue;
             int u = SuitOf(c);
             honours += Honour(RankOf(c), lengths[u], (dealt & Bit(Make(u, Ace))) != 0);
         }

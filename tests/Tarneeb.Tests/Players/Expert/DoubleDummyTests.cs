@@ -23,6 +23,28 @@ public class DoubleDummyTests
         }
     }
 
+    [Fact]
+    public void One_solver_answers_each_deal_for_itself_when_two_deals_leave_the_same_cards()
+    {
+        // The second deal holds the same cards in the four hands together, one card of north and one of
+        // east swapped: a position of the one must never be read for the other.
+        var shared = new DoubleDummy();
+        int differing = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var first = Ending(seed, 4, 0);
+            var second = first;
+            ulong x = first.hands[0] & (~first.hands[0] + 1), y = first.hands[1] & (~first.hands[1] + 1);
+            second.hands[0] = (first.hands[0] & ~x) | y;
+            second.hands[1] = (first.hands[1] & ~y) | x;
+            int alone = new DoubleDummy().Solve(in second, 0);
+            if (alone != new DoubleDummy().Solve(in first, 0)) differing++;
+            shared.Solve(in first, 0);
+            Assert.Equal(alone, shared.Solve(in second, 0));
+        }
+        Assert.True(differing > 5, $"only {differing} pairs of deals differ in worth");
+    }
+
     /// <summary>A random deal played by random legal cards until each hand has <paramref name="cardsEach"/> left, plus <paramref name="inTrick"/> more.</summary>
     private static PlayState Ending(int seed, int cardsEach, int inTrick)
     {

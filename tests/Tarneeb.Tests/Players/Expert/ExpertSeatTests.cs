@@ -37,7 +37,7 @@ public class ExpertSeatTests
         {
             new BitSeat[] { new ExpertSeat(1, 30), new ExpertSeat(2, 30), new ExpertSeat(3, 30), new ExpertSeat(4, 30) },
             new BitSeat[] { new ExpertSeat(5, 30), new StandardSeat(6), new ExpertSeat(7, 10), new RandomSeat(8) },
-            new BitSeat[] { new RandomSeat(9), new ExpertSeat(10, 30), new StandardSeat(11), new ExpertSeat(12, 30) },
+            new BitSeat[] { new RandomSeat(9), new ExpertSeat(10, 30), new NoisySeat(11), new ExpertSeat(12, 30) },
         };
         foreach (var (seats, i) in seatings.Select((s, i) => (s, i)))
         {

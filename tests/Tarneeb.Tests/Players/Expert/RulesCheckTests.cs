@@ -1,4 +1,5 @@
 using Tarneeb.Players.Expert;
+using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Tests.Players.Expert;
 
@@ -16,5 +17,44 @@ public class RulesCheckTests : ScopedTest
         var result = RulesCheck.Compare(firstSeed, hands, detour);
         Assert.Null(result.firstDifference);
         Assert.Equal(hands, result.hands);
+    }
+
+    [Fact]
+    public void Natural_order_shortcuts_pick_the_cards_the_hand_order_does()
+    {
+        // The same hands twice from the card-number order, once read through the order table and once
+        // through the shortcuts, a fifth of the cards random so that discards of all-trump hands (which
+        // sort the hand) and odd holdings come up; every card and the order left behind must agree.
+        int sorted = 0;
+        Span<int> deck = stackalloc int[52];
+        for (int seed = 0; seed < 3000; seed++)
+        {
+            BitTable.Deal((ulong)seed, 1, deck);
+            var plain = PlayState.Start(0, 0, 0, 0, seed % 4, seed % 4);
+            for (int i = 0; i < 52; i++) plain.hands[i / 13] |= Bit(deck[i]);
+            var quick = plain;
+            quick.natural = true;
+            var rng = new FastRandom((ulong)seed);
+            while (!plain.Over)
+            {
+                int card;
+                if (rng.Below(5) == 0)
+                {
+                    ulong legal = plain.Legal();
+                    card = Nth(legal, rng.Below(Count(legal)));
+                }
+                else
+                {
+                    int order = SpecifiedRules.RandomSuitOrder(ref rng);
+                    card = SpecifiedRules.Card(ref plain, order);
+                    Assert.Equal(card, SpecifiedRules.Card(ref quick, order));
+                }
+                plain.Play(card);
+                quick.Play(card);
+            }
+            if (quick.rankOrdered != 0) sorted++;
+            for (int c = 0; c < 52; c++) Assert.Equal(plain.order[c], quick.order[c]);
+        }
+        Assert.True(sorted > 50, $"only {sorted} hands sorted a hand");
     }
 }
