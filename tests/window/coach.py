@@ -97,6 +97,21 @@ def hints(g, lang, arabic):
     g.key("Left")
     say(kept and g.wait(lambda: line(g) is None, 3), f"the explanation stays while the player reads and goes at a key ({lang})")
 
+    # The settings' Players page: the levels with Beginner, and the hints.
+    g.click("bottomBar/settingsiconbtn")
+    if g.wait(lambda: g.settled("settingsparent/settingstitle", 1), 5):
+        g.click("settingsparent/settingstab3")
+        rows = [g.wait(lambda n=n: g.shown(f"settingsparent/{n}") is not None, 3) for n in
+                ("opponentsrowcontrol/choice2", "partnerrowcontrol/choice2", "hintsrowcontrol/choice1")]
+        panel = g.shown("settingsparent")
+        inside = panel and all(rows) and all(
+            (v := g.shown(f"settingsparent/{n}")) and v["x"] >= panel["x"] and v["x"] + v["w"] <= panel["x"] + panel["w"]
+            for n in ("opponentsrowcontrol/choice2", "opponentsrowcontrol/choice1", "hintsrowcontrol/choice0", "hintsrowcontrol/choice1"))
+        time.sleep(0.4)
+        g.shot(os.path.join(ART, f"settings-players-{lang}.png"))
+        say(bool(inside), f"the Players page offers Beginner for both levels and the two hints, inside the panel ({lang})")
+        g.click("settingsparent/settingsclose")
+
 
 def act(g):
     """The user passes, names spades, and plays the lowest legal card: play the review finds fault with."""
