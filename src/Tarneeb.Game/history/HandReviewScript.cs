@@ -96,20 +96,29 @@ public sealed class HandReviewScript : Behaviour
         gradedDecisions = 0;
         decisionsToGrade = Math.Max(1, HandGrader.Decisions(copy));
         grading = Task.Run(() => HandGrader.GradeHand(copy, done: () => Interlocked.Increment(ref gradedDecisions)));
-        // The frame thread takes the grades in Update, however the review has gone meanwhile.
         grading.ContinueWith(t => Log.Line("The hand's grading failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        StartCoroutine(Grading());
         return null;
     }
 
-    protected internal override void Update()
+    // A routine, so that the progress and the grades reach the panel even while the table rests; a
+    // review closed meanwhile takes them in Update when it opens again.
+    private IEnumerator Grading()
     {
-        if (grading == null) return;
-        if (!grading.IsCompleted)
+        while (grading is { IsCompleted: false })
         {
-            if (isOpen && ReferenceEquals(gradingFor, hand)) showGrades();
-            return;
+            if (isOpen && isGrading) showGrades();
+            yield return new WaitForSeconds(0.1f);
         }
-        var done = grading;
+        takeGrades();
+    }
+
+    protected internal override void Update() => takeGrades();
+
+    /// <summary>On the frame thread: the finished grading's grades kept in the history, and shown when they are the reviewed hand's.</summary>
+    private void takeGrades()
+    {
+        if (grading is not { IsCompleted: true } done) return;
         var record = gradingFor!;
         grading = null;
         gradingFor = null;

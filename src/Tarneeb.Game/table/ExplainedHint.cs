@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarneeb.Cards;
 using Tarneeb.Engine;
@@ -115,17 +116,22 @@ public sealed class ExplainedHint : Behaviour
             }
             return 0;
         });
+        StartCoroutine(Collect(search));
         return true;
+    }
+
+    // A routine, so that the answer is taken on the frame thread even while the table rests.
+    private IEnumerator Collect(Task<int> done)
+    {
+        yield return new WaitUntil(() => done.IsCompleted);
+        if (!ReferenceEquals(search, done)) yield break;
+        search = null;
+        if (done.IsCompletedSuccessfully && advice != null && Moment() == moment) show(advice);
+        else if (!done.IsCompletedSuccessfully) Log.Line("The explained hint failed: " + done.Exception?.GetBaseException().Message);
     }
 
     protected internal override void Update()
     {
-        if (search is { IsCompleted: true } done)
-        {
-            search = null;
-            if (done.IsCompletedSuccessfully && advice != null && Moment() == moment) show(advice);
-            else if (!done.IsCompletedSuccessfully) Log.Line("The explained hint failed: " + done.Exception?.GetBaseException().Message);
-        }
         if (Part(LINE)?.ActiveSelf != true) return;
         if (Moment() != moment) hide();
         else place();
