@@ -86,16 +86,19 @@ public static class HandGrader
         grades.Where(g => g.seat == seat && g.kind != GradeKind.Call && g.cost >= NOISE).Sum(g => g.cost);
 
     /// <summary>
-    /// Two cards of one suit with nothing between them but the seat's own cards and cards gone win and
-    /// lose the same tricks: playing either is the same choice.
+    /// Two cards of one suit with nothing between them but the seat's own cards and cards of finished
+    /// tricks win and lose the same tricks: playing either is the same choice. A card of the trick in
+    /// progress between them still parts them.
     /// </summary>
-    private static bool Equivalent(SeatSight sight, int a, int b)
+    internal static bool Equivalent(SeatSight sight, int a, int b)
     {
         if (a == b) return true;
         if (SuitOf(a) != SuitOf(b)) return false;
+        ulong gone = sight.state.played;
+        for (int i = 0; i < sight.state.count; i++) gone &= ~Bit(sight.state.trick[i]);
         int low = Math.Min(a, b), high = Math.Max(a, b);
         ulong between = (Bit(high) - 1) & ~(Bit(low + 1) - 1);
-        return (between & ~(sight.Hand | sight.state.played)) == 0;
+        return (between & ~(sight.Hand | gone)) == 0;
     }
 
     private static (int us, int them) ScoresBefore(HandRecord h) =>

@@ -6,6 +6,8 @@ using Tarneeb.Platform;
 using Tarneeb.Players;
 using ExpertStrategy = Tarneeb.Players.Expert.ExpertStrategy;
 using SeatSight = Tarneeb.Players.Expert.SeatSight;
+using CardBits = Tarneeb.Players.Expert.CardBits;
+using PlayState = Tarneeb.Players.Expert.PlayState;
 using Tarneeb.Tests.Engine;
 using Xunit.Abstractions;
 using static Tarneeb.Cards.PlayerPosition;
@@ -109,6 +111,25 @@ public class HandGraderTests(ITestOutputHelper output) : ScopedTest
         }
         output.WriteLine($"grading per hand: {string.Join(", ", clock.Select(c => c.ToString("0")))} ms; gave away: south {south:0.0}, north {north:0.0}");
         Assert.True(south > north + 1, $"random cards gave away {south:0.0} tricks, the standard player's {north:0.0}");
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // the queen in the trick in progress: the king wins it, the jack does not
+    [InlineData(true, true)]   // the queen gone in an earlier trick: king and jack are the same card
+    [InlineData(true, false)]  // the queen still out: they differ
+    public void CardsWithNothingButOwnAndFinishedCardsBetweenThemAreOneChoice(bool queenGoneEarlier, bool queenPlayed)
+    {
+        int king = CardBits.Make(1, CardBits.King), queen = CardBits.Make(1, CardBits.Queen), jack = CardBits.Make(1, 9);
+        var state = PlayState.Start(0, 0, CardBits.Bit(king) | CardBits.Bit(jack) | CardBits.Bit(CardBits.Make(0, 5)), 0, 0, 1);
+        if (queenPlayed && queenGoneEarlier)
+            foreach (int c in new[] { queen, CardBits.Make(1, 0), CardBits.Make(1, 1), CardBits.Make(1, 2) }) state.Play(c);
+        else if (queenPlayed) state.Play(queen);
+        else state.Play(CardBits.Make(1, 3));
+        state.turn = 2;
+        var sight = new SeatSight { seat = 2, state = state };
+        Assert.Equal(queenPlayed && queenGoneEarlier, HandGrader.Equivalent(sight, king, jack));
+        Assert.True(HandGrader.Equivalent(sight, king, king));
+        Assert.False(HandGrader.Equivalent(sight, king, CardBits.Make(0, 5)));
     }
 
     [Fact]
