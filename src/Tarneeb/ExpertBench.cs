@@ -36,8 +36,30 @@ public static class ExpertBench
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"play-outs: {r.playOutsPerSecond:F0} a second ({r.cardsPerSecond / 1e6:F2} M cards)"));
         Console.WriteLine(string.Create(c, $"sampled deals (drawn and weighed by the calls): {r.dealsPerSecond:F0} a second"));
-        Console.WriteLine(string.Create(c, $"card decisions of {ExpertSeat.DefaultSamples} samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
-        Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs and {r.searchDealsPerSecond:F0} deals a second"));
+        Console.WriteLine(string.Create(c, $"card decisions of 100 samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
+        Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs a second of playing out, {r.searchDealsPerSecond:F0} deals a second of drawing (weighed by the calls)"));
+        return 0;
+    }
+
+    /// <summary>Fits the expert's contract play against the standard players and prints the table to paste into ContractPlay.</summary>
+    public static int Fit(int pairs, int seed, int threads)
+    {
+        var counts = ContractFit.Count(BitStrategies.Make("expert")!, BitStrategies.Make("specified")!, pairs, seed, threads);
+        var c = CultureInfo.InvariantCulture;
+        for (int declaring = 0; declaring < counts.GetLength(0); declaring++)
+        {
+            Console.WriteLine(declaring == 0 ? "        new[]\n        {" : "        new[]\n        {");
+            for (int range = 0; range < counts.GetLength(1); range++)
+            {
+                long all = 0;
+                for (int k = 0; k < counts.GetLength(2); k++) all += counts[declaring, range, k];
+                var shares = new string[counts.GetLength(2)];
+                for (int k = 0; k < shares.Length; k++)
+                    shares[k] = (all == 0 ? (k == ContractPlay.MostShift ? 1.0 : 0.0) : (double)counts[declaring, range, k] / all).ToString("0.0000", c);
+                Console.WriteLine($"            new[] {{ {string.Join(", ", shares)} }}, // {(declaring == 1 ? "declaring" : "defending")}, play-outs up to {ContractPlay.RangeEnds[range]} tricks, {all} play-outs");
+            }
+            Console.WriteLine("        },");
+        }
         return 0;
     }
 

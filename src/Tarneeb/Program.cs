@@ -136,16 +136,19 @@ public static class Program
         var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "specified" };
         var duelPairs = new Option<int>("--pairs") { Description = "Duplicate match pairs to play", DefaultValueFactory = _ => 200 };
         var duelCheck = new Option<int>("--check") { Description = "Instead, compare the bit rules with the engine over this many seeded hands (twice)" };
+        var duelFit = new Option<int>("--fit") { Description = "Instead, play this many duplicate pairs of the expert against the standard players and print the contract-play table fitted from them" };
         var duelSpeed = new Option<double>("--speed") { Description = "Instead, time the search on fixed positions for this many seconds a figure, on the calling thread" };
-        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, or --speed")
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, --speed or --fit")
         {
-            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, duelSpeed,
+            duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, duelSpeed, duelFit,
         };
         expertBench.SetAction(r => r.GetValue(duelCheck) > 0
             ? ExpertBench.Check(r.GetValue(simSeed), r.GetValue(duelCheck))
             : r.GetValue(duelSpeed) > 0
                 ? ExpertBench.Speed(r.GetValue(simSeed), r.GetValue(duelSpeed))
-                : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
+                : r.GetValue(duelFit) > 0
+                    ? ExpertBench.Fit(r.GetValue(duelFit), r.GetValue(simSeed), r.GetValue(simThreads))
+                    : ExpertBench.Duel(r.GetValue(duelNs)!, r.GetValue(duelEw)!, r.GetValue(duelPairs), r.GetValue(simSeed), r.GetValue(simThreads)));
         root.Subcommands.Add(expertBench);
 
         var pictureDir = new Argument<DirectoryInfo>("dir") { Description = "Folder to write the PNG files into" };

@@ -18,24 +18,16 @@ public static class CardBits
 
     private static readonly string[] SuitNames = { "C", "S", "D", "H" };
     private static readonly string[] RankNames = { "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A" };
-    private static readonly byte[] SuitTable = MakeTable(true);
-    private static readonly byte[] RankTable = MakeTable(false);
-
-    private static byte[] MakeTable(bool suit)
-    {
-        var table = new byte[52];
-        for (int c = 0; c < 52; c++) table[c] = (byte)(suit ? c / 13 : c % 13);
-        return table;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong SuitMask(int suit) => SuitOfClubs << (13 * suit);
 
+    // card * 79 >> 10 is card / 13 for every card 0 to 51, without a division or a table read.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int SuitOf(int card) => SuitTable[card];
+    public static int SuitOf(int card) => (card * 79) >> 10;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int RankOf(int card) => RankTable[card];
+    public static int RankOf(int card) => card - 13 * ((card * 79) >> 10);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Make(int suit, int rank) => suit * 13 + rank;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Players.Expert;
@@ -127,6 +128,7 @@ public sealed class DealSampler
     }
 
     /// <summary>One deal, after a <see cref="Prepare"/> that returned true: fills <paramref name="hands"/> (four sets).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(ref FastRandom rng, Span<ulong> hands)
     {
         for (int s = 0; s < 4; s++) hands[s] = 0;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Players.Expert;
@@ -10,11 +12,16 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public sealed class ExpertSeat : BitSeat
 {
-    public const int DefaultSamples = 100;
+    public const int DefaultSamples = 300;
     /// <summary>Share of random legal cards in the opponents' model.</summary>
     public const double ModelNoise = 0.2;
     /// <summary>A match won or lost is worth this many points beyond the hand's score.</summary>
     public const int MatchBonus = 20;
+
+    /// <summary>Two choices share at least this many times the play-outs of one choice in every sample.</summary>
+    public const int PairBudget = 3;
+    /// <summary>Deals drawn for a card at most, per sample asked for.</summary>
+    public const int MaxDeals = 4;
 
     /// <summary>Samples searched exactly (each costs far more than a play-out).</summary>
     public const int ExactSamples = 40;
@@ -25,11 +32,13 @@ public sealed class ExpertSeat : BitSeat
     private readonly DealSampler sampler = new();
     private FastRandom rng;
     private readonly ulong[] drawn;
+    private readonly ulong[] dealSeeds;
     private int drawnCount;
     private readonly byte[] tricksByTrump;
     private readonly ulong[] candidates;
     private readonly double[] candidateFits;
     private readonly double[] values = new double[14];
+    private readonly double[] worth = new double[2 * 14 * 14];
     private readonly ulong[] playedBy = new ulong[4];
     private readonly int[] choices = new int[13];
 
@@ -44,9 +53,10 @@ public sealed class ExpertSeat : BitSeat
         this.samples = samples;
         this.exactFrom = exactFrom;
         rng = new FastRandom(seed);
-        drawn = new ulong[samples * 4];
+        drawn = new ulong[samples * MaxDeals * 4];
+        dealSeeds = new ulong[samples * MaxDeals];
         tricksByTrump = new byte[samples * 4];
-        candidateFits = new double[samples * 8];
+        candidateFits = new double[samples * MaxDeals * 8];
         candidates = new ulong[candidateFits.Length * 4];
     }
 
@@ -57,8 +67,8 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
-    /// <summary>Play-outs run and deals drawn so far, for the bench.</summary>
-    public long playOuts, dealsDrawn;
+    /// <summary>Play-outs run and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
+    public long playOuts, dealsDrawn, playOutTicks, drawTicks;
 
     public override int Card(SeatSight sight)
     {
@@ -66,7 +76,6 @@ public sealed class ExpertSeat : BitSeat
         if ((legal & (legal - 1)) == 0) return Lowest(legal);
         int n = Choices(in sight.state, legal);
         if (n == 1) return choices[0];
-        Draw(sight);
         int me = sight.seat, team = me & 1;
         var template = sight.state;
         for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
@@ -77,6 +86,7 @@ public sealed class ExpertSeat : BitSeat
         int left = Count(sight.state.hands[me]) * 4 - sight.state.count;
         if (left <= exactFrom)
         {
+            Draw(sight);
             int exact = Math.Min(drawnCount, ExactSamples);
             for (int i = 0; i < exact; i++)
             {
@@ -94,23 +104,69 @@ public sealed class ExpertSeat : BitSeat
             }
             return choices[Best(values)];
         }
-        for (int i = 0; i < drawnCount; i++)
+        return choices[Halving(sight, template, n)];
+    }
+
+    /// <summary>
+    /// Successive halving over the choices: each round plays the choices still in on new deals, every
+    /// round the same share of the play-outs, and keeps the better half by their sums over the same deals
+    /// (one play-out seed a deal, so the choices meet the same luck), until one is left. Close choices
+    /// thus get several times the deals of poor ones.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Halving(SeatSight sight, in PlayState template, int n)
+    {
+        int me = sight.seat, team = me & 1;
+        int rounds = 0;
+        while ((1 << rounds) < n) rounds++;
+        long budget = Math.Max((long)samples * n, (long)PairBudget * samples * 2);
+        // The deals the rounds will reach, at most MaxDeals a sample.
+        int reach = 0;
+        for (int r = 0, left = n; r < rounds; r++, left = (left + 1) / 2)
+            reach = (int)Math.Min((long)samples * MaxDeals, reach + Math.Max(1, budget / rounds / left));
+        Draw(sight, reach);
+        long began = Stopwatch.GetTimestamp();
+        for (int i = 0; i < drawnCount; i++) dealSeeds[i] = rng.NextULong();
+        Span<int> alive = stackalloc int[n];
+        for (int j = 0; j < n; j++) alive[j] = j;
+        int count = n, from = 0;
+        var values = this.values;
+        for (int j = 0; j < n; j++) values[j] = 0;
+        for (int r = 0; r < rounds && count > 1; r++)
         {
-            var start = template;
-            for (int s = 0; s < 4; s++)
-                if (s != me) start.hands[s] = drawn[i * 4 + s];
-            ulong rolloutSeed = rng.NextULong();
-            for (int j = 0; j < n; j++)
+            int to = (int)Math.Min(drawnCount, from + Math.Max(1, budget / rounds / count));
+            for (int i = from; i < to; i++)
             {
-                var st = start;
-                st.Play(choices[j]);
-                var r = new FastRandom(rolloutSeed);
-                Rollout.PlayOut(ref st, team, ModelNoise, ref r);
-                playOuts++;
-                values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
+                var start = template;
+                for (int s = 0; s < 4; s++)
+                    if (s != me) start.hands[s] = drawn[i * 4 + s];
+                for (int k = 0; k < count; k++)
+                {
+                    int j = alive[k];
+                    var st = start;
+                    st.Play(choices[j]);
+                    var rr = new FastRandom(dealSeeds[i]);
+                    Rollout.PlayOut(ref st, team, ModelNoise, ref rr);
+                    playOuts++;
+                    values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
+                }
             }
+            from = to;
+            // The better half, ties to the earlier choice (insertion sort keeps the order of equals).
+            for (int a = 1; a < count; a++)
+            {
+                int j = alive[a], b = a - 1;
+                while (b >= 0 && values[alive[b]] < values[j])
+                {
+                    alive[b + 1] = alive[b];
+                    b--;
+                }
+                alive[b + 1] = j;
+            }
+            count = r == rounds - 1 ? 1 : (count + 1) / 2;
         }
-        return choices[Best(values)];
+        playOutTicks += Stopwatch.GetTimestamp() - began;
+        return alive[0];
     }
 
     private static int Best(ReadOnlySpan<double> values)
@@ -148,11 +204,16 @@ public sealed class ExpertSeat : BitSeat
         return n;
     }
 
+    /// <summary>
+    /// Passing, and every bid from the least allowed up to 13, each followed in every sample by the rest
+    /// of the auction; the call worth most. A bid above the least can shut out a bid of the other side.
+    /// </summary>
     public override int Call(SeatSight sight)
     {
         Draw(sight);
         int me = sight.seat, team = me & 1;
         RollTrumps(sight);
+        PrepareWorth(sight);
         int minimum = sight.auction.Minimum;
         // What declaring at each level with our best trumps is worth, against the samples.
         Span<double> declare = stackalloc double[14];
@@ -163,7 +224,7 @@ public sealed class ExpertSeat : BitSeat
             for (int t = 0; t < 4; t++)
             {
                 double sum = 0;
-                for (int i = 0; i < drawnCount; i++) sum += DeclareValue(sight, team, me, v, tricksByTrump[i * 4 + t]);
+                for (int i = 0; i < drawnCount; i++) sum += DeclareValue(team, me, v, tricksByTrump[i * 4 + t]);
                 if (sum > declare[v])
                 {
                     declare[v] = sum;
@@ -172,25 +233,38 @@ public sealed class ExpertSeat : BitSeat
             }
             declare[v] /= drawnCount;
         }
-        double pass = 0, bid = 0;
+        double pass = 0;
         for (int i = 0; i < drawnCount; i++) pass += Continue(sight, i, 0, declare, bestTrump, double.MaxValue);
         pass /= drawnCount;
-        if (declare[minimum] <= pass) return 0;
-        for (int i = 0; i < drawnCount; i++) bid += Continue(sight, i, minimum, declare, bestTrump, pass);
-        bid /= drawnCount;
-        return bid > pass ? minimum : 0;
+        int best = 0;
+        double bestValue = pass;
+        for (int v = minimum; v <= 13; v++)
+        {
+            // A level worth no more than passing even when it stands is never better than passing.
+            if (declare[v] <= pass) continue;
+            double bid = 0;
+            for (int i = 0; i < drawnCount; i++) bid += Continue(sight, i, v, declare, bestTrump, pass);
+            bid /= drawnCount;
+            if (bid > bestValue)
+            {
+                bestValue = bid;
+                best = v;
+            }
+        }
+        return best;
     }
 
     public override int Trump(SeatSight sight)
     {
         Draw(sight);
         RollTrumps(sight);
+        PrepareWorth(sight);
         int team = sight.seat & 1, best = 0;
         double bestValue = double.MinValue;
         for (int t = 0; t < 4; t++)
         {
             double sum = 0;
-            for (int i = 0; i < drawnCount; i++) sum += DeclareValue(sight, team, sight.seat, sight.contract, tricksByTrump[i * 4 + t]);
+            for (int i = 0; i < drawnCount; i++) sum += DeclareValue(team, sight.seat, sight.contract, tricksByTrump[i * 4 + t]);
             if (sum > bestValue)
             {
                 bestValue = sum;
@@ -200,16 +274,43 @@ public sealed class ExpertSeat : BitSeat
         return best;
     }
 
-    private static double DeclareValue(SeatSight sight, int team, int declarer, int contract, int ourTricks)
+    /// <summary>
+    /// Worth of each contract to this seat's side, by who declares and the side's tricks in a play-out:
+    /// not the play-out's tricks themselves but what the expert's side takes in play when its play-out
+    /// takes that many (<see cref="ContractPlay"/>), the match score as it stands.
+    /// </summary>
+    private void PrepareWorth(SeatSight sight)
     {
-        int ns = team == 0 ? ourTricks : 13 - ourTricks;
-        return Rollout.Value(team, declarer, contract, ns, 13 - ns, sight.ourScore, sight.theirScore, MatchBonus);
+        int me = sight.seat, team = me & 1;
+        for (int ours = 0; ours < 2; ours++)
+        {
+            int declarer = ours == 1 ? me : (me + 1) & 3;
+            for (int contract = 7; contract <= 13; contract++)
+                for (int r = 0; r <= 13; r++)
+                {
+                    double sum = 0;
+                    var shifts = ContractPlay.Shifts(ours == 1, r);
+                    for (int d = 0; d < shifts.Length; d++)
+                    {
+                        if (shifts[d] == 0) continue;
+                        int tricks = Math.Clamp(r + d - ContractPlay.MostShift, 0, 13);
+                        int ns = team == 0 ? tricks : 13 - tricks;
+                        sum += shifts[d] * Rollout.Value(team, declarer, contract, ns, 13 - ns, sight.ourScore, sight.theirScore, MatchBonus);
+                    }
+                    worth[(ours * 14 + contract) * 14 + r] = sum;
+                }
+        }
     }
 
+    private double DeclareValue(int team, int declarer, int contract, int ourTricks) =>
+        worth[(((declarer & 1) == team ? 1 : 0) * 14 + contract) * 14 + ourTricks];
+
     /// <summary>Each sample played out once under each trump suit, led by the hand's first caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RollTrumps(SeatSight sight)
     {
         int me = sight.seat, team = me & 1;
+        long began = Stopwatch.GetTimestamp();
         var start = PlayState.Start(0, 0, 0, 0, 0, sight.starter);
         start.natural = true;
         for (int i = 0; i < drawnCount; i++)
@@ -226,6 +327,7 @@ public sealed class ExpertSeat : BitSeat
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
+        playOutTicks += Stopwatch.GetTimestamp() - began;
     }
 
     /// <summary>A seat's 13 cards as dealt in a sample: the cards drawn for it and those it has played.</summary>
@@ -233,12 +335,14 @@ public sealed class ExpertSeat : BitSeat
 
     /// <summary>
     /// The rest of the auction in sample <paramref name="sample"/> after this seat calls
-    /// <paramref name="call"/>: the others call by the standard rules, this seat raises while declaring is
+    /// <paramref name="call"/>: the opponents, and a partner known to play the standard rules, call by
+    /// the standard estimate, any other partner as this seat would; this seat raises while declaring is
     /// worth more than <paramref name="passValue"/>; the result scored with the sample's play-outs.
     /// </summary>
     private double Continue(SeatSight sight, int sample, int call, ReadOnlySpan<double> declare, ReadOnlySpan<int> bestTrump, double passValue)
     {
-        int me = sight.seat, team = me & 1;
+        int me = sight.seat, team = me & 1, partner = me ^ 2;
+        bool modelPartner = (sight.standardSeats & (1 << partner)) == 0;
         var auction = sight.auction;
         auction.Call(call);
         while (auction.status == Auction.Open)
@@ -246,13 +350,20 @@ public sealed class ExpertSeat : BitSeat
             int seat = auction.current, minimum = auction.Minimum;
             int value;
             if (seat == me) value = declare[minimum] > passValue ? minimum : 0;
+            else if (seat == partner && modelPartner)
+            {
+                // A partner that calls as this seat does: the least bid while our side makes it, as it
+                // would find in its own deals; it names its longest suit.
+                int tricks = tricksByTrump[sample * 4 + SpecifiedRules.TrumpSuit(Holding(sight, sample, seat))];
+                value = tricks >= minimum ? minimum : 0;
+            }
             else value = SpecifiedRules.Call(SpecifiedRules.Estimate(Holding(sight, sample, seat)), minimum);
             auction.Call(value);
         }
         if (auction.status == Auction.ThrownIn) return 0;
         int declarer = auction.winner, contract = auction.contract;
         int trump = declarer == me ? bestTrump[contract] : SpecifiedRules.TrumpSuit(Holding(sight, sample, declarer));
-        return DeclareValue(sight, team, declarer, contract, tricksByTrump[sample * 4 + trump]);
+        return DeclareValue(team, declarer, contract, tricksByTrump[sample * 4 + trump]);
     }
 
     /// <summary>
@@ -262,7 +373,16 @@ public sealed class ExpertSeat : BitSeat
     /// play alone decides. A deal that fits the play always exists (the true one), and the sampler finds
     /// one however tight the voids.
     /// </summary>
-    private void Draw(SeatSight sight)
+    private void Draw(SeatSight sight) => Draw(sight, samples);
+
+    private void Draw(SeatSight sight, int samples)
+    {
+        long began = Stopwatch.GetTimestamp();
+        DrawDeals(sight, samples);
+        drawTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    private void DrawDeals(SeatSight sight, int samples)
     {
         int me = sight.seat;
         sight.playedBy.CopyTo(playedBy, 0);
@@ -278,7 +398,8 @@ public sealed class ExpertSeat : BitSeat
         drawnCount = 0;
         int made = 0;
         double total = 0;
-        while (drawnCount < samples && made < candidateFits.Length)
+        int most = samples * 8;
+        while (drawnCount < samples && made < most)
         {
             sampler.Draw(ref rng, hands);
             dealsDrawn++;
@@ -305,6 +426,7 @@ public sealed class ExpertSeat : BitSeat
                 }
             }
         }
+        if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarneeb.Players.Expert;
 
 /// <summary>A SplitMix64 generator as a value: play-outs draw millions of numbers and must not allocate.</summary>
@@ -5,6 +6,7 @@ public struct FastRandom(ulong seed)
 {
     private ulong state = seed;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong NextULong()
     {
         ulong z = state += 0x9E3779B97F4A7C15UL;

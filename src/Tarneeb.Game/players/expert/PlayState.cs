@@ -67,7 +67,7 @@ public struct PlayState
     }
 
     /// <summary>The seat to play plays <paramref name="card"/> (which the caller has checked is legal).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public void Play(int card)
     {
         int seat = turn;

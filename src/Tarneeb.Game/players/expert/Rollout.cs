@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarneeb.Players.Expert;
 
 /// <summary>
@@ -6,17 +7,23 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public static class Rollout
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PlayOut(ref PlayState s, int team, double noise, ref FastRandom rng)
     {
+        // One draw serves a card: its low half decides a slip, its high half the slip's card or the
+        // lead's suit order. A seat of the side that follows suit by the rules draws nothing.
+        uint slip = noise <= 0 ? 0 : noise >= 1 ? uint.MaxValue : (uint)(noise * 4294967296.0);
         while (!s.Over)
         {
             int card;
-            if ((s.turn & 1) != team && noise > 0 && rng.NextDouble() < noise)
+            bool other = (s.turn & 1) != team;
+            ulong r = other || s.count == 0 ? rng.NextULong() : 0;
+            if (other && (uint)r < slip)
             {
                 ulong legal = s.Legal();
-                card = CardBits.Nth(legal, rng.Below(CardBits.Count(legal)));
+                card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
             }
-            else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.RandomSuitOrder(ref rng));
+            else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.SuitOrder((int)(((r >> 32) * 24) >> 32)));
             else card = SpecifiedRules.Follow(ref s);
             s.Play(card);
         }

@@ -14,11 +14,12 @@ public static class SearchSpeed
     public sealed class Result
     {
         public double playOutsPerSecond, cardsPerSecond, dealsPerSecond, decisionsPerSecond, callsPerSecond;
-        /// <summary>Inside the card decisions and the calls: play-outs and deals drawn per second of their time.</summary>
+        /// <summary>Inside the card decisions and the calls: play-outs per second of the time spent playing out, deals per second of the time spent drawing them.</summary>
         public double searchPlayOutsPerSecond, searchDealsPerSecond;
     }
 
-    public static Result Run(int seed, double seconds, int samples = ExpertSeat.DefaultSamples)
+    /// <param name="samples">samples a decision: 100, the expert's default before halving, so that figures of builds compare</param>
+    public static Result Run(int seed, double seconds, int samples = 100)
     {
         var positions = Positions(seed, 64);
         var result = new Result();
@@ -59,15 +60,15 @@ public static class SearchSpeed
         {
             foreach (var (_, sight) in positions) seat.Card(sight);
             return positions.Count;
-        }, out double cardTime, () => seat.playOuts = seat.dealsDrawn = 0);
-        long playOuts = seat.playOuts, deals = seat.dealsDrawn;
+        }, out _, () => seat.playOuts = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0);
+        var (playOuts, deals, playOutTicks, drawTicks) = (seat.playOuts, seat.dealsDrawn, seat.playOutTicks, seat.drawTicks);
         result.callsPerSecond = PerSecond(seconds, () =>
         {
             foreach (var (_, sight) in openings) seat.Call(sight);
             return openings.Count;
-        }, out double callTime, () => seat.playOuts = seat.dealsDrawn = 0);
-        result.searchPlayOutsPerSecond = (playOuts + seat.playOuts) / (cardTime + callTime);
-        result.searchDealsPerSecond = (deals + seat.dealsDrawn) / (cardTime + callTime);
+        }, out _, () => seat.playOuts = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0);
+        result.searchPlayOutsPerSecond = (playOuts + seat.playOuts) * (double)Stopwatch.Frequency / (playOutTicks + seat.playOutTicks);
+        result.searchDealsPerSecond = (deals + seat.dealsDrawn) * (double)Stopwatch.Frequency / (drawTicks + seat.drawTicks);
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tarneeb.Players.Expert.CardBits;
 
 namespace Tarneeb.Players.Expert;
@@ -29,12 +30,16 @@ public static class SpecifiedRules
     /// <summary>A uniformly random order of the four suits, for the master-card lead.</summary>
     public static int RandomSuitOrder(ref FastRandom rng) => Orders[rng.Below(24)];
 
+    /// <summary>The <paramref name="index"/>th (0 to 23) order of the four suits.</summary>
+    public static int SuitOrder(int index) => Orders[index];
+
     /// <summary>
     /// The card the seat to play plays. <paramref name="suitOrder"/> is the order the master-card lead
     /// tries suits in, two bits a suit, the first in the low bits.
     /// </summary>
     public static int Card(ref PlayState s, int suitOrder) => s.count == 0 ? Lead(ref s, suitOrder) : Follow(ref s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Lead(ref PlayState s, int suitOrder)
     {
         int p = s.turn;
@@ -93,6 +98,7 @@ public static class SpecifiedRules
         return FirstInOrder(in s, h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int KingQueenLead(in PlayState s, ulong h, int rank)
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
@@ -132,6 +138,7 @@ public static class SpecifiedRules
         return lower != 0 ? Highest(lower) : -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Follow(ref PlayState s)
     {
         int p = s.turn;
@@ -269,6 +276,7 @@ public static class SpecifiedRules
     /// the order the list sort of the runtime leaves them, which for lists this short is: two swapped
     /// when out of order, three by three pairwise swaps, more by insertion.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int SortedByRank(in PlayState s, ulong set, int index)
     {
         if (s.natural && Count(set) >= 4)
@@ -347,17 +355,41 @@ public static class SpecifiedRules
     }
 
     /// <summary>The same estimate with the cards summed by card number (a rounding tie can differ from hand order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Estimate(ulong dealt)
     {
-        // Only aces, kings and queens count, and adding nothing for the others changes no sum.
-        Span<int> cards = stackalloc int[12];
-        int n = 0;
-        for (ulong set = dealt & Honours; set != 0; set &= set - 1) cards[n++] = Lowest(set);
-        return Estimate(dealt, cards[..n]);
+        // The same sums in the same order, queen, king, ace of each suit in turn: only honours count,
+        // and adding nothing for the others changes no sum.
+        double honours = 0;
+        int l0 = Count(dealt & SuitMask(0)), l1 = Count(dealt & SuitMask(1)), l2 = Count(dealt & SuitMask(2)), l3 = Count(dealt & SuitMask(3));
+        honours = SuitHonours(honours, dealt, 0, l0);
+        honours = SuitHonours(honours, dealt, 1, l1);
+        honours = SuitHonours(honours, dealt, 2, l2);
+        honours = SuitHonours(honours, dealt, 3, l3);
+        return Estimate(dealt, honours, l0, l1, l2, l3);
     }
 
-    private const ulong HonoursOfClubs = 0x1C00;
-    private const ulong Honours = HonoursOfClubs | HonoursOfClubs << 13 | HonoursOfClubs << 26 | HonoursOfClubs << 39;
+    private static double SuitHonours(double sum, ulong dealt, int suit, int n)
+    {
+        ulong cards = dealt >> (13 * suit);
+        int ace = (int)(cards >> Ace) & 1;
+        if ((cards & (1UL << Queen)) != 0) sum += HonourTable[(0 * 14 + n) * 2 + ace];
+        if ((cards & (1UL << King)) != 0) sum += HonourTable[(1 * 14 + n) * 2 + ace];
+        if (ace != 0) sum += 1.0;
+        return sum;
+    }
+
+    // Honour(rank, n, withAce) for the queen (0) and the king (1), by suit length n.
+    private static readonly double[] HonourTable = MakeHonourTable();
+
+    private static double[] MakeHonourTable()
+    {
+        var table = new double[2 * 14 * 2];
+        for (int r = 0; r < 2; r++)
+            for (int n = 0; n < 14; n++)
+                for (int ace = 0; ace < 2; ace++) table[(r * 14 + n) * 2 + ace] = Honour(Queen + r, n, ace == 1);
+        return table;
+    }
 
     private static int Estimate(ulong dealt, ReadOnlySpan<int> cardsInOrder)
     {
@@ -370,14 +402,20 @@ public static class SpecifiedRules
             int u = SuitOf(c);
             honours += Honour(RankOf(c), lengths[u], (dealt & Bit(Make(u, Ace))) != 0);
         }
-        int trump = TrumpSuit(dealt);
-        int shortness = 0;
-        for (int u = 0; u < 4; u++)
-            if (u != trump) shortness += Math.Max(0, 3 - lengths[u]);
-        int t = lengths[trump];
+        return Estimate(dealt, honours, lengths[0], lengths[1], lengths[2], lengths[3]);
+    }
+
+    private static int Estimate(ulong dealt, double honours, int l0, int l1, int l2, int l3)
+    {
+        // The longest suit, ties to the earlier of clubs, hearts, spades, diamonds (as TrumpSuit).
+        int trump = 0, t = l0;
+        if (l3 > t) (trump, t) = (3, l3);
+        if (l1 > t) (trump, t) = (1, l1);
+        if (l2 > t) (trump, t) = (2, l2);
+        int shortness = Math.Max(0, 3 - l0) + Math.Max(0, 3 - l1) + Math.Max(0, 3 - l2) + Math.Max(0, 3 - l3) - Math.Max(0, 3 - t);
         int ruffs = t < 2 ? 0 : Math.Min(shortness, t == 2 ? 1 : t == 3 ? 2 : 3);
         bool spadeAce = (dealt & Bit(Make(1, Ace))) != 0, spadeKing = (dealt & Bit(Make(1, King))) != 0;
-        double difference = lengths[1] - (spadeAce && spadeKing ? 4.0 : spadeAce ? 4.5 : 5.0);
+        double difference = l1 - (spadeAce && spadeKing ? 4.0 : spadeAce ? 4.5 : 5.0);
         double length = (float)difference > 0 ? difference : 0;
         double own = length + (honours + ruffs);
         int partner = (int)(13 - own) / 3;

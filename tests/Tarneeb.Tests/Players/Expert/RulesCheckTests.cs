@@ -57,4 +57,27 @@ public class RulesCheckTests : ScopedTest
         }
         Assert.True(sorted > 50, $"only {sorted} hands sorted a hand");
     }
+
+    [Fact]
+    public void Estimate_by_card_number_equals_the_estimate_summed_in_that_hand_order()
+    {
+        var rng = new FastRandom(5);
+        var ordered = PlayState.Start(0, 0, 0, 0, 0, 0);
+        for (int i = 0; i < 20_000; i++)
+        {
+            ulong hand = 0;
+            while (Count(hand) < 13) hand |= Bit(rng.Below(52));
+            Assert.Equal(SpecifiedRules.Estimate(in ordered, hand), SpecifiedRules.Estimate(hand));
+        }
+    }
+
+    [Fact]
+    public void Suit_and_rank_of_every_card_number()
+    {
+        for (int c = 0; c < 52; c++)
+        {
+            Assert.Equal(c / 13, SuitOf(c));
+            Assert.Equal(c % 13, RankOf(c));
+        }
+    }
 }
