@@ -7,8 +7,8 @@ using static Tarneeb.Players.Expert.CardBits;
 namespace Tarneeb.Table;
 
 /// <summary>
-/// The coach's lines, from the expert's figures: why a card, a call or a trump suit is the expert's
-/// choice ("K♥: wins this trick in 8 of 10 deals; keeps your A♠ for later"), and what a choice in
+/// The coach's lines, from the figures of the expert's deals: why a card, a call or a trump suit the
+/// expert chose is worth it ("K♥: wins this trick in 8 of 10 deals; keeps your A♠ for later"), and what a choice in
 /// the hand review cost. Each clause is translated on its own and the pieces filled in, so a line
 /// reads whole in either language.
 /// </summary>
@@ -37,10 +37,10 @@ public static class CoachText
     /// <summary>Out of ten deals, at least one when it happened at all.</summary>
     private static int OfTen(double share) => share <= 0 ? 0 : Math.Max(1, (int)Math.Round(share * 10, MidpointRounding.AwayFromZero));
 
-    /// <summary>Why the expert plays its best card: how often the trick is won, and what the card keeps.</summary>
-    public static string Card(Coach.Advice advice, SeatSight sight)
+    /// <summary>Why the expert plays <paramref name="choice"/>: how often the trick is won, and what the card keeps.</summary>
+    public static string Card(Coach.Advice advice, int choice, SeatSight sight)
     {
-        var best = advice.best;
+        var best = advice.of(choice) ?? advice.best;
         int card = best.choice;
         string first;
         if (best.trickShare < 0.05) first = T("lets this trick go");
@@ -55,9 +55,9 @@ public static class CoachText
     }
 
     /// <summary>The expert's call and what the hand is worth: "Pass: your hand takes about 5 tricks".</summary>
-    public static string Call(Coach.Advice advice)
+    public static string Call(Coach.Advice advice, int choice)
     {
-        var best = advice.best;
+        var best = advice.of(choice) ?? advice.best;
         string tricks = T("your hand takes about {0} tricks", Num((int)Math.Round(best.tricks, MidpointRounding.AwayFromZero)));
         return CallName(best.choice) + ": " + tricks;
     }
@@ -65,15 +65,16 @@ public static class CoachText
     public static string CallName(int call) => call == 0 ? T("Pass") : T("Bid {0}", Num(call));
 
     /// <summary>The expert's trumps and the tricks they bring, against the next best suit.</summary>
-    public static string Trumps(Coach.Advice advice)
+    public static string Trumps(Coach.Advice advice, int choice)
     {
-        var best = advice.best;
+        var best = advice.of(choice) ?? advice.best;
         string line = SuitIcon(best.choice) + ": " + T("your hand takes about {0} tricks with these trumps",
             Num((int)Math.Round(best.tricks, MidpointRounding.AwayFromZero)));
-        if (advice.choices.Count > 1)
+        foreach (var next in advice.choices)
         {
-            var next = advice.choices[1];
+            if (next.choice == best.choice) continue;
             line += T("; ") + T("{0} about {1}", SuitIcon(next.choice), Num((int)Math.Round(next.tricks, MidpointRounding.AwayFromZero)));
+            break;
         }
         return line;
     }

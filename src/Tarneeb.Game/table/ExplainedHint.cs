@@ -11,9 +11,10 @@ using static Tarneeb.Shell.PanelKit;
 namespace Tarneeb.Table;
 
 /// <summary>
-/// The explained hint: the expert weighs the user's choices on a worker thread (the seat's view is
-/// read on the frame thread first), then its choice gets a mark of its own (a blue disc on the card,
-/// the call button or the suit) and one line says why. Both stay until the game moves on (a card, a
+/// The explained hint: on a worker thread the expert decides for the user's seat and its coach weighs
+/// every choice in the same kind of deals (the seat's view is read on the frame thread first); the
+/// expert's choice gets a mark of its own (a blue disc on the card, the call button or the suit) and
+/// one line says why, from the coach's figures of that choice. Both stay until the game moves on (a card, a
 /// call or trumps) or a key is pressed. Nothing of it reaches the match.
 /// </summary>
 public sealed class ExplainedHint : Behaviour
@@ -29,6 +30,8 @@ public sealed class ExplainedHint : Behaviour
     private (object? hand, int calls, string? trump, int cards) moment;
     private Task<int>? search;
     private Coach.Advice? advice;
+    private int chosen;
+    private ExpertStrategy? expert;
     private SeatSight? sight;
     private ViewObject? target;
 
@@ -95,8 +98,12 @@ public sealed class ExplainedHint : Behaviour
         if (decision == null || hand == null || search != null) return false;
         if (!match!.playerMap.TryGetValue(PlayerPosition.SOUTH, out var south)) return false;
         hide();
-        var reader = new ExpertStrategy(1) { standardSeats = TableComputerPlayer.standardSeatsNow() };
-        var seen = reader.read(new SeatView(hand, south, match));
+        expert ??= new ExpertStrategy();
+        expert.standardSeats = TableComputerPlayer.standardSeatsNow();
+        var view = new SeatView(hand, south, match);
+        var seen = expert.read(view);
+        // The expert's own decision marks the choice; the coach's figures of the same deals say why.
+        var pick = expert.prepare(view, decision.Value);
         var random = GameRandom.Create();
         ulong seed = (ulong)(uint)random.Range(int.MinValue, int.MaxValue) << 32 | (uint)random.Range(int.MinValue, int.MaxValue);
         kind = decision;
@@ -107,6 +114,7 @@ public sealed class ExplainedHint : Behaviour
         {
             lock (coach)
             {
+                chosen = pick();
                 advice = decision switch
                 {
                     ExpertStrategy.Decision.Card => coach.Card(seen, seed),
@@ -149,16 +157,16 @@ public sealed class ExplainedHint : Behaviour
         switch (kind)
         {
             case ExpertStrategy.Decision.Card:
-                target = ViewObjectFinder.findCardViewObject(CardBits.ToCard(a.best.choice));
-                text = CoachText.Card(a, sight!);
+                target = ViewObjectFinder.findCardViewObject(CardBits.ToCard(chosen));
+                text = CoachText.Card(a, chosen, sight!);
                 break;
             case ExpertStrategy.Decision.Trumps:
-                target = Scene.Find("trumpsuit" + CardBits.SuitName(a.best.choice));
-                text = CoachText.Trumps(a);
+                target = Scene.Find("trumpsuit" + CardBits.SuitName(chosen));
+                text = CoachText.Trumps(a, chosen);
                 break;
             default:
-                target = Scene.Find("spadeBidButton" + (a.best.choice == 0 ? 1 : a.best.choice - 5));
-                text = CoachText.Call(a);
+                target = Scene.Find("spadeBidButton" + (chosen == 0 ? 1 : chosen - 5));
+                text = CoachText.Call(a, chosen);
                 break;
         }
         Log.Line("Explained hint: " + text);

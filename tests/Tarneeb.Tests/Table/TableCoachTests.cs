@@ -123,11 +123,11 @@ public class TableCoachTests : ScopedTest
             Assert.True(t.runUntil(() => t.View("trumpSelector").LocalScale.X >= TrumpScript.initialTrumpScale.X * 0.999f, 5));
             t.host.Tap(t.View("hintbutton"));
             Assert.True(Answered(t));
-            var m = Regex.Match(Coach(t).shownLine!, @"^<sprite=([0-3])>: your hand takes about ([0-9]|1[0-3]) tricks with these trumps; <sprite=[0-3]> about ([0-9]|1[0-3])$");
+            var m = Regex.Match(Coach(t).shownLine!, @"^<sprite=([0-3])>: your hand takes about ([0-9]|1[0-3]) tricks with these trumps; <sprite=([0-3])> about ([0-9]|1[0-3])$");
             Assert.True(m.Success, Coach(t).shownLine);
             string suit = Coach(t).markedView!.GetBehaviour<TrumpScript>()!.suit;
             Assert.Equal(new BrayCardHelper().suitToSpriteNumMap(suit), "<sprite=" + m.Groups[1].Value + ">");
-            Assert.True(int.Parse(m.Groups[2].Value) >= int.Parse(m.Groups[3].Value));
+            Assert.NotEqual(m.Groups[1].Value, m.Groups[3].Value); // the other suit named is another one
             return;
         }
         Assert.Fail("no seed gave the user the contract");
