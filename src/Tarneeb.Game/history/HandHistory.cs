@@ -28,6 +28,8 @@ public sealed class HandHistory(IPreferences store)
 
     private static string Key(int n) => "hand." + n.ToString(CultureInfo.InvariantCulture);
 
+    private static string GradesKey(int n) => "grades." + n.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Every hand stored, in order; checked, so a damaged record never reaches the review.</summary>
     public List<HandRecord> Load()
     {
@@ -56,7 +58,7 @@ public sealed class HandHistory(IPreferences store)
     {
         Log.Line(Tag + reason);
         if (store is PreferencesStore file) file.SetAside(reason);
-        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) store.DeleteKey(Key(n));
+        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) Forget(n);
         store.SetInt(CountKey, Math.Max(0, Math.Min(from - 1, MaxHands)));
         store.Save();
     }
@@ -79,8 +81,32 @@ public sealed class HandHistory(IPreferences store)
     {
         int count = store.GetInt(CountKey);
         if (count <= 0 || from > count) return;
-        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) store.DeleteKey(Key(n));
+        for (int n = Math.Max(1, from); n <= Math.Min(count, MaxHands); n++) Forget(n);
         store.SetInt(CountKey, Math.Max(0, from - 1));
         store.Save();
+    }
+
+    private void Forget(int n)
+    {
+        store.DeleteKey(Key(n));
+        store.DeleteKey(GradesKey(n));
+    }
+
+    /// <summary>Keeps the review's grades of a hand beside it, and saves.</summary>
+    public void PutGrades(HandRecord record, IReadOnlyList<HandGrade> grades)
+    {
+        if (record.number is < 1 or > MaxHands) return;
+        store.SetString(GradesKey(record.number), GradesJson.Write(record, grades));
+        store.Save();
+    }
+
+    /// <summary>The grades kept for this very record, or null when there are none for it.</summary>
+    public List<HandGrade>? Grades(HandRecord record)
+    {
+        string key = GradesKey(record.number);
+        if (record.number is < 1 or > MaxHands || !store.HasKey(key)) return null;
+        var grades = GradesJson.Read(store.GetString(key), record, out string reason);
+        if (grades == null) Log.Line($"{Tag}grades of hand {record.number} not used: {reason}");
+        return grades;
     }
 }

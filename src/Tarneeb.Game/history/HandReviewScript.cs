@@ -13,12 +13,17 @@ namespace Tarneeb.History;
 /// trumps and the contract, stepped trick by trick (arrows, Left/Right, or Play, a step every 0.8
 /// seconds). Step 0 is the deal; step k shows trick k in the middle with its winning card marked,
 /// the cards played so far faded in the hands, and the tricks each side has taken against the
-/// contract. Read-only: it never touches the match.
+/// contract. Read-only: it never touches the match. When it opens, the expert grades the calls and
+/// cards of the user and the partner on a worker thread, over a copy of the record (a progress mark
+/// shows meanwhile); the grades are taken on the frame thread and kept beside the hand in the history.
 /// </summary>
 public sealed class HandReviewScript : Behaviour
 {
     public const float STEP_SECONDS = 0.8f;
     public const float PLAYED_ALPHA = 0.28f;
+
+    /// <summary>A call is remarked on when it cost this many points or more.</summary>
+    public const double CALL_REMARK = 1.5;
 
     /// <summary>Asked to play the reviewed deal again; null while the table offers no way to.</summary>
     public static Action<HandRecord>? playDealAgain { get => playDealAgainSlot.Value; set => playDealAgainSlot.Value = value; }
@@ -26,6 +31,21 @@ public sealed class HandReviewScript : Behaviour
 
     private HandRecord? hand;
     private Routine? player;
+
+    public static readonly PlayerPosition[] Graded = HandGrader.Seats;
+
+    private List<HandGrade>? grades;
+    private Task<List<HandGrade>>? grading;
+    private HandRecord? gradingFor;
+    private int gradedDecisions, decisionsToGrade;
+
+    /// <summary>The reviewed hand's grades, once worked out; null meanwhile.</summary>
+    public IReadOnlyList<HandGrade>? handGrades => grades;
+
+    public bool isGrading => grading != null && ReferenceEquals(gradingFor, hand);
+
+    /// <summary>The worker has finished; its grades are taken at the next frame.</summary>
+    public bool gradingFinished => grading?.IsCompleted == true;
 
     public HandRecord? reviewed => hand;
 
@@ -57,11 +77,58 @@ public sealed class HandReviewScript : Behaviour
         stopPlaying();
         hand = record;
         step = 0;
+        grades = null;
+        if (record.result != null) grades = HandRecorder.Current.History.Grades(record) ?? startGrading(record);
         View.SetActive(true);
         cancelPlayAgain();
         AnimationUtil.openDarkBkg(0.2f);
         AudioManagerScript.play(AudioClipType.DEFAULT_NOTIFICATION);
         show();
+    }
+
+    /// <summary>Starts the expert on a copy of the record; null, since its grades come later.</summary>
+    private List<HandGrade>? startGrading(HandRecord record)
+    {
+        if (grading != null && ReferenceEquals(gradingFor, record)) return null;
+        var copy = HandRecord.FromJson(record.ToJson(), out _);
+        if (copy == null) return null;
+        gradingFor = record;
+        gradedDecisions = 0;
+        decisionsToGrade = Math.Max(1, HandGrader.Decisions(copy));
+        grading = Task.Run(() => HandGrader.GradeHand(copy, done: () => Interlocked.Increment(ref gradedDecisions)));
+        grading.ContinueWith(t => Log.Line("The hand's grading failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        StartCoroutine(Grading());
+        return null;
+    }
+
+    // A routine, so that the progress and the grades reach the panel even while the table rests; a
+    // review closed meanwhile takes them in Update when it opens again.
+    private IEnumerator Grading()
+    {
+        while (grading is { IsCompleted: false })
+        {
+            if (isOpen && isGrading) showGrades();
+            yield return new WaitForSeconds(0.1f);
+        }
+        takeGrades();
+    }
+
+    protected internal override void Update() => takeGrades();
+
+    /// <summary>On the frame thread: the finished grading's grades kept in the history, and shown when they are the reviewed hand's.</summary>
+    private void takeGrades()
+    {
+        if (grading is not { IsCompleted: true } done) return;
+        var record = gradingFor!;
+        grading = null;
+        gradingFor = null;
+        if (!done.IsCompletedSuccessfully) return;
+        HandRecorder.Current.History.PutGrades(record, done.Result);
+        if (ReferenceEquals(record, hand))
+        {
+            grades = done.Result;
+            show();
+        }
     }
 
     public void close()
@@ -240,12 +307,71 @@ public sealed class HandReviewScript : Behaviour
             SetText("reviewcount2", "");
         }
         SetText("reviewresult", ResultLine(h));
+        showGrades();
 
         var again = Part("reviewagain");
         again?.SetActive(h.deal != null && playDealAgain != null);
         var playCaption = Part("reviewplay/buttonText")?.Text;
         if (playCaption != null) playCaption.Text = playing ? "Pause" : "Play";
     }
+
+    // ---- the coach's grades ----------------------------------------------------------------------
+
+    private void showGrades()
+    {
+        var h = hand;
+        if (h == null) return;
+        var lines = new List<string>();
+        foreach (var seat in Graded)
+        {
+            Part(HandReviewView.CostMark(seat))?.SetActive(false);
+            SetText(HandReviewView.Better(seat), "");
+        }
+        if (isGrading)
+        {
+            int percent = Math.Min(99, 100 * Volatile.Read(ref gradedDecisions) / Math.Max(1, decisionsToGrade));
+            SetText(HandReviewView.COACH_LINE, CoachText.T("Grading your play\u2026 {0}%", Num(percent)));
+            return;
+        }
+        if (grades == null)
+        {
+            SetText(HandReviewView.COACH_LINE, "");
+            return;
+        }
+        if (step == 0)
+        {
+            foreach (var g in grades.Where(g => g.kind != GradeKind.Card))
+            {
+                if (g.kind == GradeKind.Call && g.cost >= CALL_REMARK)
+                    lines.Add(SeatName(g.seat) + " " + CoachText.T("{0}: about {1} points worse than {2}",
+                        CallName(g.choice), Num((int)Math.Round(g.cost)), CallName(g.best)));
+                if (g.kind == GradeKind.Trumps && g.cost >= HandGrader.COSTLY)
+                    lines.Add(SeatName(g.seat) + " " + CoachText.T("{0} cost about {1} tricks; {2} was better",
+                        Suit(g.choice), CoachText.Tenths(g.cost), Suit(g.best)));
+            }
+            if (lines.Count == 0) lines.Add(CoachText.T("Your calls and trumps: as the expert would"));
+        }
+        else
+        {
+            foreach (var g in grades.Where(g => g.kind == GradeKind.Card && g.trick == step && g.cost >= HandGrader.COSTLY))
+            {
+                Part(HandReviewView.CostMark(g.seat))?.SetActive(true);
+                SetText(HandReviewView.Better(g.seat), CoachText.T("better: {0}", CardName(g.best)));
+                lines.Add(SeatName(g.seat) + " " + CoachText.T("{0} cost about {1} tricks; {2} was better",
+                    CardName(g.choice), CoachText.Tenths(g.cost), CardName(g.best)));
+            }
+        }
+        if (h.tricks.Count > 0 && step == h.tricks.Count)
+            lines.Add(CoachText.T("You gave away about {0} tricks; your partner {1}",
+                CoachText.Tenths(HandGrader.GaveAway(grades, PlayerPosition.SOUTH)), CoachText.Tenths(HandGrader.GaveAway(grades, PlayerPosition.NORTH))));
+        SetText(HandReviewView.COACH_LINE, string.Join("\n", lines.TakeLast(4)));
+    }
+
+    private static string CallName(string value) => CoachText.CallName(int.Parse(value, CultureInfo.InvariantCulture));
+
+    private static string Suit(string suit) => new BrayCardHelper().suitToSpriteNumMap(suit);
+
+    private static string CardName(string id) => CoachText.CardName(HandGrader.IndexOf(id));
 
     private string ResultLine(HandRecord h)
     {

@@ -42,6 +42,13 @@ public static class HandReviewView
         _ => new Vector2(95, 0),
     };
 
+    public const string COACH_LINE = "reviewcoach";
+    public static readonly Rgba CostColour = Rgba.FromBytes(255, 140, 90);
+
+    public static string CostMark(PlayerPosition seat) => "reviewcostmark" + Seat(seat);
+
+    public static string Better(PlayerPosition seat) => "reviewbetter" + Seat(seat);
+
     public static string Seat(PlayerPosition seat) => PlayerPositionHelper.getNameLower(seat);
 
     public static string HandCard(PlayerPosition seat, int i) => "review" + Seat(seat) + "card" + (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -88,6 +95,19 @@ public static class HandReviewView
         Text(panel, "reviewcount1", cx + 285, cy + 40, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewcount2", cx + 285, cy + 10, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewresult", cx + 285, cy - 45, 300, 52, "", 18, Gold, bold: true);
+
+        // The coach: its progress and remarks under the trick number, a mark on a card that cost half a
+        // trick or more, and the better card beside it.
+        Text(panel, COACH_LINE, cx - 285, cy - 75, 280, 110, "", 16, Cream, bold: true).VerticalAlignment = VerticalAlignment.Top;
+        foreach (var seat in HandReviewScript.Graded)
+        {
+            var at = TrickPlace(seat);
+            var cost = Node(panel, CostMark(seat), cx + at.X + TRICK_CARD_WIDTH / 2 - 4, cy + at.Y + TRICK_CARD_HEIGHT / 2 - 4, 28, 28);
+            cost.AddImage("ui/disc").Color = CostColour;
+            Text(cost, CostMark(seat) + "text", cx + at.X + TRICK_CARD_WIDTH / 2 - 4, cy + at.Y + TRICK_CARD_HEIGHT / 2 - 3, 24, 24, "!", 17, Rgba.White, bold: true);
+            cost.SetActive(false);
+            Text(panel, Better(seat), cx + at.X + 112, cy + at.Y + (at.Y > 0 ? 28 : -28), 130, 24, "", 16, CostColour, bold: true);
+        }
 
         var script = panel.AddBehaviour<HandReviewScript>();
         Arrow(panel, "reviewprevious", cx - 95, cy - 300, "ui/arrow_left", script.previous);

@@ -12,6 +12,7 @@ public static class StrategyRegistry
     {
         [ClassicStrategy.NAME] = static () => new ClassicStrategy(),
         [RandomStrategy.NAME] = static () => new RandomStrategy(),
+        [BeginnerStrategy.NAME] = static () => new BeginnerStrategy(),
         [NoisyStrategy.NAME] = static () => new NoisyStrategy(),
         [Expert.ExpertStrategy.NAME] = static () => new Expert.ExpertStrategy(),
     };

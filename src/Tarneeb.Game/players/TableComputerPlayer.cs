@@ -10,7 +10,7 @@ namespace Tarneeb.Players;
 /// <summary>
 /// A computer seat of the table whose level follows the settings ("Opponents" for EAST and WEST,
 /// "Partner" for NORTH), taken afresh when a new hand reaches the seat. At the standard level it is
-/// the game's own computer seat, deciding at once on the frame thread. At the expert level the seat's
+/// the game's own computer seat, deciding at once on the frame thread; a beginner decides so too. At the expert level the seat's
 /// view is read on the frame thread and the search runs on a worker thread while the paced dispatcher
 /// waits its usual delay.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class TableComputerPlayer : CallbreakPlayer
 {
     private ISeatStrategy? standard;
     private ExpertStrategy? expert;
+    private BeginnerStrategy? beginner;
     private WhistGameState? levelHand;
 
     protected override void react(WhistMatchState match, NotificationStatus notificationStatus)
@@ -55,7 +56,13 @@ public sealed class TableComputerPlayer : CallbreakPlayer
     {
         standard ??= strategy;
         string key = playerPosition == PlayerPosition.NORTH ? LevelSettings.PARTNER_KEY : LevelSettings.OPPONENTS_KEY;
-        if (LevelSettings.get(key) != LevelSettings.EXPERT)
+        int level = LevelSettings.get(key);
+        if (level == LevelSettings.BEGINNER)
+        {
+            strategy = beginner ??= new BeginnerStrategy();
+            return;
+        }
+        if (level != LevelSettings.EXPERT)
         {
             strategy = standard;
             return;
@@ -66,13 +73,18 @@ public sealed class TableComputerPlayer : CallbreakPlayer
             Task.Run(ExpertStrategy.warmUp).ContinueWith(t => Log.Line("The expert's warm-up failed: " + t.Exception?.GetBaseException().Message),
                 TaskContinuationOptions.OnlyOnFaulted);
         }
-        // The seats known to play by the standard rules; the user's seat is not.
+        expert.standardSeats = standardSeatsNow();
+        strategy = expert;
+    }
+
+    /// <summary>The table's seats known to play by the standard rules, as the levels stand; the user's seat is not.</summary>
+    public static int standardSeatsNow()
+    {
         int standardSeats = 0;
         if (LevelSettings.get(LevelSettings.PARTNER_KEY) == LevelSettings.STANDARD) standardSeats |= 1 << CardBits.Seat(PlayerPosition.NORTH);
         if (LevelSettings.get(LevelSettings.OPPONENTS_KEY) == LevelSettings.STANDARD)
             standardSeats |= 1 << CardBits.Seat(PlayerPosition.EAST) | 1 << CardBits.Seat(PlayerPosition.WEST);
-        expert.standardSeats = standardSeats;
-        strategy = expert;
+        return standardSeats;
     }
 
     private void searchCall(WhistMatchState match, ExpertStrategy search)

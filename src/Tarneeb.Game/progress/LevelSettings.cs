@@ -3,8 +3,8 @@ using Tarneeb.Platform;
 namespace Tarneeb.Progress;
 
 /// <summary>
-/// How strong the computer players are: the standard players (the default) or the expert, for the
-/// two opponents and for the partner. A level's key is written only when the player changes it, so a
+/// How strong the computer players are: a beginner, the standard players (the default) or the
+/// expert, for the two opponents and for the partner. A level's key is written only when the player changes it, so a
 /// first start adds no key; the table reads the levels when it deals a hand.
 /// </summary>
 public static class LevelSettings
@@ -13,12 +13,13 @@ public static class LevelSettings
     public const string PARTNER_KEY = "PartnerLevel";
     public const int STANDARD = 0;
     public const int EXPERT = 1;
+    public const int BEGINNER = 2;
 
     public static readonly TableOption Opponents = new(OPPONENTS_KEY, "opponentsrow", "Opponents", STANDARD,
-        (STANDARD, "Standard"), (EXPERT, "Expert"));
+        (BEGINNER, "Beginner"), (STANDARD, "Standard"), (EXPERT, "Expert"));
 
     public static readonly TableOption Partner = new(PARTNER_KEY, "partnerrow", "Partner", STANDARD,
-        (STANDARD, "Standard"), (EXPERT, "Expert"));
+        (BEGINNER, "Beginner"), (STANDARD, "Standard"), (EXPERT, "Expert"));
 
     private static TableOption of(string key) => key == PARTNER_KEY ? Partner : Opponents;
 

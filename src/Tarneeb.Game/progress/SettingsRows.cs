@@ -24,6 +24,7 @@ public static class SettingsRows
         SettingRow.Option(LOOK_AND_PACE, TableOptions.GameSpeed),
         SettingRow.Option(PLAYERS, LevelSettings.Opponents),
         SettingRow.Option(PLAYERS, LevelSettings.Partner),
+        SettingRow.Option(PLAYERS, HintSettings.Hints),
         SettingRow.Option(HOUSE_RULES, HouseRules.FirstLead),
         SettingRow.Option(HOUSE_RULES, HouseRules.Target),
         SettingRow.Note(HOUSE_RULES, HouseRules.NOTE_ROW, "House rules apply from the next new match."),

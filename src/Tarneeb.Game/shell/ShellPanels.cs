@@ -139,7 +139,7 @@ public static class ShellPanels
                 {
                     var (value, caption) = option.choices[i];
                     var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
-                        caption, null, "ui/panel", textSize: caption.Length > 8 ? 16 : 21);
+                        caption, null, "ui/panel", textSize: option.choices.Count > 2 && caption.Length > 4 ? 15 : caption.Length > 8 ? 16 : 21);
                     b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
                 }
                 break;

@@ -88,6 +88,7 @@ public static class TableScene
         ScoreboardView.Build(root);
         LastHandView.Build(root);
         BuildInfoAndBanner(root, w, h);
+        ExplainedHint.Build(root);
 
         controller.AddBehaviour<WarningScript>();
         controller.AddBehaviour<BidButtonGo>();

@@ -99,6 +99,54 @@ public class HandReviewTests : ScopedTest
         Assert.False(review.isOpen);
     }
 
+    [Fact]
+    public void ThePlayIsGradedOnAWorkerWithAProgressMarkAndTheGradesAreTakenOnTheFrameThread()
+    {
+        var record = PlayedHand(3);
+        using var t = new TableFixture(3);
+        t.host.Step(0.1);
+        string saved = t.savedText;
+        var review = t.Behaviour<HandReviewScript>(HandReviewView.PANEL);
+        review.open(record);
+        Assert.True(review.isGrading);
+        Assert.Null(review.handGrades);
+        t.host.Step(t.host.FrameSeconds);
+        Assert.Matches(@"^Grading your play\u2026 \d{1,2}%$", Text(t, HandReviewView.COACH_LINE));
+
+        Assert.True(SpinWait.SpinUntil(() => review.gradingFinished, 30_000));
+        Assert.Null(review.handGrades); // the worker's result waits for the frame
+        t.host.Step(t.host.FrameSeconds);
+        var grades = review.handGrades!;
+        Assert.Equal(HandGrader.Decisions(record), grades.Count);
+        Assert.Equal(grades, HandRecorder.Current.History.Grades(record));
+        Assert.Equal(saved, t.savedText);
+        Assert.DoesNotContain("grades", t.savedText);
+
+        // Each trick marks the cards of ours that cost half a trick or more, the better card beside them.
+        for (int k = 1; k <= 13; k++)
+        {
+            review.stepTo(k);
+            foreach (var seat in new[] { SOUTH, NORTH })
+            {
+                var g = grades.Single(g => g.kind == GradeKind.Card && g.trick == k && g.seat == seat);
+                bool costly = g.cost >= HandGrader.COSTLY;
+                Assert.Equal(costly, t.View(HandReviewView.PANEL + "/" + HandReviewView.CostMark(seat)).ActiveSelf);
+                Assert.Equal(costly ? "better: " + Tarneeb.Table.CoachText.CardName(HandGrader.IndexOf(g.best)) : "", Text(t, HandReviewView.Better(seat)));
+            }
+        }
+        string end = $"You gave away about {Tarneeb.Table.CoachText.Tenths(HandGrader.GaveAway(grades, SOUTH))} tricks; " +
+                     $"your partner {Tarneeb.Table.CoachText.Tenths(HandGrader.GaveAway(grades, NORTH))}";
+        Assert.EndsWith(end, Text(t, HandReviewView.COACH_LINE));
+
+        // Opened again, the kept grades show at once, in Arabic too.
+        review.close();
+        Assert.True(Services.Localization.Select(LocalizationPackage.ArabicIndex));
+        review.open(record);
+        Assert.False(review.isGrading);
+        review.stepTo(13);
+        Assert.Contains("\u062e\u0633\u0631\u062a", Text(t, HandReviewView.COACH_LINE));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -118,9 +118,12 @@ public class PanelsSettingsTests : ScopedTest
     }
 
     [Theory]
-    [InlineData("opponentsrowcontrol/choice", LevelSettings.OPPONENTS_KEY)]
-    [InlineData("partnerrowcontrol/choice", LevelSettings.PARTNER_KEY)]
-    public void ALevelIsStoredOnlyOnceChangedAndTheButtonsShowIt(string row, string key)
+    [InlineData("opponentsrowcontrol/choice", LevelSettings.OPPONENTS_KEY, LevelSettings.EXPERT)]
+    [InlineData("partnerrowcontrol/choice", LevelSettings.PARTNER_KEY, LevelSettings.EXPERT)]
+    [InlineData("opponentsrowcontrol/choice", LevelSettings.OPPONENTS_KEY, LevelSettings.BEGINNER)]
+    [InlineData("partnerrowcontrol/choice", LevelSettings.PARTNER_KEY, LevelSettings.BEGINNER)]
+    [InlineData("hintsrowcontrol/choice", HintSettings.KEY, HintSettings.EXPLAINED)]
+    public void APlayersChoiceIsStoredOnlyOnceChangedAndTheButtonsShowIt(string row, string key, int choice)
     {
         using var t = new ShellFixture();
         t.StartMatch(pastBidding: true);
@@ -133,16 +136,16 @@ public class PanelsSettingsTests : ScopedTest
         Assert.False(t.prefs.HasKey(key));
         Assert.Equal(OptionChoiceButton.ChosenColour, t.View(row + "0").Image!.Color);
 
-        t.host.Tap(t.View(row + "1"));
+        t.host.Tap(t.View(row + choice));
         t.Settle();
-        Assert.Equal(LevelSettings.EXPERT, t.prefs.GetInt(key, -1));
-        Assert.Equal(OptionChoiceButton.ChosenColour, t.View(row + "1").Image!.Color);
+        Assert.Equal(choice, t.prefs.GetInt(key, -1));
+        Assert.Equal(OptionChoiceButton.ChosenColour, t.View(row + choice).Image!.Color);
         Assert.Equal(OptionChoiceButton.OtherColour, t.View(row + "0").Image!.Color);
 
         t.host.Tap(t.View(row + "0"));
         t.Settle();
-        Assert.Equal(LevelSettings.STANDARD, t.prefs.GetInt(key, -1));
-        var other = key == LevelSettings.PARTNER_KEY ? LevelSettings.OPPONENTS_KEY : LevelSettings.PARTNER_KEY;
-        Assert.False(t.prefs.HasKey(other));
+        Assert.Equal(0, t.prefs.GetInt(key, -1));
+        foreach (var other in new[] { LevelSettings.OPPONENTS_KEY, LevelSettings.PARTNER_KEY, HintSettings.KEY }.Where(k => k != key))
+            Assert.False(t.prefs.HasKey(other), other);
     }
 }

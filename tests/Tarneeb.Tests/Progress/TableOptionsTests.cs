@@ -12,7 +12,7 @@ namespace Tarneeb.Tests.Progress;
 /// <summary>The table's look and pace options: defaults, storing, the settings panel's pages, and what each option does to the table.</summary>
 public class TableOptionsTests : ScopedTest
 {
-    private static readonly string[] OptionKeys = ["TarneebFourColourDeck", "TarneebLargeCards", "TarneebGameSpeed"];
+    private static readonly string[] OptionKeys = ["TarneebFourColourDeck", "TarneebLargeCards", "TarneebGameSpeed", "TarneebHints"];
 
     public static TheoryData<string> Options => new(OptionKeys);
 

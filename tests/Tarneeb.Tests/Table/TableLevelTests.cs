@@ -45,6 +45,30 @@ public class TableLevelTests : ScopedTest
     }
 
     [Fact]
+    public void BeginnerSeatsPlayWholeHandsLegallyAtTheTable()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(LevelSettings.OPPONENTS_KEY, LevelSettings.BEGINNER);
+        prefs.SetInt(LevelSettings.PARTNER_KEY, LevelSettings.BEGINNER);
+        using var t = new TableFixture(29, prefs) { userCall = 0 };
+        int hands = 0;
+        WhistGameState? seen = null;
+        Assert.True(t.playUntil(() =>
+        {
+            var hand = GamePlay.matchState?.latestCallbreakGame;
+            if (hand != null && !ReferenceEquals(hand, seen) && hand.gameStatus == WhistGameState.GameStatus.COMPLETED)
+            {
+                seen = hand;
+                PlayedLegally.Check(hand);
+                hands++;
+            }
+            return hands >= 2;
+        }, 1200));
+        foreach (var seat in new[] { PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST })
+            Assert.IsType<BeginnerStrategy>(((CallbreakPlayer)GamePlay.playerPosMap[seat]).strategy);
+    }
+
+    [Fact]
     public void ALevelChangedDuringAHandAppliesFromTheNextHand()
     {
         using var t = new TableFixture(5) { userCall = 0 };

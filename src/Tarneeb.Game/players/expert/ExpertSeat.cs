@@ -429,6 +429,16 @@ public sealed class ExpertSeat : BitSeat
         if (drawnCount == 0) throw new InvalidOperationException("No deal fits the cards seen");
     }
 
+    /// <summary>
+    /// The deals this seat would search for a decision now: four sets per sample, the cards each other
+    /// seat still holds (this seat's own set empty). Valid until the seat's next decision.
+    /// </summary>
+    public ReadOnlySpan<ulong> Sample(SeatSight sight)
+    {
+        Draw(sight);
+        return drawn.AsSpan(0, drawnCount * 4);
+    }
+
     private void Keep(ReadOnlySpan<ulong> hands, int me)
     {
         for (int s = 0; s < 4; s++) drawn[drawnCount * 4 + s] = s == me ? 0 : hands[s];
