@@ -159,8 +159,19 @@ public sealed class Game
         {
             Scene.InFrame = false;
             Scene.FlushDestroyed();
+            while (afterFrame.Count > 0) afterFrame.Dequeue()();
             lastFrameChanged = Scene.Dirty;
         }
+    }
+
+    private readonly Queue<Action> afterFrame = new();
+
+    /// <summary>Runs the action once the running frame is over (its removals applied), or now between
+    /// frames: for work that takes the scene down and builds it again.</summary>
+    public void BetweenFrames(Action action)
+    {
+        if (Scene.InFrame) afterFrame.Enqueue(action);
+        else action();
     }
 
     /// <summary>Anything to show or do: a visible change not yet drawn, a tween playing, input waiting,
