@@ -248,14 +248,11 @@ public partial class GamePlay : Behaviour
     /// <summary>A new match for the seat map, set up as every new match is: version, variant, target 41.</summary>
     public static WhistMatchState createMatch() => context.createMatch();
 
-    /// <summary>The start routine: deals the next hand of the running match, or a new match when there is none.</summary>
+    /// <summary>The start routine: the feed deals the next hand of the running match, or a new match when there is none.</summary>
     public IEnumerator startMatch()
     {
         yield return new WaitForSeconds(0.05f);
-        if (matchState == null || matchState.matchState == WhistMatchState.MatchState.COMPLETED)
-            startNewMatch();
-        else
-            matchState.startGame();
+        feed.dealNext();
         initGameScore();
         resetNilBid();
     }

@@ -20,6 +20,9 @@ public interface ITableFeed
     /// <summary>From the table's set-up on its first frame: the first match (resumed, dealt, or awaited from the server).</summary>
     void begin(GamePlay table);
 
+    /// <summary>The table is ready for the next hand (or, after the last, the next match).</summary>
+    void dealNext();
+
     /// <summary>After the table has shown a notification of its running match.</summary>
     void shown(WhistMatchState match, Status status);
 

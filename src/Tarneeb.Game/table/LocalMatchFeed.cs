@@ -40,6 +40,15 @@ public sealed class LocalMatchFeed : ITableFeed
         }
     }
 
+    public void dealNext()
+    {
+        var match = GamePlay.matchState;
+        if (match == null || match.matchState == WhistMatchState.MatchState.COMPLETED)
+            GamePlay.startNewMatch();
+        else
+            match.startGame();
+    }
+
     // The saved match is written after every notification but the last of a match, which clears it instead.
     public void shown(WhistMatchState match, Status status)
     {
