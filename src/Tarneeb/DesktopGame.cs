@@ -56,6 +56,7 @@ public static class DesktopGame
                 folderLock.Dispose();
             };
             files = Tarneeb.History.PlayerFiles.Open(dir);
+            OnlineStart.Offer(dir);
 
             var game = new Game();
             using var stopping = StopOnSignals(game);

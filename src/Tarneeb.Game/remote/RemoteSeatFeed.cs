@@ -115,6 +115,9 @@ public sealed class RemoteSeatFeed : ITableFeed
 
     private bool replaying;
 
+    /// <summary>Takes a view that came before this feed heard the seat (the one that began the match).</summary>
+    public void receive(SeatSnapshot v) => take(v);
+
     private void take(SeatSnapshot v)
     {
         latest = v;
