@@ -44,6 +44,20 @@ public class FriendsScript : Behaviour
         foreach (var (name, value) in choices) showChoice(name, value);
         foreach (var f in fields.Keys) showField(f);
         showPage(FriendsView.CHOOSE);
+        // Over the offline start, which goes on as always underneath: the seat kept when the game last ended.
+        if (GamePlay.feed.offline && OnlineServices.seatKept?.Invoke() == true)
+        {
+            open();
+            showPage(FriendsView.REJOIN);
+        }
+    }
+
+    /// <summary>Forgets the kept seat: the computer goes on playing it at its table.</summary>
+    public void stayOffline()
+    {
+        OnlineServices.play?.forgetSeat();
+        showPage(FriendsView.CHOOSE);
+        close();
     }
 
     public void toggle()
@@ -77,7 +91,7 @@ public class FriendsScript : Behaviour
     public void showPage(string name)
     {
         page = name;
-        foreach (var p in new[] { FriendsView.CHOOSE, FriendsView.HOST, FriendsView.JOIN, FriendsView.LOBBY })
+        foreach (var p in new[] { FriendsView.REJOIN, FriendsView.CHOOSE, FriendsView.HOST, FriendsView.JOIN, FriendsView.LOBBY })
             Scene.Find(p)?.SetActive(p == name);
         status("");
         stopTyping();
@@ -208,6 +222,7 @@ public class FriendsScript : Behaviour
         var play = OnlineServices.play;
         if (busy || play == null) return;
         open();
+        showPage(FriendsView.CHOOSE);
         run("Going back to the table...", play.rejoin);
     }
 

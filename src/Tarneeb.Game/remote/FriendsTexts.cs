@@ -23,6 +23,8 @@ public static class FriendsTexts
         ["Start the match"] = "ابدأ المباراة",
         ["Leave the table"] = "غادر الطاولة",
         ["Computer"] = "الحاسوب",
+        ["Computer  \u00b7 Partner"] = "الحاسوب  \u00b7 شريكك",
+        ["Computer  \u00b7 Opponent"] = "الحاسوب  \u00b7 خصم",
         ["Go back to the table"] = "عد إلى الطاولة",
         ["Stay offline"] = "ابقَ دون اتصال",
         ["Back to offline"] = "عودة إلى اللعب دون اتصال",

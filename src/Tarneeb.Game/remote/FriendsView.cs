@@ -16,6 +16,7 @@ public static class FriendsView
     public const string PANEL = "friendsparent";
     public const string ICON = "friendsicon";
     public const string STATUS = "friendsstatus";
+    public const string REJOIN = "friendsrejoin";
     public const string CHOOSE = "friendschoose", HOST = "friendshostpage", JOIN = "friendsjoinpage", LOBBY = "friendslobby";
     public const string INVITE_FIELD = "friendsinvitefield", INVITE_TEXT = "friendsinvitetext";
     public const string SERVER_FIELD = "friendsserverfield", SERVER_TEXT = "friendsservertext";
@@ -53,6 +54,11 @@ public static class FriendsView
         name.AddBehaviour(new Table.TapBinding(() => FriendsScript.find()?.typeInto(NAME_FIELD)));
         Text(name, NAME_TEXT, x + 60, y + 150, 370, 40, "", 18, Ink);
         Text(choose, "friendsnote", x, y - 70, 760, 60, "Nothing goes over the network until you host or join a table.", 17, SoftWhite);
+
+        var rejoin = Node(panel, REJOIN, x, y, 820, 560);
+        Text(rejoin, "friendsrejoinnote", x, y + 100, 760, 40, "You were at a table when the game closed.", 22, Cream);
+        Button(rejoin, "friendsrejoingo", x - 170, y, 300, 70, "Go back to the table", () => FriendsScript.find()?.rejoin(), "ui/button_green", textSize: 20);
+        Button(rejoin, "friendsstayoffline", x + 170, y, 300, 70, "Stay offline", () => FriendsScript.find()?.stayOffline(), textSize: 20);
 
         var host = Node(panel, HOST, x, y, 820, 560);
         Row(host, "friendstarget", y + 160, "Target", ("31", 31), ("41", 41), ("61", 61));

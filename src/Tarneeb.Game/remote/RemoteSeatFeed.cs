@@ -81,6 +81,7 @@ public sealed class RemoteSeatFeed : ITableFeed
     public void begin(GamePlay table)
     {
         this.table = table;
+        (table.View.GetBehaviour<OnlineTableScript>() ?? table.View.AddBehaviour<OnlineTableScript>()).feed = this;
         if (latest != null) show(latest);
         else GamePlay.infoTextAnimation("Waiting for \nthe table");
         if (refusal != null)

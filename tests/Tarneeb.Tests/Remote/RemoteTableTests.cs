@@ -121,11 +121,13 @@ public class RemoteTableTests : ScopedTest
 
     // Every view object as it is drawn, for comparing two tables.
     private static List<string> drawn(TableFixture t) =>
-        t.host.Scene.All().Where(v => v.ActiveInHierarchy).Select(v =>
+        t.host.Scene.All().Where(v => v.ActiveInHierarchy && v.LossyScale.X != 0).Select(v =>
         {
             var p = v.Position;
+            // The your-turn reminder blinks for as long as it waits: its strength at a moment says nothing.
+            float alpha = v.Name is "turnWarning" or "warningtxt" ? 0 : v.Image?.Color.a ?? 0;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{v.Path} {p.X:F1},{p.Y:F1} {v.LocalScale.X:F2} {v.Text?.Text} {v.Image?.Sprite} {v.Image?.Enabled} {v.Image?.Color.a:F2}");
+                $"{v.Path} {p.X:F1},{p.Y:F1} {v.LocalScale.X:F2} {v.Text?.Text} {v.Image?.Sprite} {v.Image?.Enabled} {alpha:F2}");
         }).ToList();
 
     private static List<string> remaining() =>
@@ -179,5 +181,79 @@ public class RemoteTableTests : ScopedTest
             fresh.runTo(fresh.now + 8);
             Assert.Equal(drawn(fresh), online);
         }
+    }
+
+    private static bool midHand(TableFixture t, StandInTable server) =>
+        GamePlay.matchState?.latestCallbreakGame is { gameStatus: WhistGameState.GameStatus.IN_PROGRESS, rounds.Count: >= 3 } &&
+        server.hand.getCurrentRound() is { moveNumber: >= 1 } && !t.handBusy;
+
+    [Fact]
+    public void ADroppedConnectionSaysSoAndTheTableComesBackAtTheCurrentEventAsAFreshOneWould()
+    {
+        List<string> after;
+        StandInTable server = new(PlayerPosition.NORTH);
+        using (var t = new TableFixture(31))
+        {
+            switchOnline(t, server);
+            Assert.True(playOnline(t, server, () => midHand(t, server)));
+            server.drop();
+            t.host.Step(1.0 / 60);
+            Assert.Equal("Reconnecting...", t.View(OnlineTableScript.STATUS).Text!.Text);
+            // The server goes on meanwhile (a timer, the computer): the player sees nothing of it until back.
+            int before = server.hand.rounds.Sum(r => r.moves.Count);
+            Assert.True(playOnline(t, server, () => server.hand.rounds.Sum(r => r.moves.Count) >= before + 2 || server.hand.getCurrentRound()?.nextMovePlayer == server.seat, 120));
+            server.back();
+            t.runTo(t.now + 8);
+            Assert.Equal("", t.View(OnlineTableScript.STATUS).Text!.Text);
+            var mirror = GamePlay.matchState!.latestCallbreakGame!;
+            Assert.Equal(server.hand.rounds.Sum(r => r.moves.Count), mirror.rounds.Sum(r => r.moves.Count));
+            after = drawn(t);
+        }
+        using (var fresh = new TableFixture(32))
+        {
+            switchOnline(fresh, server);
+            server.back();
+            fresh.runTo(fresh.now + 8);
+            Assert.Equal(drawn(fresh), after);
+        }
+    }
+
+    [Fact]
+    public void ARefusedCardGoesBackToTheHandAndTheBannerGivesTheServersReason()
+    {
+        using var t = new TableFixture(41);
+        var server = new StandInTable(PlayerPosition.EAST);
+        switchOnline(t, server);
+        Assert.True(playOnline(t, server, () => t.southToPlay && !t.handBusy && GamePlay.matchState!.latestCallbreakGame!.rounds.Count >= 2));
+        server.refuseNextCard = "The computer played for you: your time was up";
+        var inHand = ids(t.handCards().Where(c => c.inHand).Select(c => c.card!));
+        Assert.True(t.actForUser());
+        Assert.True(t.runUntil(() => t.host.Scene.FindObject(WarningScript.BANNER_TEXT)?.Text?.Text == "The computer played for you: your time was up" &&
+                                     t.View(WarningScript.BANNER).Position.Y < Screen.Height, 5));
+        t.runTo(t.now + 2);
+        Assert.Equal(inHand, ids(t.handCards().Where(c => c.inHand).Select(c => c.card!)));
+        Assert.Equal(ids(server.hand.playerMap[PlayerPosition.EAST].remainingCards), ids(GamePlay.playerPosMap[PlayerPosition.SOUTH].remainingCards));
+    }
+
+    [Fact]
+    public void LeavingTheTableHandsTheSeatToTheComputerAndBringsBackTheSavedMatch()
+    {
+        using var t = new TableFixture(51);
+        Assert.True(t.playUntil(() => GamePlay.matchState?.latestCallbreakGame is { rounds.Count: >= 2 } && t.southToPlay && !t.handBusy));
+        string saved = t.savedText;
+        int tricks = GamePlay.matchState!.latestCallbreakGame!.rounds.Sum(r => r.moves.Count);
+        var server = new StandInTable(PlayerPosition.SOUTH);
+        switchOnline(t, server);
+        Assert.True(playOnline(t, server, () => GamePlay.matchState?.latestCallbreakGame != null && t.southToPlay));
+        Assert.Equal("Leave the table", t.View("bottomBar/icon4/name").Text!.Text);
+        Assert.Equal("The computer will play your seat.", t.View("quitnote").Text!.Text);
+        t.host.Tap(t.View("bottomBar/icon4"));
+        t.runTo(t.now + 1);
+        t.host.Tap(t.View("restartconfirm"));
+        Assert.True(t.runUntil(() => GamePlay.feed.offline && GamePlay.matchState != null, 8));
+        Assert.True(server.left);
+        Assert.Equal(saved, t.savedText);
+        Assert.Equal(tricks, GamePlay.matchState!.latestCallbreakGame!.rounds.Sum(r => r.moves.Count));
+        Assert.Equal("New match", t.View("bottomBar/icon4/name").Text!.Text);
     }
 }

@@ -76,8 +76,14 @@ public sealed class StandInTable : IRemoteTable
                 (hand.gameStatus == WhistGameState.GameStatus.COMPLETED || hand.bidding.biddingStatus == CallBreakBidding.BiddingStatus.NO_BID))
                 match.startGame();
         }
-        while (outbox.TryDequeue(out var v)) viewed?.Invoke(v);
+        while (outbox.TryDequeue(out var v))
+            if (!dropped) viewed?.Invoke(v);
     }
+
+    private bool dropped;
+
+    /// <summary>The next card the player proposes is refused with this reason, as a server that moved on would.</summary>
+    public string? refuseNextCard;
 
     private bool refuse(string reason)
     {
@@ -102,6 +108,13 @@ public sealed class StandInTable : IRemoteTable
 
     public void play(Card card)
     {
+        if (refuseNextCard != null)
+        {
+            var reason = refuseNextCard;
+            refuseNextCard = null;
+            refuse(reason);
+            return;
+        }
         if (hand.getCurrentRound() is not { roundState: SpadeRound.RoundState.STARTED, nextMovePlayer: var next } || next != seat) { refuse("It is not your turn to play"); return; }
         var legal = new BrayCardHelper().validCards(hand, seat);
         var own = legal.Find(c => c.index == card.index);
@@ -111,10 +124,19 @@ public sealed class StandInTable : IRemoteTable
 
     public void leave() => left = true;
 
-    public void drop() => stateChanged?.Invoke(RemoteState.Reconnecting);
+    public void listen() { }
 
+    /// <summary>The connection drops: the views made meanwhile are lost, as on a real network.</summary>
+    public void drop()
+    {
+        dropped = true;
+        stateChanged?.Invoke(RemoteState.Reconnecting);
+    }
+
+    /// <summary>Back, as a resume with the seat's token: the seat's view at the current event.</summary>
     public void back()
     {
+        dropped = false;
         stateChanged?.Invoke(RemoteState.Connected);
         viewed?.Invoke(snapshot(match));
     }
