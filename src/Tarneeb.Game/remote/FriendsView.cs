@@ -37,7 +37,7 @@ public static class FriendsView
             var icon = Node(bar, ICON, w - 184, 26, 42, 42);
             icon.AddImage("ui/disc").Color = Rgba.FromBytes(238, 214, 150);
             icon.AddBehaviour(new Table.TapBinding(() => FriendsScript.find()?.toggle()));
-            Label(Node(icon, ICON + "glyph", w - 184, 27, 40, 40), "\u2687", 24, Ink, bold: true);
+            Label(Node(icon, ICON + "glyph", w - 184, 27, 40, 40), "\u263a", 24, Ink, bold: true);
         }
 
         float x = w / 2, y = h / 2;
