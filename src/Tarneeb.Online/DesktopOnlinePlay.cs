@@ -18,16 +18,14 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
 {
     public const int DefaultPort = 7461;
 
-    /// <summary>The preference key of an address the player typed for hosting; written only once one is typed.</summary>
-    public const string SERVER_KEY = "OnlineServerAddress";
-
     private readonly SeatFile seats = new(dataFolder);
 
     public async Task<IOnlineTable> host(HostChoice choice, string name, CancellationToken cancel)
     {
         string host;
         int port;
-        if (string.IsNullOrWhiteSpace(choice.serverAddress))
+        bool here = string.IsNullOrWhiteSpace(choice.serverAddress);
+        if (here)
         {
             await startServer(cancel).ConfigureAwait(false);
             host = "127.0.0.1";
@@ -35,15 +33,13 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
         }
         else
         {
-            var typed = choice.serverAddress.Trim();
+            var typed = choice.serverAddress!.Trim();
             if (typed.StartsWith(TableInvite.Scheme, StringComparison.OrdinalIgnoreCase)) typed = typed[TableInvite.Scheme.Length..].TrimEnd('/');
             if (!TableInvite.TrySplitAuthority(typed, out host, out port, out var problem)) throw new OnlineProblem(problem);
-            PlayerPrefs.SetString(SERVER_KEY, choice.serverAddress.Trim());
-            PlayerPrefs.Save();
         }
         var seat = await OnlineSeat.create(host, port, name, choice, clientName, cancel).ConfigureAwait(false);
         // Friends reach this machine by one of its network addresses, not by its loopback.
-        var shown = host == "127.0.0.1" ? reachableAddresses().FirstOrDefault() ?? host : host;
+        var shown = here ? reachableAddresses().FirstOrDefault() ?? host : host;
         return sat(seat.withInvite(seat.inviteOf with { host = shown }));
     }
 

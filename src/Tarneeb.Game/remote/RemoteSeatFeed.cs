@@ -130,7 +130,13 @@ public sealed class RemoteSeatFeed : ITableFeed
         }
         else
         {
-            switch (mirror.advance(match, v))
+            var step = mirror.advance(match, v);
+            if (step == MirrorStep.Advanced && v.tricks.Count > 0 && v.tricks[^1].Count > 0)
+            {
+                var (by, card) = v.tricks[^1][^1];
+                if (by != v.seat) Log.Line($"Online: shown {card.getCardId()} of {by}");
+            }
+            switch (step)
             {
                 case MirrorStep.NextHand:
                     if (waitingForDeal) deal(match, v);
@@ -194,6 +200,7 @@ public sealed class RemoteSeatFeed : ITableFeed
 
     public void proposeCard(WhistMatchState match, SpadeMove move)
     {
+        Log.Line($"Online: played {move.card.getCardId()}");
         match.updateMove(move);
         remote.play(move.card);
     }
