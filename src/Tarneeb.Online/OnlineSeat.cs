@@ -174,9 +174,10 @@ public sealed class OnlineSeat : IOnlineTable
                 lobbyChanged?.Invoke(lobby);
                 break;
             case MessageTypes.View:
+                // A view of the same event again says who sits where now (a player away or back): it counts.
                 if (m.Seq is long seq)
                 {
-                    if (seq <= lastSeq) return;
+                    if (seq < lastSeq) return;
                     lastSeq = seq;
                 }
                 var v = snapshotOf(m);

@@ -37,9 +37,15 @@ public class OnlineTableScript : Behaviour
         var body = Scene.Find("quitbody");
         if (body != null)
         {
-            var back = Button(body, BACK, w / 2, h / 2 - 140, 260, 52, "Back to offline", backToOffline, textSize: 18);
+            // The dialog waits parked off the screen: the button goes where the body is now, in a strip
+            // added below its two buttons.
+            var centre = body.Position;
+            var back = Button(body, BACK, centre.X, centre.Y - 150, 260, 52, "Back to offline", backToOffline, textSize: 18);
             back.SortOrder = body.SortOrder + 1;
-            body.Size = new System.Numerics.Vector2(body.Size.X, body.Size.Y + 60);
+            foreach (var part in new[] { body, body.Find("panelface") })
+                if (part != null) part.Size = new System.Numerics.Vector2(part.Size.X, part.Size.Y + 80);
+            // Its children move with it.
+            body.Position = new System.Numerics.Vector3(centre.X, centre.Y - 40, centre.Z);
         }
         setText("restarttitle", "Leave the table?");
         setText("restartnote", "The computer plays your seat from now on.");

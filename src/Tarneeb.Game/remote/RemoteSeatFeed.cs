@@ -131,11 +131,9 @@ public sealed class RemoteSeatFeed : ITableFeed
         else
         {
             var step = mirror.advance(match, v);
-            if (step == MirrorStep.Advanced && v.tricks.Count > 0 && v.tricks[^1].Count > 0)
-            {
-                var (by, card) = v.tricks[^1][^1];
-                if (by != v.seat) Log.Line($"Online: shown {card.getCardId()} of {by}");
-            }
+            // The last card of the hand (a trick taken has already opened the next, empty one).
+            if (step == MirrorStep.Advanced && v.tricks.SelectMany(t => t).LastOrDefault() is { card: not null } last && last.seat != v.seat)
+                Log.Line($"Online: shown {last.card.getCardId()} of {last.seat}");
             switch (step)
             {
                 case MirrorStep.NextHand:
