@@ -263,8 +263,29 @@ def with_server():
         a.shot(os.path.join(ART, "online-final-host.png"))
         b.shot(os.path.join(ART, "online-final-friend.png"))
         figures(a, b, rss_offline, rss_online, breaks)
+        a.kill()
+        b.kill()
+        full_table(server)
     finally:
         server.kill()
+
+
+def full_table(server):
+    """Four players at a table; a fifth is told it is full."""
+    host = player("cay", 0, 21)
+    others = [player(n, i, 22 + i) for i, n in ((1, "dee"), (2, "eve"), (3, "fay"))]
+    late = player("gus", 0, 30)
+    late.place = (400, 225)
+    if not check.say(all(p.start() for p in [host, *others, late]), "five game windows on one display"):
+        return
+    invite = host_at(host, server)
+    joined = [join_with(p, invite) for p in others]
+    check.say(all(j.startswith("Waiting for the host") or j.startswith("The table is full") for j in joined),
+              "three friends join the host's table", str(joined))
+    said = join_with(late, invite)
+    check.say(said == "That table is full: four players sit at it", "a fifth player is told the table is full", said)
+    late.shot(os.path.join(ART, "online-table-full.png"))
+    check.say(not os.path.exists(os.path.join(late.data, "online-seat")), "a refused join keeps no seat")
 
 
 def rss(pid):
