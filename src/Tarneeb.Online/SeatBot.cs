@@ -26,6 +26,12 @@ public sealed class SeatBot
 
     public RemoteHand hand { get; }
 
+    /// <summary>The event of the view a table sends to a player who comes back.</summary>
+    public const string ResumeEvent = "RESUME";
+
+    /// <summary>How long the bot waits before it sends a decision, as a person takes a moment (zero: at once).</summary>
+    public TimeSpan think { get; set; }
+
     /// <summary>Decisions sent so far.</summary>
     public int decisions { get; private set; }
 
@@ -36,7 +42,8 @@ public sealed class SeatBot
         hand.apply(message);
         if (message.Turn == null || message.Turn != message.You || message.Decision == null || hand.view is not { } view) return null;
         long seq = message.Seq ?? 0;
-        if (seq <= lastAnswered) return null;
+        // A view sent on resume asks again: the answer before the connection was lost may never have arrived.
+        if (seq <= lastAnswered && message.Event != ResumeEvent) return null;
         lastAnswered = seq;
         int number = hand.handNumber;
         decisions++;
@@ -62,7 +69,9 @@ public sealed class SeatBot
             heard?.Invoke(message);
             if (message.Type == MessageTypes.Result) return message;
             var answer = decide(message);
-            if (answer != null) await client.SendAsync(answer, cancel).ConfigureAwait(false);
+            if (answer == null) continue;
+            if (think > TimeSpan.Zero) await Task.Delay(think, cancel).ConfigureAwait(false);
+            await client.SendAsync(answer, cancel).ConfigureAwait(false);
         }
     }
 }

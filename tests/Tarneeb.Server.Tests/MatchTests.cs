@@ -40,6 +40,7 @@ public sealed partial class MatchTests
         {
             if (message.Type != MessageTypes.View) continue;
             views++;
+            Assert.All(message.Tricks ?? [], t => Assert.Equal(t.Leader, t.Plays.Count == 0 ? t.Leader : t.Plays[0].Seat));
             var deal = offline.deals[message.Hand!.Value];
             var played = (message.Tricks ?? []).SelectMany(t => t.Plays).Select(p => p.Card).ToHashSet();
             string text = System.Text.Encoding.UTF8.GetString(MessageCodec.Encode(message));

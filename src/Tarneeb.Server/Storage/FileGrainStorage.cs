@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 using Tarneeb.Platform;
@@ -12,7 +13,8 @@ namespace Tarneeb.Server.Storage;
 /// Grain state in files of the server's data folder, one file per grain, written as the game writes
 /// its own saves: a temporary file in the same folder, flushed to disk, renamed over the current
 /// file, then the folder flushed, so that a kill at any moment leaves the last state or the one
-/// before, never a mix. A file that cannot be read is moved aside (never deleted) and logged.
+/// before, never a mix. A write completes only once its file is durable; the writes of many tables
+/// at once share one folder flush. A file that cannot be read is moved aside (never deleted) and logged.
 /// </summary>
 public sealed class FileGrainStorage : IGrainStorage
 {
@@ -24,6 +26,7 @@ public sealed class FileGrainStorage : IGrainStorage
 
     // The etag each grain's file holds, as this silo last read or wrote it: one silo owns the folder.
     private readonly ConcurrentDictionary<string, string> etags = new(StringComparer.Ordinal);
+    private readonly Task writer;
 
     public FileGrainStorage(string folder, IGrainStorageSerializer serializer, ILogger logger)
     {
@@ -33,6 +36,7 @@ public sealed class FileGrainStorage : IGrainStorage
         Directory.CreateDirectory(folder);
         foreach (var stale in Directory.EnumerateFiles(folder, "*" + Extension + ".tmp"))
             TryDelete(stale);
+        writer = Task.Run(WriteLoop);
     }
 
     /// <summary>The grains that have a state in the folder, read from their files' headers.</summary>
@@ -64,7 +68,7 @@ public sealed class FileGrainStorage : IGrainStorage
         return Task.CompletedTask;
     }
 
-    public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var path = PathOf(stateName, grainId);
         Check(path, grainState.ETag, stateName, grainId);
@@ -72,18 +76,76 @@ public sealed class FileGrainStorage : IGrainStorage
         var payload = serializer.Serialize(grainState.State).ToMemory();
         if (payload.Length > TableFile.MaxBytes) throw new InvalidOperationException($"The state of {grainId} is {payload.Length} bytes, above {TableFile.MaxBytes}");
         var bytes = TableFile.Encode(etag, grainId.ToString(), payload.Span);
-        string temp = path + ".tmp";
-        using (var stream = DataFile.Open(temp, FileMode.Create, FileAccess.Write))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        PosixFile.Replace(temp, path);
-        PosixFile.SyncFolder(folder);
+        var write = new Pending(path, bytes);
+        if (!queue.Writer.TryWrite(write)) throw new InvalidOperationException("The table store is stopped");
+        await write.done.Task;
         grainState.ETag = etag.ToString(CultureInfo.InvariantCulture);
         grainState.RecordExists = true;
         etags[path] = grainState.ETag;
-        return Task.CompletedTask;
+    }
+
+    private sealed class Pending(string path, byte[] bytes)
+    {
+        public readonly string path = path;
+        public readonly byte[] bytes = bytes;
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public FileStream? stream;
+    }
+
+    // The writes waiting, taken in batches: each file of a batch written and flushed to disk (the
+    // flushes at once, so that the file system commits them together), then each renamed over its
+    // table's file, then the folder flushed once for the whole batch. A write completes only then.
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+
+    private const int MaxBatch = 256;
+
+    private async Task WriteLoop()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next)) batch.Add(next);
+            Parallel.ForEach(batch, new ParallelOptions { MaxDegreeOfParallelism = 16 }, write =>
+            {
+                try
+                {
+                    write.stream = DataFile.Open(write.path + ".tmp", FileMode.Create, FileAccess.Write);
+                    write.stream.Write(write.bytes);
+                    write.stream.Flush(flushToDisk: true);
+                }
+                catch (Exception e)
+                {
+                    write.done.TrySetException(e);
+                }
+                finally
+                {
+                    write.stream?.Dispose();
+                }
+            });
+            try
+            {
+                foreach (var write in batch)
+                {
+                    if (write.done.Task.IsCompleted) continue;
+                    try
+                    {
+                        PosixFile.Replace(write.path + ".tmp", write.path);
+                    }
+                    catch (IOException e)
+                    {
+                        write.done.TrySetException(e);
+                    }
+                }
+                PosixFile.SyncFolder(folder);
+                foreach (var write in batch) write.done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                logger.LogError("Tables could not be written: {Message}", e.Message);
+                foreach (var write in batch) write.done.TrySetException(e);
+            }
+        }
     }
 
     public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)

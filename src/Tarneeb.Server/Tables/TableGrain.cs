@@ -473,6 +473,8 @@ public sealed class TableGrain : Grain, ITableGrain
     private void sendViews()
     {
         if (match?.hand == null) return;
+        // A player's turn starts its timer as the seats hear of it, so their views tell the time left.
+        if (!match.needsDeal && match.turn(out _, out _) && !computerPlays(out _)) armTurnTimer();
         var seats = seatInfos();
         string eventName = match.lastEvent?.ToString() ?? "CARD_DISTRIBUTED";
         foreach (var player in record.players)

@@ -279,7 +279,8 @@ public sealed class TableMatch
             message.Tricks = new List<TrickInfo>(view.tricks.Count);
             foreach (var trick in view.tricks)
             {
-                var info = new TrickInfo { Leader = Wire.Seat(trick.starter) };
+                var leader = trick.moves.Count > 0 ? trick.moves[0].playerPosition : trick.nextMovePlayer;
+                var info = new TrickInfo { Leader = Wire.Seat(leader) };
                 foreach (var move in trick.moves) info.Plays.Add(new PlayInfo { Seat = Wire.Seat(move.playerPosition), Card = move.card.getCardId() });
                 if (trick.roundState == SpadeRound.RoundState.COMPLETED) info.Winner = Wire.Seat(trick.winner);
                 message.Tricks.Add(info);
