@@ -79,11 +79,14 @@ public sealed class OnlineSeat : IOnlineTable
         try
         {
             await c.SendAsync(first, cancel).ConfigureAwait(false);
+            var early = new List<ServerMessage>();
             while (true)
             {
                 var answer = await c.ReceiveAsync(cancel).ConfigureAwait(false)
                              ?? throw new OnlineProblem("The server closed the connection");
                 if (answer.Type is MessageTypes.Refused or MessageTypes.Error) throw new OnlineProblem(problem(answer));
+                // A view or lobby that comes before the answer is the seat's too: kept for the table.
+                if (answer.Type is MessageTypes.View or MessageTypes.Lobby) early.Add(answer);
                 if (answer.Type != MessageTypes.Joined) continue;
                 var code = answer.Code ?? invite.code;
                 var seat = new OnlineSeat(invite with { code = TableInvite.NormalCode(code) ?? invite.code }, clientName)
@@ -91,6 +94,7 @@ public sealed class OnlineSeat : IOnlineTable
                     client = c,
                     token = answer.Token ?? token ?? "",
                     creator = answer.Creator ?? false,
+                    early = early,
                 };
                 if (Wire.TryParseSeat(answer.Seat, out var s)) seat.seat = s;
                 return seat;
@@ -138,8 +142,15 @@ public sealed class OnlineSeat : IOnlineTable
         _ => m.Reason ?? "The server refused",
     };
 
+    private List<ServerMessage> early = [];
+
     /// <summary>Starts hearing the server (after the callbacks are set).</summary>
-    public void listen() => _ = Task.Run(receiveLoop);
+    public void listen() => _ = Task.Run(() =>
+    {
+        foreach (var m in early) take(m);
+        early = [];
+        return receiveLoop();
+    });
 
     private async Task receiveLoop()
     {

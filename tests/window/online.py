@@ -167,8 +167,8 @@ def lobby_text(p):
 
 
 def online(p):
-    """The table is the online one: its status line exists."""
-    return p.shown("onlinestatus") is not None or any(v.endswith("onlinestatus") for v in p.views()[0])
+    """The table is the online one: its new-match control leaves the table."""
+    return p.text("bottomBar/icon4/name") == "Leave the table"
 
 
 def host_at(p, server):
@@ -233,7 +233,9 @@ def with_server():
         check.say(b.start(), "the friend's game starts again after the kill", b.stderr_tail())
         check.say(b.wait(lambda: b.shown("friendsparent/friendsrejoin/friendsrejoingo") is not None, 10), "the start offers to go back to the table")
         b.click("friendsparent/friendsrejoin/friendsrejoingo")
-        check.say(b.wait(lambda: online(b) and len(b.hand()) > 0, 60), "the friend is back at the table with their hand", b.status())
+        check.say(b.wait(lambda: online(b) and len(b.hand()) > 0, 60), "the friend is back at the table with their hand",
+                  f"{b.status()!r} {b.text('bottomBar/icon4/name')!r} {len(b.hand())} cards")
+        b.shot(os.path.join(ART, "online-friend-back.png"))
         plate = "playerWestSeat/playerwestnameplate/playerwestname"
         check.say(a.wait(lambda: a.text(plate).startswith("Player"), 30), "the host sees the friend back in their seat", a.text(plate))
         breaks.append((kill_b, time.time() * 1000))
