@@ -56,6 +56,7 @@ public static class DesktopGame
                 folderLock.Dispose();
             };
             files = Tarneeb.History.PlayerFiles.Open(dir);
+            OnlineStart.Offer(dir);
 
             var game = new Game();
             using var stopping = StopOnSignals(game);
@@ -154,5 +155,7 @@ public static class DesktopGame
         if (o.ClockScale != 1) Log.Line($"Clock scaled by {o.ClockScale.ToString(System.Globalization.CultureInfo.InvariantCulture)} (test aid)");
         var controller = TableStart.Build(game.Scene);
         if (o.Pilot) controller.AddBehaviour<Desktop.PilotScript>();
+        // A table built again (offline to online and back) gets the same aids.
+        if (o.Pilot) TableSwitch.built = static table => table.AddBehaviour<Desktop.PilotScript>();
     }
 }

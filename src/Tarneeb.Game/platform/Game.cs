@@ -149,6 +149,11 @@ public sealed class Game
         Scene.InFrame = true;
         try
         {
+            while (posted.TryDequeue(out var work))
+            {
+                try { work(); }
+                catch (Exception e) when (HandleError(e, "work posted to the frame")) { }
+            }
             Input.Dispatch();
             Scene.UpdateBehaviours();
             Routines.Advance();
@@ -159,19 +164,34 @@ public sealed class Game
         {
             Scene.InFrame = false;
             Scene.FlushDestroyed();
+            while (afterFrame.Count > 0) afterFrame.Dequeue()();
             lastFrameChanged = Scene.Dirty;
         }
     }
 
+    private readonly Queue<Action> afterFrame = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// <summary>From any thread: runs the action at the start of the next frame, which it asks for at once.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Runs the action once the running frame is over (its removals applied), or now between
+    /// frames: for work that takes the scene down and builds it again.</summary>
+    public void BetweenFrames(Action action)
+    {
+        if (Scene.InFrame) afterFrame.Enqueue(action);
+        else action();
+    }
+
     /// <summary>Anything to show or do: a visible change not yet drawn, a tween playing, input waiting,
     /// or a routine due now. While false the host may rest until <see cref="TimeUntilNextDue"/>.</summary>
-    public bool IsDirty => Scene.Dirty || Tweens.IsBusy || Input.HasPending || TimeUntilNextDue() <= 0;
+    public bool IsDirty => Scene.Dirty || Tweens.IsBusy || Input.HasPending || !posted.IsEmpty || TimeUntilNextDue() <= 0;
 
     /// <summary>Seconds of frame time until a frame is needed: 0 while tweens play or input waits;
     /// else until the next routine is due; infinity when nothing is scheduled.</summary>
     public double TimeUntilNextDue()
     {
-        if (Tweens.IsBusy || Input.HasPending) return 0;
+        if (Tweens.IsBusy || Input.HasPending || !posted.IsEmpty) return 0;
         return Routines.TimeUntilNextDue(lastFrameChanged) / (speed * testClockScale);
     }
 

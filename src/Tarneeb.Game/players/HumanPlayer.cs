@@ -77,7 +77,7 @@ public class HumanPlayer : Player
         if (!settingsManager.getBraySettings().autothrowEnabled) return;
         var move = new SpadeMove(playerPosition, legal[0]) { autoPlay = true };
         if (isCardDragged(move.card)) return; // the user's own drop plays it
-        CallbreakPlayerHelper.updateMove(match, move);
+        GamePlay.feed.autoPlay(match, move);
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public abstract class Player
     /// <summary>The 13 cards dealt to the seat in the current hand.</summary>
     public List<Card> allCards;
 
-    /// <summary>Every card the seat has played; never emptied between hands.</summary>
+    /// <summary>Every card the seat has played; not emptied between hands of the table's play, rebuilt on a resume.</summary>
     public List<Card> playedCards;
 
     /// <summary>The cards still in hand: the dealt list until the first card is played, then the seat's own list, which the hand state keeps up to date.</summary>
@@ -79,10 +79,14 @@ public abstract class Player
     // For a card of the deck the index alone says it (it follows the two texts), as isSameCard would.
     private static bool Same(Card card, Card played, int wanted) => wanted >= 0 ? card.index == wanted : card.isSameCard(played);
 
-    /// <summary>Rebuilds the seat's cards from a hand read back from the saved match.</summary>
+    /// <summary>
+    /// Rebuilds the seat's cards from a hand read back from the saved match: what it played is that
+    /// hand's alone, whatever this seat played before (an earlier resume, an earlier match).
+    /// </summary>
     public void initFromGameState(WhistGameState gameState)
     {
         allCards = gameState.playerCardMap.TryGetValue(playerPosition, out var dealt) ? dealt : new List<Card>();
+        playedCards.Clear();
         foreach (var round in gameState.rounds)
             foreach (var move in round.moves)
                 if (move.playerPosition == playerPosition)

@@ -42,8 +42,8 @@ public static class TarneebTexts
         ["Share"] = "مشاركة",
         ["New match"] = "مباراة جديدة",
         ["Hint  (H)"] = "تلميح  (H)",
-        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Esc or Ctrl+Q quit"] =
-            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   F1 المساعدة   F11 ملء الشاشة   Ctrl+N مباراة جديدة   Esc أو Ctrl+Q خروج",
+        ["Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Ctrl+O friends   Esc or Ctrl+Q quit"] =
+            "المفاتيح:  \u2190 \u2192 اختيار ورقة   Enter لعب   \u2191 \u2193 مزايدة   Enter طلب   P باس   1-4 الطرنيب   H تلميح   L آخر أكلة   F1 المساعدة   F11 ملء الشاشة   Ctrl+N مباراة جديدة   Ctrl+O الأصدقاء   Esc أو Ctrl+Q خروج",
         ["No BID in this round. Starting new Round"] = "لا مزايدة في هذه الجولة. تبدأ جولة جديدة",
         ["Starting \nNew Match"] = "تبدأ\nمباراة جديدة",
         ["Game \nResuming"] = "استئناف\nاللعبة",
@@ -246,7 +246,7 @@ public static class TarneebTexts
         if (package.InitializationFinished) return;
         package.Initialize(new Dictionary<int, IReadOnlyDictionary<string, string>>
         {
-            [LocalizationPackage.ArabicIndex] = Arabic,
+            [LocalizationPackage.ArabicIndex] = Arabic.Concat(Remote.FriendsTexts.Arabic).ToDictionary(),
         });
         Localizer.ClearCache();
     }

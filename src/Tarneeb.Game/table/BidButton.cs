@@ -34,7 +34,7 @@ public class BidButton : Behaviour
         if (match != null)
         {
             // The engine answers at once: its notification reaches the table before this goes on.
-            match.updateBid(new CallbreakBid(USER_BID_ID, PlayerPosition.SOUTH, bidValue, bidValue == 0));
+            GamePlay.feed.proposeCall(match, new CallbreakBid(USER_BID_ID, PlayerPosition.SOUTH, bidValue, bidValue == 0));
         }
         FindPanel()?.showContinueButton();
     }

@@ -145,7 +145,7 @@ public class BidButtonGo : Behaviour
         {
             var b = view.GetBehaviour<BidButton>();
             if (b is not { selected: true }) continue;
-            match.updateBid(new Engine.CallbreakBid(BidButton.USER_BID_ID, PlayerPosition.SOUTH, b.bidValue, false));
+            GamePlay.feed.proposeCall(match, new Engine.CallbreakBid(BidButton.USER_BID_ID, PlayerPosition.SOUTH, b.bidValue, false));
         }
     }
 

@@ -49,8 +49,17 @@ public partial class GamePlay
             StartCoroutine(startMatch());
             return;
         }
-        var hand = match.latestCallbreakGame;
         context.attach(match);
+        resumeMatch(match);
+    }
+
+    /// <summary>
+    /// Rebuilds the table at the match as it stands, raising nothing it has already raised, and lets play
+    /// go on from there: the saved match on a resume, the table's match online after a break.
+    /// </summary>
+    public void resumeMatch(WhistMatchState match)
+    {
+        var hand = match.latestCallbreakGame!;
         matchState = match;
         foreach (var seat in new[] { PlayerPosition.SOUTH, PlayerPosition.NORTH, PlayerPosition.EAST, PlayerPosition.WEST })
             if (playerPosMap.TryGetValue(seat, out var player)) player.initFromGameState(hand);

@@ -15,8 +15,8 @@ public partial class GamePlay
 
     /// <summary>
     /// The match engine's one way to the table. Only the running match is shown and saved: a stopped
-    /// or replaced match that still raises notifications is left alone. The saved match is written
-    /// after every notification but the last of a match, which clears it instead.
+    /// or replaced match that still raises notifications is left alone. What is kept of it is the
+    /// feed's: the local match is saved after every notification.
     /// </summary>
     public static void processNotification(WhistMatchState? match, Status status)
     {
@@ -32,11 +32,7 @@ public partial class GamePlay
 
         var table = findTable();
         if (table != null) table.route(match, status);
-
-        if (status == Status.MATCH_COMPLETE)
-            SavedMatch.clear();
-        else
-            SavedMatch.write(match);
+        feed.shown(match, status);
     }
 
     private static void trace(WhistMatchState match, Status status)
@@ -209,7 +205,7 @@ public partial class GamePlay
         {
             if (current.roundNumber == 1)
             {
-                var rating = on<RatingManager>("ratingparent");
+                var rating = feed.offline ? on<RatingManager>("ratingparent") : null;
                 if (rating != null && rating.shouldOpen()) rating.open();
             }
             setupAnimationAsync(current.roundNumber);
@@ -282,7 +278,7 @@ public partial class GamePlay
         var scoreIcon = find("score")?.Image;
         if (scoreIcon != null) scoreIcon.Enabled = true;
         updateRoundComplete(match);
-        if (hand.winningTeamNo == 1) on<RatingManager>("ratingparent")?.increment();
+        if (hand.winningTeamNo == 1 && feed.offline) on<RatingManager>("ratingparent")?.increment();
         if (match.matchState == WhistMatchState.MatchState.COMPLETED)
             updateMatchComplete(match);
         else
@@ -292,9 +288,12 @@ public partial class GamePlay
     private void updateMatchComplete(WhistMatchState match)
     {
         clearBid(0, 0);
-        SavedMatch.clear();
+        if (feed.offline)
+        {
+            SavedMatch.clear();
+            if (match.winnerTeam == 1) on<RatingManager>("ratingparent")?.increment();
+        }
         onScriptEmpty<ScoreboardScript>()?.enableScoreCardWithDelay(match, false);
-        if (match.winnerTeam == 1) on<RatingManager>("ratingparent")?.increment();
     }
 
     /// <summary>Lights every hand card that shows the same card (the hint).</summary>

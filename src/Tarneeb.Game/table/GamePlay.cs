@@ -79,6 +79,10 @@ public partial class GamePlay : Behaviour
         set => context.appVersion = value;
     }
 
+    /// <summary>Where the table's match comes from: the local match unless the player sits at a table online.</summary>
+    public static ITableFeed feed { get => feedSlot.Value; set => feedSlot.Value = value; }
+    private static readonly ScopedStatic<ITableFeed> feedSlot = new(() => LocalMatchFeed.Instance);
+
     // A second restart while one is under way would deal two new matches one after the other.
     private static bool restarting { get => restartingSlot.Value; set => restartingSlot.Value = value; }
     private static readonly ScopedStatic<bool> restartingSlot = new(() => default);
@@ -132,6 +136,7 @@ public partial class GamePlay : Behaviour
         warningBkgSequence = null;
         warningTxtSequence = null;
         restarting = false;
+        feed = LocalMatchFeed.Instance;
         NCutShuffler.reset();
     }
 
@@ -222,23 +227,7 @@ public partial class GamePlay : Behaviour
         settingsManager.initiateBraySettings();
         settingsManager.getBraySettings();
 
-        if (shouldResumeMatch())
-        {
-            try
-            {
-                StartCoroutine(resume());
-            }
-            catch (Exception e)
-            {
-                Log.Line("Exception in resuming match " + e);
-            }
-        }
-        else
-        {
-            matchState = createMatch();
-            updateGameScreenOnSettings();
-            StartCoroutine(startMatch());
-        }
+        feed.begin(this);
 
         onScriptEmpty<AchievementScript>()?.initiate();
         var settings = find("settingsparent");
@@ -259,14 +248,11 @@ public partial class GamePlay : Behaviour
     /// <summary>A new match for the seat map, set up as every new match is: version, variant, target 41.</summary>
     public static WhistMatchState createMatch() => context.createMatch();
 
-    /// <summary>The start routine: deals the next hand of the running match, or a new match when there is none.</summary>
+    /// <summary>The start routine: the feed deals the next hand of the running match, or a new match when there is none.</summary>
     public IEnumerator startMatch()
     {
         yield return new WaitForSeconds(0.05f);
-        if (matchState == null || matchState.matchState == WhistMatchState.MatchState.COMPLETED)
-            startNewMatch();
-        else
-            matchState.startGame();
+        feed.dealNext();
         initGameScore();
         resetNilBid();
     }
@@ -324,7 +310,8 @@ public partial class GamePlay : Behaviour
         StartCoroutine(restartEnumerator());
     }
 
-    public bool canRestartMatch() => true;
+    /// <summary>Only the local match restarts; at a table online the same control leaves it.</summary>
+    public bool canRestartMatch() => feed.offline;
 
     private IEnumerator restartEnumerator()
     {

@@ -23,7 +23,7 @@ public static class TableScene
 
     /// <summary>The keys of the table, shown in its bottom bar.</summary>
     public const string KEY_HELP =
-        "Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Esc or Ctrl+Q quit";
+        "Keys:  \u2190 \u2192 choose card   Enter play   \u2191 \u2193 bid   Enter call   P pass   1-4 trumps   H hint   L last trick   F1 help   F11 full screen   Ctrl+N new match   Ctrl+O friends   Esc or Ctrl+Q quit";
 
     // Draw order of the table's layers, back to front.
     public const int FELT_ORDER = 0;

@@ -48,6 +48,8 @@ public static class TableStart
         bindTap(scene.FindObject("showlasthand/nexticon"), () => lastHand()?.nextRound());
 
         SaveWarning.Build(scene, controller);
+        Remote.FriendsView.Build(scene.Root, Screen.Width, Screen.Height);
+        ensure<Remote.FriendsScript>(controller);
         // The user's seat reaches the hand's card views: the hint lights its card, and a card the
         // user is dragging is not thrown for them.
         HumanPlayer.highlightCard = GamePlay.highlightCard;

@@ -62,7 +62,7 @@ public class TrumpScript : Behaviour
         var hand = match?.latestCallbreakGame;
         if (match == null || hand == null || hand.trumpSetter != PlayerPosition.SOUTH) return;
         // Only the suit matters; the engine ignores a second naming.
-        match.setTrumpCard(PlayerPosition.SOUTH, new Card(suit, "2"));
+        GamePlay.feed.proposeTrump(match, PlayerPosition.SOUTH, new Card(suit, "2"));
         // Named: from now on the keys mean play again, though the selector takes a moment to go.
         isOpen = false;
         animateTrumpSet();

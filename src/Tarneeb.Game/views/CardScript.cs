@@ -199,7 +199,7 @@ public sealed class CardScript : CardFaceScript
         {
             try
             {
-                match.updateMove(move);
+                GamePlay.feed.proposeCard(match, move);
             }
             catch (Exception e)
             {

@@ -144,4 +144,22 @@ public class HumanPlayerTests : ScopedTest
         Assert.Equal(new[] { "C9", "H5", "D2" }, south.playedCards.Select(c => c.getCardId()));
         Assert.Equal(new[] { "SA", "SK", "H4", "C3" }, south.remainingCards.Select(c => c.getCardId()));
     }
+    [Fact]
+    public void ASecondResumeOnTheSameSeatCountsOnlyItsOwnHandsCards()
+    {
+        // One seat object across two tables of one process: an earlier hand in which it played the
+        // cards this hand dealt it (the same 52 cards come round again), then the hand resumed twice.
+        var earlier = new HandFixture("S").Holds(PlayerPosition.SOUTH, "SA SK H4 C3")
+            .Current(PlayerPosition.SOUTH, "S:SA");
+        var hand = new HandFixture("S").Holds(PlayerPosition.SOUTH, "SA SK H4 C3")
+            .Current(PlayerPosition.WEST, "W:S5 N:S6 E:S7 S:SK");
+        var south = new HumanPlayer(PlayerPosition.SOUTH);
+
+        south.initFromGameState(earlier);
+        south.initFromGameState(hand);
+        south.initFromGameState(hand);
+
+        Assert.Equal(new[] { "SK" }, south.playedCards.Select(c => c.getCardId()));
+        Assert.Equal(new[] { "SA", "H4", "C3" }, south.remainingCards.Select(c => c.getCardId()));
+    }
 }

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Globalization;
+using Tarneeb.Cards;
+using Tarneeb.Platform;
+using Tarneeb.Shell;
+using Tarneeb.Table;
+using static Tarneeb.Shell.PanelKit;
+
+namespace Tarneeb.Remote;
+
+/// <summary>
+/// What the table shows only online, on its controller: who sits where (names on the plates, the
+/// computer's seats and the seats whose player is away), whose turn it is with the time left, the
+/// connection's trouble; the quit dialog and the restart control speak of leaving the table, and the
+/// quit dialog offers "Back to offline".
+/// </summary>
+public class OnlineTableScript : Behaviour
+{
+    public const string STATUS = "onlinestatus";
+    public const string BACK = "quitbacktooffline";
+
+    public RemoteSeatFeed? feed;
+    private SeatSnapshot? shown;
+    private double shownAt;
+
+    private static bool arabic => Services.Localization.SelectedIndex == LocalizationPackage.ArabicIndex;
+
+    protected internal override void Start()
+    {
+        var root = Scene.Current!.Root;
+        float w = Screen.Width, h = Screen.Height;
+        var status = Node(root, STATUS, w / 2, h - 128, 520, 30);
+        status.SortOrder = ShellPanels.PANEL_ORDER - 1;
+        Label(status, "", 18, Gold, bold: true);
+
+        setText("quitnote", "The computer will play your seat.");
+        var body = Scene.Find("quitbody");
+        if (body != null)
+        {
+            // The dialog waits parked off the screen: the button goes where the body is now, in a strip
+            // added below its two buttons.
+            var centre = body.Position;
+            var back = Button(body, BACK, centre.X, centre.Y - 150, 260, 52, "Back to offline", backToOffline, textSize: 18);
+            back.SortOrder = body.SortOrder + 1;
+            foreach (var part in new[] { body, body.Find("panelface") })
+                if (part != null) part.Size = new System.Numerics.Vector2(part.Size.X, part.Size.Y + 80);
+            // Its children move with it.
+            body.Position = new System.Numerics.Vector3(centre.X, centre.Y - 40, centre.Z);
+        }
+        setText("restarttitle", "Leave the table?");
+        setText("restartnote", "The computer plays your seat from now on.");
+        setText("restartconfirm/buttonText", "Leave the table");
+        setText("bottomBar/icon4/name", "Leave the table");
+        var confirm = Scene.Find("restartconfirm")?.GetBehaviour<TapBinding>();
+        if (confirm != null) confirm.onTap = backToOffline;
+        if (feed != null)
+        {
+            feed.followed = follow;
+            feed.connection = _ => showStatus();
+            if (feed.view != null) follow(feed.view);
+        }
+        StartCoroutine(tick());
+    }
+
+    private static void setText(string path, string text)
+    {
+        var label = Scene.Find(path)?.Text;
+        if (label != null) label.Text = text;
+    }
+
+    /// <summary>Leaves the table (the computer plays the seat) and builds the offline table, at its saved match.</summary>
+    public void backToOffline()
+    {
+        feed?.leave();
+        OnlineServices.play?.forgetSeat();
+        Shell.RestartScript.open = false;
+        TableSwitch.to(LocalMatchFeed.Instance);
+    }
+
+    private void follow(SeatSnapshot v)
+    {
+        shown = v;
+        shownAt = Clock.Time;
+        var seats = feed?.seats;
+        if (seats == null) return;
+        foreach (var (serverSeat, (name, away)) in v.sitters)
+        {
+            var at = seats.screen(serverSeat);
+            if (at == PlayerPosition.SOUTH) continue;
+            string role = at == PlayerPosition.NORTH ? "Partner" : "Opponent";
+            string text = name == null ? "Computer  \u00b7 " + role
+                : away ? (arabic ? "الحاسوب يلعب عن " + name : "computer playing for " + name)
+                : name + "  \u00b7 " + role;
+            setText("player" + PlayerPositionHelper.getNameLower(at) + "name", text);
+        }
+        // A match played to its end leaves no seat to come back to.
+        if (GamePlay.matchState?.matchState == Engine.WhistMatchState.MatchState.COMPLETED) OnlineServices.play?.forgetSeat();
+        showStatus();
+    }
+
+    private IEnumerator tick()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            showStatus();
+        }
+    }
+
+    private void showStatus()
+    {
+        string text = "";
+        if (feed?.state == RemoteState.Reconnecting) text = "Reconnecting...";
+        else if (shown is { toAct: { } turn } v && feed?.seats != null)
+        {
+            var who = v.sitters.GetValueOrDefault(turn);
+            string left = v.secondsLeft is double s ? "  " + Math.Max(0, (int)Math.Ceiling(s - (Clock.Time - shownAt))).ToString(CultureInfo.InvariantCulture) + " s" : "";
+            if (turn == v.seat) text = left.Length > 0 ? (arabic ? "دورك:" : "Your turn:") + left : "";
+            else if (who.name != null && !who.away) text = (arabic ? "بانتظار " + who.name + "..." : "waiting for " + who.name + "...") + left;
+        }
+        setText(STATUS, text);
+    }
+}

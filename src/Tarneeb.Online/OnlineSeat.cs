@@ -1,0 +1,322 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Tarneeb.Cards;
+using Tarneeb.Platform;
+using Tarneeb.Remote;
+
+namespace Tarneeb.Online;
+
+/// <summary>
+/// The game's seat at a table: one WebSocket, a receiving loop on the thread pool, and after a lost
+/// connection tries again with its token, waiting 1, 2, 4 then 8 seconds between tries, until it is
+/// back or the player leaves. The server's messages become the table's views and lobby.
+/// </summary>
+public sealed class OnlineSeat : IOnlineTable
+{
+    private static readonly TimeSpan[] Backoff = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8)];
+
+    private readonly Uri server;
+    private readonly string clientName;
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private readonly CancellationTokenSource stopping = new();
+    private TableClient? client;
+    private long lastSeq;
+    private int hand;
+
+    /// <summary>The table's code, normalised.</summary>
+    public string code { get; }
+
+    /// <summary>The seat's token: sent only to this server, kept only in the seat file.</summary>
+    internal string token { get; private set; } = "";
+
+    public TableInvite inviteOf { get; private set; }
+
+    /// <summary>The same seat, its invite showing another address of the same server (the host's network address).</summary>
+    internal OnlineSeat withInvite(TableInvite shown)
+    {
+        inviteOf = shown;
+        return this;
+    }
+    public string invite => inviteOf.ToString();
+    public PlayerPosition seat { get; private set; }
+    public bool creator { get; private set; }
+    public LobbyView? lobby { get; private set; }
+
+    public Action<SeatSnapshot>? viewed { get; set; }
+    public Action<string>? refused { get; set; }
+    public Action<RemoteState>? stateChanged { get; set; }
+    public Action<LobbyView>? lobbyChanged { get; set; }
+
+    /// <summary>Called with the token once the server has given the seat (the desktop keeps it in the seat file).</summary>
+    public Action<OnlineSeat>? seated;
+
+    private OnlineSeat(TableInvite invite, string clientName)
+    {
+        inviteOf = invite;
+        server = invite.address;
+        code = invite.code;
+        this.clientName = clientName;
+    }
+
+    /// <summary>Makes a table on the server at host:port and sits at it.</summary>
+    public static Task<OnlineSeat> create(string host, int port, string name, HostChoice choice, string clientName, CancellationToken cancel)
+    {
+        var message = ClientMessage.Create(name, choice.target, choice.bidderLeads ? Protocol.FirstLeadBidder : Protocol.FirstLeadCaller,
+            choice.expert ? Protocol.LevelExpert : Protocol.LevelStandard);
+        // The code is the server's to give: the invite is completed from its answer.
+        return open(new TableInvite(host, port, new string('0', TableInvite.CodeLength)), clientName, message, cancel);
+    }
+
+    public static Task<OnlineSeat> join(TableInvite invite, string name, string clientName, CancellationToken cancel) =>
+        open(invite, clientName, ClientMessage.Join(invite.code, name), cancel);
+
+    public static Task<OnlineSeat> resume(TableInvite invite, string token, string clientName, CancellationToken cancel) =>
+        open(invite, clientName, ClientMessage.Resume(invite.code, token), cancel, token);
+
+    private static async Task<OnlineSeat> open(TableInvite invite, string clientName, ClientMessage first, CancellationToken cancel, string? token = null)
+    {
+        var c = await connect(invite.address, clientName, cancel).ConfigureAwait(false);
+        try
+        {
+            await c.SendAsync(first, cancel).ConfigureAwait(false);
+            var early = new List<ServerMessage>();
+            while (true)
+            {
+                var answer = await c.ReceiveAsync(cancel).ConfigureAwait(false)
+                             ?? throw new OnlineProblem("The server closed the connection");
+                if (answer.Type is MessageTypes.Refused or MessageTypes.Error) throw new OnlineProblem(problem(answer));
+                // A view or lobby that comes before the answer is the seat's too: kept for the table.
+                if (answer.Type is MessageTypes.View or MessageTypes.Lobby) early.Add(answer);
+                if (answer.Type != MessageTypes.Joined) continue;
+                var code = answer.Code ?? invite.code;
+                var seat = new OnlineSeat(invite with { code = TableInvite.NormalCode(code) ?? invite.code }, clientName)
+                {
+                    client = c,
+                    token = answer.Token ?? token ?? "",
+                    creator = answer.Creator ?? false,
+                    early = early,
+                };
+                if (Wire.TryParseSeat(answer.Seat, out var s)) seat.seat = s;
+                return seat;
+            }
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static async Task<TableClient> connect(Uri address, string clientName, CancellationToken cancel)
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            timeout.CancelAfter(TimeSpan.FromSeconds(8));
+            return await TableClient.ConnectAsync(address, clientName, timeout.Token).ConfigureAwait(false);
+        }
+        catch (ProtocolException e) when (e.serverProtocol is int theirs && theirs != Protocol.Version)
+        {
+            throw new OnlineProblem($"That server plays another version of the table (protocol {theirs}; this game speaks {Protocol.Version}): one of you needs to update");
+        }
+        catch (ProtocolException e)
+        {
+            throw new OnlineProblem("The server did not answer as a Tarneeb table does: " + e.Message);
+        }
+        catch (Exception e) when (e is WebSocketException or SocketException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+        {
+            throw new OnlineProblem($"No Tarneeb table answers at {address.Host}:{address.Port}: check the address, and that the host's game is still open");
+        }
+    }
+
+    /// <summary>The player's words for a refusal of the lifecycle.</summary>
+    internal static string problem(ServerMessage m) => m.Code switch
+    {
+        RefusalCodes.NoTable => "That table is gone (it was closed, or the code is wrong)",
+        RefusalCodes.BadToken => "That seat is no longer yours",
+        RefusalCodes.TableFull => "That table is full: four players sit at it",
+        RefusalCodes.Started => "That table's match has already begun",
+        RefusalCodes.Version => $"That server plays another version of the table (protocol {m.Protocol}); this game speaks {Protocol.Version}",
+        RefusalCodes.Limit => "This server has as many tables as it takes from this computer",
+        RefusalCodes.Closed => "That table was closed",
+        _ => m.Reason ?? "The server refused",
+    };
+
+    private List<ServerMessage> early = [];
+
+    /// <summary>Starts hearing the server (after the callbacks are set).</summary>
+    public void listen() => _ = Task.Run(() =>
+    {
+        foreach (var m in early) take(m);
+        early = [];
+        return receiveLoop();
+    });
+
+    private async Task receiveLoop()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            var c = client;
+            ServerMessage? m = null;
+            try
+            {
+                if (c != null) m = await c.ReceiveAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ProtocolException or WebSocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                m = null;
+            }
+            if (stopping.IsCancellationRequested) return;
+            if (m == null)
+            {
+                if (!await reconnect().ConfigureAwait(false)) return;
+                continue;
+            }
+            take(m);
+        }
+    }
+
+    private void take(ServerMessage m)
+    {
+        switch (m.Type)
+        {
+            case MessageTypes.Lobby:
+                lobby = lobbyOf(m);
+                lobbyChanged?.Invoke(lobby);
+                break;
+            case MessageTypes.View:
+                // A view of the same event again says who sits where now (a player away or back): it counts.
+                if (m.Seq is long seq)
+                {
+                    if (seq < lastSeq) return;
+                    lastSeq = seq;
+                }
+                var v = snapshotOf(m);
+                hand = v.handNumber;
+                seat = v.seat;
+                viewed?.Invoke(v);
+                break;
+            case MessageTypes.Refused:
+                refused?.Invoke(m.Code is RefusalCodes.FollowSuit or null ? m.Reason ?? "Refused" : problem(m));
+                break;
+            case MessageTypes.Joined:
+                if (Wire.TryParseSeat(m.Seat, out var s)) seat = s;
+                break;
+        }
+    }
+
+    private async Task<bool> reconnect()
+    {
+        stateChanged?.Invoke(RemoteState.Reconnecting);
+        var old = client;
+        client = null;
+        if (old != null)
+        {
+            try { old.Abort(); await old.DisposeAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
+        }
+        for (int attempt = 0; !stopping.IsCancellationRequested; attempt++)
+        {
+            try
+            {
+                await Task.Delay(Backoff[Math.Min(attempt, Backoff.Length - 1)], stopping.Token).ConfigureAwait(false);
+                var c = await connect(server, clientName, stopping.Token).ConfigureAwait(false);
+                await c.SendAsync(ClientMessage.Resume(code, token), stopping.Token).ConfigureAwait(false);
+                client = c;
+                // A view comes after the joined answer; anything stale is dropped by its sequence number.
+                lastSeq = 0;
+                stateChanged?.Invoke(RemoteState.Connected);
+                return true;
+            }
+            catch (OnlineProblem e)
+            {
+                Log.Line("Table: trying again: " + e.Message);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+            catch (Exception e) when (e is WebSocketException or SocketException)
+            {
+                Log.Line("Table: trying again: " + e.Message);
+            }
+        }
+        return false;
+    }
+
+    private async void send(ClientMessage message)
+    {
+        var c = client;
+        if (c == null) return;
+        await sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await c.SendAsync(message, stopping.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The receiving loop sees the connection go and comes back; the table redraws from the server's view.
+            Log.Line("Table: a message could not be sent: " + e.GetType().Name);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    public void call(int value) => send(ClientMessage.CallBid(hand, value));
+    public void trump(string suit) => send(ClientMessage.NameTrump(hand, suit));
+    public void play(Card card) => send(ClientMessage.PlayCard(hand, Wire.CardId(card)));
+    public void takeSeat(PlayerPosition s) => send(ClientMessage.TakeSeat(Wire.Seat(s)));
+    public void ready(bool isReady) => send(ClientMessage.SetReady(isReady));
+    public void start() => send(ClientMessage.StartMatch());
+
+    public void leave()
+    {
+        send(ClientMessage.LeaveTable());
+        _ = Task.Delay(300).ContinueWith(_ => close(), TaskScheduler.Default);
+    }
+
+    /// <summary>Ends the connection (the seat stays the player's until the server gives it to the computer).</summary>
+    public void close()
+    {
+        stopping.Cancel();
+        var c = client;
+        client = null;
+        if (c != null) _ = c.DisposeAsync().AsTask();
+        stateChanged?.Invoke(RemoteState.Closed);
+    }
+
+    internal static LobbyView lobbyOf(ServerMessage m) => new(
+        m.Target ?? Protocol.TargetDefault,
+        m.FirstLead == Protocol.FirstLeadBidder,
+        m.Level == Protocol.LevelExpert,
+        m.Started ?? false,
+        (m.Seats ?? []).Where(s => Wire.TryParseSeat(s.Seat, out _)).Select(s =>
+            new LobbySeat(Wire.ParseSeat(s.Seat), s.Kind == "human" ? s.Name : null, s.Kind == "human", s.Ready, s.Connected, s.Creator)).ToList());
+
+    /// <summary>The table's view of the seat from the server's message.</summary>
+    internal static SeatSnapshot snapshotOf(ServerMessage m)
+    {
+        var v = new SeatSnapshot
+        {
+            seat = Wire.ParseSeat(m.You),
+            target = m.Target ?? Protocol.TargetDefault,
+            bidderLeads = m.FirstLead == Protocol.FirstLeadBidder,
+            handNumber = m.Hand ?? 0,
+            firstCaller = Wire.TryParseSeat(m.CallStarter, out var starter) ? starter : PlayerPosition.SOUTH,
+            ownCards = (m.Cards ?? []).Select(Wire.ParseCard).ToList(),
+            calls = (m.Calls ?? []).Select(c => (Wire.ParseSeat(c.Seat), c.Bid)).ToList(),
+            trumpSuit = Wire.IsSuit(m.Trump) ? m.Trump : null,
+            trumpSetter = Wire.TryParseSeat(m.TrumpSetter, out var setter) ? setter : PlayerPosition.SOUTH,
+            tricks = (m.Tricks ?? []).Select(t => t.Plays.Select(p => (Wire.ParseSeat(p.Seat), Wire.ParseCard(p.Card))).ToList()).ToList(),
+            toAct = Wire.TryParseSeat(m.Turn, out var turn) ? turn : null,
+            secondsLeft = m.SecondsLeft,
+        };
+        foreach (var h in m.HandScores ?? []) v.handScores[h.Hand] = (h.Team1, h.Team2);
+        foreach (var s in m.Seats ?? [])
+            if (Wire.TryParseSeat(s.Seat, out var at))
+                v.sitters[at] = (s.Kind == "human" ? s.Name : null, s.Kind == "human" && (s.Computer || !s.Connected));
+        return v;
+    }
+}
