@@ -99,7 +99,10 @@ public static class HandReviewView
 
         // Playing the deal again ends a match under way: asked first, over the controls.
         // The keys start on Close, in either reading direction; the question's own buttons are reached while it shows.
-        panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!.first = "reviewclose";
+        var keys = panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!;
+        keys.first = "reviewclose";
+        // The arrows step the tricks and Space plays or pauses; the focus moves by Tab, Enter presses it.
+        keys.ownKeys = ["left", "right", "up", "down", "space"];
         var confirm = Node(panel, "reviewconfirm", cx + 170, cy - 300, 820, 62);
         confirm.AddImage("ui/panel");
         confirm.TakesInput = true;

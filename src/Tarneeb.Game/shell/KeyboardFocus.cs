@@ -179,6 +179,7 @@ public class KeyboardFocus : Behaviour
         if (!e.Down) return;
         var list = follow();
         if (focused == null) return;
+        if (group?.GetBehaviour<FocusGroup>()?.ownKeys.Contains(e.Key) == true) return;
         switch (e.Key)
         {
             case "tab":

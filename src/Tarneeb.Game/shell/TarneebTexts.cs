@@ -62,7 +62,6 @@ public static class TarneebTexts
         // ---- scoreboard and last trick ----
         ["YOU WON THE MATCH!"] = "لقد فزت بالمباراة!",
         ["YOU LOST THE MATCH!"] = "لقد خسرت المباراة!",
-        ["You win!"] = "فزت!",
         ["Opponents win"] = "فاز الخصمان",
         ["Round {0}"] = "الجولة {0}",
         ["Match Complete"] = "انتهت المباراة",

@@ -113,6 +113,25 @@ public class HandReviewTests : ScopedTest
         review.open(record);
         t.host.Step(0.1);
         Assert.Equal("reviewclose", focus.Focused?.Name);
+        // The arrows and Space are the review's: they step and play, and the focus stays where it is, so
+        // Space never presses "Play this deal again" (which would ask to end the match under way).
+        foreach (var key in new[] { "right", "right", "right", "right", "right", "right", "left", "up", "down" }) t.host.PressKey(key);
+        Assert.Equal(5, review.step);
+        Assert.Equal("reviewclose", focus.Focused?.Name);
+        t.host.PressKey("space");
+        Assert.True(review.playing);
+        t.host.PressKey("space");
+        Assert.False(review.playing);
+        Assert.False(t.View(HandReviewView.PANEL + "/reviewconfirm").ActiveSelf);
+        Assert.True(review.isOpen);
+        // Tab moves the focus; Enter presses the control it is on, and only that.
+        t.host.PressKey("tab");
+        Assert.NotEqual("reviewclose", focus.Focused?.Name);
+        t.host.Input.KeyDown("shift");
+        t.host.PressKey("tab");
+        t.host.Input.KeyUp("shift");
+        Assert.Equal("reviewclose", focus.Focused?.Name);
+        Assert.Equal(5, review.step);
         t.host.PressKey("return");
         t.host.Step(0.05);
         Assert.False(review.isOpen);
