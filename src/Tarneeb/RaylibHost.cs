@@ -40,6 +40,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     private GlxPresenter? presenter;
     private X11Exposures? exposures;
+    private X11Buttons? buttons;
+    private readonly LostClicks lostClicks = new();
+    private readonly List<bool> buttonEvents = [];
     // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
     private bool drawWhole = true;
     // Mesa sizes its back buffer to the window's new size only at a swap, so a frame drawn after a
@@ -97,6 +100,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         exposures = X11Exposures.TryWatch(Title);
+        buttons = X11Buttons.TryWatch(exposures?.Window ?? 0);
         ReadDesktopScale();
         if (size is { } given) FitMonitor(given.w, given.h);
         else SizeForScreen();
@@ -368,6 +372,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             lastPointer = pointer;
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pointer);
+        ReadLostClicks();
 
         if (TextInput.IsCapturing)
         {
@@ -405,6 +410,26 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             held.Remove(key);
             Input.KeyUp(KeyNames.ByKey[key]);
         }
+    }
+
+    // A click raylib lost (pressed and let go between two of its polls) reaches the game as the tap it
+    // was, where the pointer is, when our window is the one under it.
+    private void ReadLostClicks()
+    {
+        if (buttons == null) return;
+        buttonEvents.Clear();
+        buttons.Read(buttonEvents);
+        int lost = lostClicks.Pass(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buttonEvents), Raylib.IsMouseButtonPressed(MouseButton.Left));
+        if (lost == 0 || Raylib.IsMouseButtonDown(MouseButton.Left)) return;
+        if (buttons.PointerInWindow(box.WindowWidth, box.WindowHeight) is not var (x, y)) return;
+        var at = box.ToLogical(new Vector2(x, y));
+        for (int i = 0; i < lost; i++)
+        {
+            Input.PointerDown(at);
+            Input.PointerUp(at);
+        }
+        lastPointer = at;
+        forceFrame = true;
     }
 
     // Files dropped onto the window go to the game, which takes them when it is waiting for one.
@@ -628,6 +653,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         textures.Dispose();
         fonts.Dispose();
         exposures?.Dispose();
+        buttons?.Dispose();
         Raylib.CloseWindow();
     }
 }
