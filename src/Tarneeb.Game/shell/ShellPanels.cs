@@ -138,8 +138,9 @@ public static class ShellPanels
                 for (int i = 0; i < option.choices.Count; i++)
                 {
                     var (value, caption) = option.choices[i];
+                    // A long caption takes two lines of its button rather than a smaller size.
                     var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
-                        caption, null, "ui/panel", textSize: caption.Length > 8 ? 16 : 21);
+                        caption, null, "ui/panel", textSize: caption.Length > 8 ? 19 : 21);
                     b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
                 }
                 break;

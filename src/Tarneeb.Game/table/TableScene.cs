@@ -327,6 +327,8 @@ public static class TableScene
             var front = Node(card, "cardfront", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT);
             front.AddImage("Cards/card_back");
             front.Rotation = new Vector3(0, 90, 0);
+            // Out of sight below the table until a deal gathers the cards on its deck or a resume lays them out.
+            card.Position = new Vector3(deck.X, -2 * CARD_HEIGHT, 0);
         }
 
         var hint = Node(root, "hintbutton", 1096, 168, 104, 44);
