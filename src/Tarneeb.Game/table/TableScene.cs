@@ -57,6 +57,9 @@ public static class TableScene
         (PlayerPosition.EAST, "avatars/avatar4", "Huda", "Opponent"),
     ];
 
+    /// <summary>The picture a seat's face shows until the player gives it another ("avatars/avatar4" for EAST).</summary>
+    public static string SeatAvatar(PlayerPosition seat) => Seats.First(s => s.seat == seat).avatar;
+
     /// <summary>The suits of the trump selector, in key order 1 to 4.</summary>
     public static readonly (string suit, string icon, string key)[] TrumpSuits =
     [
