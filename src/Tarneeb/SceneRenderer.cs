@@ -114,13 +114,17 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         return (false, regions);
     }
 
+    // Round the table's picture, where the window's shape differs from the table's: the felt's own
+    // darkest shade, at its corners, as a cloth that runs on under the edge.
+    private static readonly Color Bars = new(12, 58, 36, 255);
+
     /// <summary>Draws the plan: the whole window, or each region (cleared and drawn again, clipped to it).</summary>
     public void Draw(bool whole, IReadOnlyList<PixelRect> toDraw)
     {
         if (whole)
         {
             // An opaque picture over the whole window (the felt) leaves nothing for a clear to do.
-            if (!(viewport == window && FirstCovers(window))) Raylib.ClearBackground(Color.Black);
+            if (!(viewport == window && FirstCovers(window))) Raylib.ClearBackground(Bars);
             DrawRegion(viewport, clear: false);
             return;
         }
@@ -141,7 +145,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     {
         if (r.IsEmpty) return;
         Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-        if (clear && !FirstCovers(r)) Raylib.ClearBackground(Color.Black);
+        if (clear && !FirstCovers(r)) Raylib.ClearBackground(Bars);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
