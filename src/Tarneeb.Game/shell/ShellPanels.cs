@@ -216,7 +216,8 @@ public static class ShellPanels
         var field = Node(prompt, "galleryfield", x + 150, y - 95, 380, 36);
         field.AddImage("ui/panel");
         Text(field, GalleryPromptScript.PATH_LABEL, x + 150, y - 95, 368, 30, "", 15, Ink, align: TextAlignment.Left);
-        Text(prompt, GalleryPromptScript.STATUS_LABEL, x + 150, y - 128, 380, 24, "", 15, Rgba.FromBytes(255, 150, 140), bold: true);
+        // Room for the message's two lines under the field.
+        Text(prompt, GalleryPromptScript.STATUS_LABEL, x + 150, y - 135, 380, 40, "", 15, Rgba.FromBytes(255, 150, 140), bold: true);
         prompt.AddBehaviour<GalleryPromptScript>();
 
         var close = Button(panel, "avatarclose", x, y - 200, 200, 56, "Close", null);
