@@ -376,7 +376,9 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     {
         font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out fallback);
         px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
-        float spacing = fallback ? px / 10 : 0;
+        // Raylib keeps each glyph's advance in whole pixels, cut down: half a pixel a glyph gives the font
+        // its own spacing back, without which small text loses the gaps between its words.
+        float spacing = fallback ? px / 10 : 0.5f * px / font.BaseSize;
         drawnPx = px;
         var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
         if (!blocks.TryGetValue(blockKey, out var block))
