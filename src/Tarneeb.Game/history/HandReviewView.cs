@@ -19,15 +19,16 @@ public static class HandReviewView
     public const int SORT_ORDER = 62;
     public const float WIDTH = 1240f;
     public const float HEIGHT = 690f;
-    public const float CARD_WIDTH = 56f;
-    public const float CARD_HEIGHT = 78f;
-    public const float TRICK_CARD_WIDTH = 64f;
-    public const float TRICK_CARD_HEIGHT = 90f;
+    // As large as the felt allows, so that the hands read in a small window too.
+    public const float CARD_WIDTH = 66f;
+    public const float CARD_HEIGHT = 92f;
+    public const float TRICK_CARD_WIDTH = 70f;
+    public const float TRICK_CARD_HEIGHT = 98f;
 
     /// <summary>Where each seat's hand lies, from the panel's centre: a row (north, south) or a column (west, east).</summary>
     public static (Vector2 at, bool row) HandPlace(PlayerPosition seat) => seat switch
     {
-        PlayerPosition.NORTH => (new Vector2(0, 180), true),
+        PlayerPosition.NORTH => (new Vector2(0, 174), true),
         PlayerPosition.SOUTH => (new Vector2(0, -180), true),
         PlayerPosition.WEST => (new Vector2(-470, 0), false),
         _ => (new Vector2(470, 0), false),
@@ -59,7 +60,9 @@ public static class HandReviewView
         Text(panel, "reviewtitle", cx - 340, cy + 318, 480, 40, "Hand 1", 28, Gold, bold: true, TextAlignment.Left);
         Text(panel, "reviewdeal", cx + 340, cy + 318, 480, 34, "", 20, SoftWhite, bold: true, TextAlignment.Right);
         Text(panel, "reviewcalls", cx, cy + 288, WIDTH - 80, 28, "", 18, Cream);
-        Text(panel, "reviewcontract", cx, cy + 262, WIDTH - 80, 28, "", 19, Cream, bold: true);
+        // The contract on a light pill, as on the table: the trump's icon is dark for two suits.
+        Node(panel, "reviewcontractpill", cx, cy + 261, 460, 32).AddImage("ui/panel");
+        Text(panel, "reviewcontract", cx, cy + 262, 440, 28, "", 19, Ink, bold: true);
 
         foreach (var seat in HandRecord.DealOrder)
         {
@@ -70,7 +73,7 @@ public static class HandReviewView
                 var card = Node(panel, HandCard(seat, i), cx + at.X + offset.X, cy + at.Y + offset.Y, CARD_WIDTH, CARD_HEIGHT);
                 card.AddImage("Cards/card_back");
             }
-            var label = row ? new Vector2(at.X - 340, at.Y) : new Vector2(at.X, at.Y + 178);
+            var label = row ? new Vector2(at.X - 340, at.Y) : new Vector2(at.X, at.Y + 190);
             Text(panel, "review" + Seat(seat) + "name", cx + label.X, cy + label.Y, 220, 30, "", 19, Gold, bold: true);
         }
 
@@ -82,7 +85,8 @@ public static class HandReviewView
             var at = TrickPlace(seat);
             Node(panel, TrickCard(seat), cx + at.X, cy + at.Y, TRICK_CARD_WIDTH, TRICK_CARD_HEIGHT).AddImage("Cards/card_back");
         }
-        Text(panel, "reviewwintext", cx, cy - 135, 300, 26, "", 17, Gold, bold: true);
+        // Who won the trick, under its number, clear of the hands.
+        Text(panel, "reviewwintext", cx - 285, cy - 14, 290, 26, "", 17, Gold, bold: true);
 
         Text(panel, "reviewtrickno", cx - 285, cy + 22, 290, 34, "", 24, Gold, bold: true);
         Text(panel, "reviewcount1", cx + 285, cy + 40, 300, 28, "", 19, Cream, bold: true);
@@ -118,7 +122,8 @@ public static class HandReviewView
         if (board != null)
         {
             var b = board.Position;
-            var button = Button(board, REVIEW_BUTTON, b.X, b.Y - 192, 170, 38, "Review", script.openFromScoreboard, textSize: 18);
+            // Inside the card, clear of its lower edge and of the target line above.
+            var button = Button(board, REVIEW_BUTTON, b.X, b.Y - 180, 170, 38, "Review", script.openFromScoreboard, textSize: 18);
             button.SetActive(false);
         }
         return panel;
