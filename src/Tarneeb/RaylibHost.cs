@@ -291,13 +291,13 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
                 polledByDraw = true;
                 if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - iterationStart) * 1000, LoadsSoFar, LastFramePixels));
                 dump?.MarkChanged();
-                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn, renderer.TextExtents);
                 PaceFrame(now);
             }
             else
             {
                 FramesRested++;
-                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn, renderer.TextExtents);
                 Sleep(Math.Min(due, audio is { IsMusicPlaying: true } ? 0.02 : RestPoll));
             }
         }
@@ -637,7 +637,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     }
 
     /// <summary>Writes the layout dump now (after the first frame, and before exit).</summary>
-    public void WriteDumpNow() => dump?.Write(Scene, box, FramesDrawn);
+    public void WriteDumpNow() => dump?.Write(Scene, box, FramesDrawn, renderer.TextExtents);
 
     public void Dispose()
     {

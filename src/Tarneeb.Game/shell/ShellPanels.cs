@@ -91,7 +91,8 @@ public static class ShellPanels
         {
             int page = i;
             float tx = x - tabWidth * sections.Count / 2 + tabWidth * (i + 0.5f);
-            var tab = Button(panel, SettingsScript.TabName(i), tx, y + 163, tabWidth - 10, 46, sections[i],
+            // Two lines' height: a long name wraps in a small window or in large text.
+            var tab = Button(panel, SettingsScript.TabName(i), tx, y + 163, tabWidth - 10, 54, sections[i],
                 () => OnController<SettingsScript>()?.showPage(page), textSize: 17);
             tab.Image!.Color = SettingsScript.OTHER_TAB;
         }
@@ -112,7 +113,8 @@ public static class ShellPanels
     {
         if (row.kind == SettingRowKind.Note)
         {
-            Text(panel, row.name, x, y, 540, 30, row.caption, 18, SoftWhite);
+            // Two lines' room: large text may wrap a note.
+            Text(panel, row.name, x, y, 540, 52, row.caption, 18, SoftWhite);
             return;
         }
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
