@@ -27,9 +27,10 @@ public sealed unsafe partial class X11Buttons : IDisposable
         public byte* mask;
     }
 
-    // XGenericEventCookie and the head of XIRawEvent, as laid out on a 64-bit system.
+    // The head every X generic event starts with; XGenericEventCookie and XIRawEvent follow it, as
+    // laid out on a 64-bit system.
     [StructLayout(LayoutKind.Sequential)]
-    private struct Cookie
+    private struct GenericHead
     {
         public int type;
         public nuint serial;
@@ -37,6 +38,12 @@ public sealed unsafe partial class X11Buttons : IDisposable
         public IntPtr display;
         public int extension;
         public int evtype;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cookie
+    {
+        public GenericHead head;
         public uint cookie;
         public void* data;
     }
@@ -44,12 +51,7 @@ public sealed unsafe partial class X11Buttons : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public IntPtr display;
-        public int extension;
-        public int evtype;
+        public GenericHead head;
         public nuint time;
         public int deviceid;
         public int sourceid;
@@ -137,14 +139,14 @@ public sealed unsafe partial class X11Buttons : IDisposable
         {
             X11.XNextEvent(display, ev);
             var cookie = (Cookie*)ev;
-            if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
+            if (cookie->head.type != GenericEvent || cookie->head.extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
             try
             {
                 var raw = (RawEvent*)cookie->data;
                 if (raw->detail != LeftButton) continue;
-                if (cookie->evtype == RawButtonPress) events.Add(true);
-                else if (cookie->evtype == RawButtonRelease) events.Add(false);
+                if (cookie->head.evtype == RawButtonPress) events.Add(true);
+                else if (cookie->head.evtype == RawButtonRelease) events.Add(false);
             }
             finally
             {
