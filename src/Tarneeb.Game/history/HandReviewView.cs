@@ -73,8 +73,9 @@ public static class HandReviewView
                 var card = Node(panel, HandCard(seat, i), cx + at.X + offset.X, cy + at.Y + offset.Y, CARD_WIDTH, CARD_HEIGHT);
                 card.AddImage("Cards/card_back");
             }
-            var label = row ? new Vector2(at.X - 340, at.Y) : new Vector2(at.X, at.Y + 190);
-            Text(panel, "review" + Seat(seat) + "name", cx + label.X, cy + label.Y, 220, 30, "", 19, Gold, bold: true);
+            // Beside a row, between the west column and the row; above a column.
+            var label = row ? new Vector2(at.X - 330, at.Y) : new Vector2(at.X, at.Y + 190);
+            Text(panel, "review" + Seat(seat) + "name", cx + label.X, cy + label.Y, row ? 200 : 220, 30, "", 19, Gold, bold: true);
         }
 
         // The mark of the winning card lies under the trick's cards.
@@ -86,9 +87,9 @@ public static class HandReviewView
             Node(panel, TrickCard(seat), cx + at.X, cy + at.Y, TRICK_CARD_WIDTH, TRICK_CARD_HEIGHT).AddImage("Cards/card_back");
         }
         // Who won the trick, under its number, clear of the hands.
-        Text(panel, "reviewwintext", cx - 285, cy - 14, 290, 26, "", 17, Gold, bold: true);
+        Text(panel, "reviewwintext", cx - 285, cy - 14, 270, 26, "", 17, Gold, bold: true);
 
-        Text(panel, "reviewtrickno", cx - 285, cy + 22, 290, 34, "", 24, Gold, bold: true);
+        Text(panel, "reviewtrickno", cx - 285, cy + 22, 270, 34, "", 24, Gold, bold: true);
         Text(panel, "reviewcount1", cx + 285, cy + 40, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewcount2", cx + 285, cy + 10, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewresult", cx + 285, cy - 45, 300, 52, "", 18, Gold, bold: true);
