@@ -101,9 +101,13 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         exposures = X11Exposures.TryWatch(Title);
         buttons = X11Buttons.TryWatch(exposures?.Window ?? 0);
-        ReadDesktopScale();
+        var (minW, minH) = ReadDesktopScale();
         if (size is { } given) FitMonitor(given.w, given.h);
         else SizeForScreen();
+        // A size asked for or kept below the smallest window of this desktop's scale (a window manager
+        // would refuse it; without one it would be taken) opens at that smallest size.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < minW || h < minH) Raylib.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
         SetWindowIcon(icons.Result);
         managedFullScreen = exposures != null && X11.ManagerSupports(exposures.Display, FullScreenState);
         Log.Line(managedFullScreen ? "Window: full screen through the window manager (_NET_WM_STATE_FULLSCREEN)"
@@ -138,7 +142,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     // The desktop's scale (GDK_SCALE, Xft.dpi) gives the game's dots per inch (Screen.Dpi) and the
     // smallest window, which keeps the smallest text as large as at scale 1.
-    private void ReadDesktopScale()
+    // Answers the smallest window, in window pixels.
+    private (int w, int h) ReadDesktopScale()
     {
         string? resources = exposures != null ? X11.Resources(exposures.Display) : null;
         var (scale, source) = DesktopScale.Parse(Environment.GetEnvironmentVariable("GDK_SCALE"), resources);
@@ -149,6 +154,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (mw > 0 && mh > 0) (minW, minH) = (Math.Min(minW, mw), Math.Min(minH, mh));
         Raylib.SetWindowMinSize(minW, minH);
         Log.Line($"Window: desktop scale {scale:0.##} ({source}); smallest window {minW}x{minH}");
+        return (minW, minH);
     }
 
     // The first start: a window sized for the screen, in the middle of it.

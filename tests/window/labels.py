@@ -177,7 +177,8 @@ COMBOS = {
     "en-large": ("en", True, SIZES, {}),
     "ar-normal": ("ar", False, SIZES, {}),
     "ar-large": ("ar", True, SIZES, {}),
-    # A desktop scaled twice over: its smallest window, 1600x900, lays out as 800x450 does at scale 1.
+    # A desktop scaled twice over: asked for 1280x720, the window opens at its smallest, 1600x900, which lays
+    # out as 800x450 does at scale 1.
     "en-normal-scale2": ("en", False, ["1600x900"], {"GDK_SCALE": "2"}),
 }
 
