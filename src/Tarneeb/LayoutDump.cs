@@ -19,10 +19,10 @@ public sealed class LayoutDump(string path)
     public void MarkChanged() => changed = true;
 
     /// <summary>Writes if the scene changed and the last write is old enough; answers whether it wrote.</summary>
-    public bool MaybeWrite(Scene scene, Letterbox box, double now, long frame)
+    public bool MaybeWrite(Scene scene, Letterbox box, double now, long frame, IReadOnlyDictionary<ViewObject, SceneRenderer.RectF>? textExtents = null)
     {
         if (!changed || now - lastWrite < MinInterval) return false;
-        Write(scene, box, frame);
+        Write(scene, box, frame, textExtents);
         lastWrite = now;
         changed = false;
         return true;
@@ -33,7 +33,7 @@ public sealed class LayoutDump(string path)
     private static string Tint(Rgba c) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"#{(int)MathF.Round(c.r * 255):x2}{(int)MathF.Round(c.g * 255):x2}{(int)MathF.Round(c.b * 255):x2}");
 
-    public void Write(Scene scene, Letterbox box, long frame)
+    public void Write(Scene scene, Letterbox box, long frame, IReadOnlyDictionary<ViewObject, SceneRenderer.RectF>? textExtents = null)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -73,6 +73,17 @@ public sealed class LayoutDump(string path)
                 // The label's pixel size in the window.
                 if (text) w.WriteNumber("px", Math.Round(SceneRenderer.LabelPixels(v.Text!.Size, MathF.Abs(v.LossyScale.Y), box.Scale, out _), 1));
                 else w.WriteNull("px");
+                // Where the label's lines are drawn (window pixels, y down), as the renderer laid them out.
+                if (text && textExtents != null && textExtents.TryGetValue(v, out var e))
+                {
+                    w.WriteStartObject("textbox");
+                    w.WriteNumber("x", Math.Round(e.X, 1));
+                    w.WriteNumber("y", Math.Round(e.Y, 1));
+                    w.WriteNumber("w", Math.Round(e.W, 1));
+                    w.WriteNumber("h", Math.Round(e.H, 1));
+                    w.WriteEndObject();
+                }
+                else w.WriteNull("textbox");
                 w.WriteString("sprite", image ? v.Image!.Sprite : null);
                 // An image's colour when it is not plain white (a tinted or greyed card, a coloured button).
                 w.WriteString("tint", image && !IsWhite(v.Image!.Color) ? Tint(v.Image!.Color) : null);

@@ -40,6 +40,9 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     private GlxPresenter? presenter;
     private X11Exposures? exposures;
+    private X11Buttons? buttons;
+    private readonly LostClicks lostClicks = new();
+    private readonly List<bool> buttonEvents = [];
     // The next frame is drawn and presented whole: the window's picture may be stale or its size new.
     private bool drawWhole = true;
     // Mesa sizes its back buffer to the window's new size only at a swap, so a frame drawn after a
@@ -97,9 +100,14 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
         exposures = X11Exposures.TryWatch(Title);
-        ReadDesktopScale();
+        buttons = X11Buttons.TryWatch(exposures?.Window ?? 0);
+        var (minW, minH) = ReadDesktopScale();
         if (size is { } given) FitMonitor(given.w, given.h);
         else SizeForScreen();
+        // A size asked for or kept below the smallest window of this desktop's scale (a window manager
+        // would refuse it; without one it would be taken) opens at that smallest size.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < minW || h < minH) Raylib.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
         SetWindowIcon(icons.Result);
         managedFullScreen = exposures != null && X11.ManagerSupports(exposures.Display, FullScreenState);
         Log.Line(managedFullScreen ? "Window: full screen through the window manager (_NET_WM_STATE_FULLSCREEN)"
@@ -134,7 +142,8 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
 
     // The desktop's scale (GDK_SCALE, Xft.dpi) gives the game's dots per inch (Screen.Dpi) and the
     // smallest window, which keeps the smallest text as large as at scale 1.
-    private void ReadDesktopScale()
+    // Answers the smallest window, in window pixels.
+    private (int w, int h) ReadDesktopScale()
     {
         string? resources = exposures != null ? X11.Resources(exposures.Display) : null;
         var (scale, source) = DesktopScale.Parse(Environment.GetEnvironmentVariable("GDK_SCALE"), resources);
@@ -145,6 +154,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         if (mw > 0 && mh > 0) (minW, minH) = (Math.Min(minW, mw), Math.Min(minH, mh));
         Raylib.SetWindowMinSize(minW, minH);
         Log.Line($"Window: desktop scale {scale:0.##} ({source}); smallest window {minW}x{minH}");
+        return (minW, minH);
     }
 
     // The first start: a window sized for the screen, in the middle of it.
@@ -287,13 +297,13 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
                 polledByDraw = true;
                 if (RecordFrameTimes) FrameTimes.Add(probe.Stop((clock.Elapsed.TotalSeconds - iterationStart) * 1000, LoadsSoFar, LastFramePixels));
                 dump?.MarkChanged();
-                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn, renderer.TextExtents);
                 PaceFrame(now);
             }
             else
             {
                 FramesRested++;
-                dump?.MaybeWrite(Scene, box, now, FramesDrawn);
+                dump?.MaybeWrite(Scene, box, now, FramesDrawn, renderer.TextExtents);
                 Sleep(Math.Min(due, audio is { IsMusicPlaying: true } ? 0.02 : RestPoll));
             }
         }
@@ -368,6 +378,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             lastPointer = pointer;
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pointer);
+        ReadLostClicks();
 
         if (TextInput.IsCapturing)
         {
@@ -405,6 +416,26 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
             held.Remove(key);
             Input.KeyUp(KeyNames.ByKey[key]);
         }
+    }
+
+    // A click raylib lost (pressed and let go between two of its polls) reaches the game as the tap it
+    // was, where the pointer is, when our window is the one under it.
+    private void ReadLostClicks()
+    {
+        if (buttons == null) return;
+        buttonEvents.Clear();
+        buttons.Read(buttonEvents);
+        int lost = lostClicks.Pass(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buttonEvents), Raylib.IsMouseButtonPressed(MouseButton.Left));
+        if (lost == 0 || Raylib.IsMouseButtonDown(MouseButton.Left)) return;
+        if (buttons.PointerInWindow(box.WindowWidth, box.WindowHeight) is not var (x, y)) return;
+        var at = box.ToLogical(new Vector2(x, y));
+        for (int i = 0; i < lost; i++)
+        {
+            Input.PointerDown(at);
+            Input.PointerUp(at);
+        }
+        lastPointer = at;
+        forceFrame = true;
     }
 
     // Files dropped onto the window go to the game, which takes them when it is waiting for one.
@@ -613,7 +644,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
     }
 
     /// <summary>Writes the layout dump now (after the first frame, and before exit).</summary>
-    public void WriteDumpNow() => dump?.Write(Scene, box, FramesDrawn);
+    public void WriteDumpNow() => dump?.Write(Scene, box, FramesDrawn, renderer.TextExtents);
 
     public void Dispose()
     {
@@ -629,6 +660,7 @@ public sealed class RaylibHost : Host, IDisposable, IScreenCapture
         textures.Dispose();
         fonts.Dispose();
         exposures?.Dispose();
+        buttons?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -60,9 +60,16 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     private PixelRect window;
     // Large text: every label drawn this much larger, as far as its rectangle's width allows.
     private float textScale = 1f;
-    private readonly Dictionary<(string text, bool bold, float px, float maxWidth), float> grown = [];
+    private readonly Dictionary<(string text, bool bold, float px, float maxWidth, float maxHeight), float> grown = [];
     private Shader? coverageShader;
     private bool inCoverage;
+
+    /// <summary>A rectangle in window pixels, y down.</summary>
+    public readonly record struct RectF(float X, float Y, float W, float H);
+
+    /// <summary>Where the last plan lays each label's lines out, in window pixels: from the first line's
+    /// left to the widest line's right, from the top of the first line's letters to the foot of the last's.</summary>
+    public Dictionary<ViewObject, RectF> TextExtents { get; } = [];
 
     /// <summary>What the last plan found: pixels to draw, items in the scene and items drawn.</summary>
     public long PlannedPixels { get; private set; }
@@ -84,6 +91,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         if (whole) damage.Invalidate();
 
         items.Clear();
+        TextExtents.Clear();
         textScale = Tarneeb.Progress.TableOptions.largeScale;
         damage.Begin();
         scene.DrawList(drawList);
@@ -114,13 +122,17 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         return (false, regions);
     }
 
+    // Round the table's picture, where the window's shape differs from the table's: the felt's own
+    // darkest shade, at its corners, as a cloth that runs on under the edge.
+    private static readonly Color Bars = new(12, 58, 36, 255);
+
     /// <summary>Draws the plan: the whole window, or each region (cleared and drawn again, clipped to it).</summary>
     public void Draw(bool whole, IReadOnlyList<PixelRect> toDraw)
     {
         if (whole)
         {
             // An opaque picture over the whole window (the felt) leaves nothing for a clear to do.
-            if (!(viewport == window && FirstCovers(window))) Raylib.ClearBackground(Color.Black);
+            if (!(viewport == window && FirstCovers(window))) Raylib.ClearBackground(Bars);
             DrawRegion(viewport, clear: false);
             return;
         }
@@ -141,7 +153,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     {
         if (r.IsEmpty) return;
         Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-        if (clear && !FirstCovers(r)) Raylib.ClearBackground(Color.Black);
+        if (clear && !FirstCovers(r)) Raylib.ClearBackground(Bars);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -310,9 +322,6 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     /// window: 11 on a desktop of the standard 96 dots per inch, in proportion on a scaled one.</summary>
     public static float MinTextPixels => 11 * MathF.Max(1, Screen.Dpi / 96f);
 
-    // Characters of a caption or name, at most.
-    private const int ShortText = 40;
-
     // A label scaled below this share of its size is taken to be growing or shrinking with its panel:
     // its raise is then the one it has at this scale, so that it scales with the panel.
     private const float RestingScale = 0.8f;
@@ -334,13 +343,12 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         if (drawnWidth < 0.5f && view.Size.X > 0) return; // turned edge-on
         float x0 = Min(c0.X, c1.X, c2.X, c3.X), x1 = Max(c0.X, c1.X, c2.X, c3.X);
         float y0 = Min(c0.Y, c1.Y, c2.Y, c3.Y), y1 = Max(c0.Y, c1.Y, c2.Y, c3.Y);
-        float px = LabelPixels(label.Size, MathF.Abs(view.LossyScale.Y), box.Scale, out float raised);
+        float px = LabelPixels(label.Size, MathF.Abs(view.LossyScale.Y), box.Scale, out _);
         if (px < 2) return;
         string shown = Localizer.Translate(label.Text);
-        // Raised, a caption or a name keeps its lines and may reach a little past its box; a longer
-        // text (a sentence, the key line) wraps inside it.
-        float maxWidth = x1 - x0 > 1 ? (x1 - x0) * (shown.Length <= ShortText ? raised : 1) : float.PositiveInfinity;
-        if (textScale > 1f) px = Grown(label, shown, px, maxWidth);
+        // Raised or not, a label wraps inside its box: its lines never reach past it.
+        float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
+        if (textScale > 1f) px = Grown(label, shown, px, maxWidth, y1 - y0);
         var block = Layout(label, shown, px, maxWidth, out px, out var font, out bool fallback);
         float top = label.VerticalAlignment switch
         {
@@ -361,6 +369,8 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         var bounds = PixelRect.Around(left, top, right, top + block.Height, margin).Intersect(viewport);
         if (bounds.IsEmpty) return;
         var colour = ToColor(label.Color);
+        float gap = (block.LineHeight - block.PixelSize) / 2;
+        TextExtents[view] = new RectF(left, top + gap, right - left, block.Height - 2 * gap);
         items.Add(new Item { Kind = Kind.Text, Bounds = bounds, Block = block, X0 = x0, X1 = x1, Top = top, Alignment = label.Alignment, Colour = colour, Coverage = !fallback });
         damage.Add(new Key(view, true), bounds,
             new Look(Kind.Text, font.Texture.Id, new(x0, x1), new(top, 0), default, default, Pack(colour), px, block, (int)label.Alignment));
@@ -372,7 +382,9 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     {
         font = fonts.Get(label.Bold, px, ArabicShaper.HasArabic(shown), out bool exact, out fallback);
         px = exact && !fallback ? font.BaseSize : fallback ? px : MathF.Round(px);
-        float spacing = fallback ? px / 10 : 0;
+        // Raylib keeps each glyph's advance in whole pixels, cut down: half a pixel a glyph gives the font
+        // its own spacing back, without which small text loses the gaps between its words.
+        float spacing = fallback ? px / 10 : 0.5f * px / font.BaseSize;
         drawnPx = px;
         var blockKey = (shown, font.Texture.Id, px, spacing, maxWidth);
         if (!blocks.TryGetValue(blockKey, out var block))
@@ -384,10 +396,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     }
 
     // The pixel size of a label in large text: the scale, or less when its widest line would no
-    // longer fit the rectangle (a label never wraps or spills sideways more than it did).
-    private float Grown(ViewText label, string shown, float px, float maxWidth)
+    // longer fit the rectangle's width or its lines its height (a label never wraps or spills more
+    // than it did).
+    private float Grown(ViewText label, string shown, float px, float maxWidth, float maxHeight)
     {
-        var key = (shown, label.Bold, px, maxWidth);
+        var key = (shown, label.Bold, px, maxWidth, maxHeight);
         if (grown.TryGetValue(key, out var done)) return done;
         float factor = textScale;
         if (!float.IsPositiveInfinity(maxWidth))
@@ -395,7 +408,11 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
             var block = Layout(label, shown, px, maxWidth, out float basePx, out _, out _);
             float widest = 0;
             foreach (var line in block.Lines) widest = MathF.Max(widest, line.Width);
-            if (widest > 0) factor = Math.Clamp(0.96f * maxWidth / widest * basePx / px, 1f, textScale);
+            if (widest > 0) factor = MathF.Min(factor, 0.96f * maxWidth / widest * basePx / px);
+            // The letters' height of its lines, as drawn: the last line without its gap below.
+            float tall = basePx * (1.2f * block.Lines.Count - 0.2f);
+            if (tall > 0 && maxHeight > 1) factor = MathF.Min(factor, maxHeight / tall * basePx / px);
+            factor = Math.Clamp(factor, 1f, textScale);
         }
         if (grown.Count > TextBlockCacheLimit) grown.Clear();
         return grown[key] = px * factor;

@@ -73,8 +73,10 @@ public sealed class TextBlock
         return pieces;
     }
 
+    // Every character is followed by the spacing where it is drawn, the last of a word too: raylib's
+    // measure leaves the last one out.
     private static float Measure(Font font, string word, float px, float spacing) =>
-        Raylib.MeasureTextEx(font, word, px, spacing).X + (word.EndsWith(' ') ? 0 : spacing);
+        Raylib.MeasureTextEx(font, word, px, spacing).X + spacing;
 
     // Raylib draws every character with an advance, so a mark drawn in line splits its word. The marks
     // come out of the text and are drawn on their own, centred over the letter they belong to.

@@ -306,7 +306,9 @@ try:
         run.shot("final-scoreboard")
         m = read_saved(data)
         result = run.game.text("ScoreCardV2/matchresult/matchresulttxt")
-        say(ok and result in ("You win!", "Opponents win"), "the final scoreboard says who won", f"'{result}'")
+        ribbon = run.game.shown("ScoreCardV2/winner") is not None
+        say(ok and result == ("" if ribbon else "Opponents win"), "the final scoreboard says who won: our ribbon, or the opponents' line",
+            f"ribbon {ribbon}, line '{result}'")
         # A new match from the final scoreboard, and its first hand played.
         run.game.click("ScoreCardV2/scoreclosebutton")
         ok = watch(run, lambda lines, vs: sum(1 for l in lines if l["status"] == "CARD_DISTRIBUTED" and l["hand"] == 1) >= 1

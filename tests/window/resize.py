@@ -129,7 +129,8 @@ def resizes(name, env, display, sizes, shots, results):
 
 def main():
     rng = random.Random(SEED)
-    sizes = [(rng.randrange(560, 1600), rng.randrange(420, 900)) for _ in range(RESIZES)]
+    # Sizes the window allows (from its smallest, 800x450) up to the screen.
+    sizes = [(rng.randrange(800, 1600), rng.randrange(450, 900)) for _ in range(RESIZES)]
     shots, results = {}, {}
     # A second X server for the whole-frame run, so that both runs go on at once. -noreset: a server left
     # without clients (between the game's display check and its window) resets and may refuse the next one.

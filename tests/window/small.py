@@ -76,7 +76,7 @@ def main():
         finally:
             game.kill()
 
-    game = start("portrait", "600x900")
+    game = start("portrait", "800x900")
     if not say(game is not None, "portrait: the table starts"):
         return
     try:

@@ -205,13 +205,13 @@ public sealed class HandReviewScript : Behaviour
 
     protected internal override void OnKey(KeyEvent e)
     {
-        if (!e.Down || hand == null) return;
+        // While the question over the controls shows, the keys are its own.
+        if (!e.Down || hand == null || Part("reviewconfirm") is { ActiveSelf: true }) return;
         switch (e.Key)
         {
             case "left": previous(); break;
             case "right": next(); break;
-            case "space":
-            case "return": togglePlay(); break;
+            case "space": togglePlay(); break;
         }
     }
 

@@ -19,15 +19,16 @@ public static class HandReviewView
     public const int SORT_ORDER = 62;
     public const float WIDTH = 1240f;
     public const float HEIGHT = 690f;
-    public const float CARD_WIDTH = 56f;
-    public const float CARD_HEIGHT = 78f;
-    public const float TRICK_CARD_WIDTH = 64f;
-    public const float TRICK_CARD_HEIGHT = 90f;
+    // As large as the felt allows, so that the hands read in a small window too.
+    public const float CARD_WIDTH = 66f;
+    public const float CARD_HEIGHT = 92f;
+    public const float TRICK_CARD_WIDTH = 70f;
+    public const float TRICK_CARD_HEIGHT = 98f;
 
     /// <summary>Where each seat's hand lies, from the panel's centre: a row (north, south) or a column (west, east).</summary>
     public static (Vector2 at, bool row) HandPlace(PlayerPosition seat) => seat switch
     {
-        PlayerPosition.NORTH => (new Vector2(0, 180), true),
+        PlayerPosition.NORTH => (new Vector2(0, 174), true),
         PlayerPosition.SOUTH => (new Vector2(0, -180), true),
         PlayerPosition.WEST => (new Vector2(-470, 0), false),
         _ => (new Vector2(470, 0), false),
@@ -66,7 +67,9 @@ public static class HandReviewView
         Text(panel, "reviewtitle", cx - 340, cy + 318, 480, 40, "Hand 1", 28, Gold, bold: true, TextAlignment.Left);
         Text(panel, "reviewdeal", cx + 340, cy + 318, 480, 34, "", 20, SoftWhite, bold: true, TextAlignment.Right);
         Text(panel, "reviewcalls", cx, cy + 288, WIDTH - 80, 28, "", 18, Cream);
-        Text(panel, "reviewcontract", cx, cy + 262, WIDTH - 80, 28, "", 19, Cream, bold: true);
+        // The contract on a light pill, as on the table: the trump's icon is dark for two suits.
+        Node(panel, "reviewcontractpill", cx, cy + 261, 460, 32).AddImage("ui/panel");
+        Text(panel, "reviewcontract", cx, cy + 262, 440, 28, "", 19, Ink, bold: true);
 
         foreach (var seat in HandRecord.DealOrder)
         {
@@ -77,8 +80,9 @@ public static class HandReviewView
                 var card = Node(panel, HandCard(seat, i), cx + at.X + offset.X, cy + at.Y + offset.Y, CARD_WIDTH, CARD_HEIGHT);
                 card.AddImage("Cards/card_back");
             }
-            var label = row ? new Vector2(at.X - 340, at.Y) : new Vector2(at.X, at.Y + 178);
-            Text(panel, "review" + Seat(seat) + "name", cx + label.X, cy + label.Y, 220, 30, "", 19, Gold, bold: true);
+            // Beside a row, between the west column and the row; above a column.
+            var label = row ? new Vector2(at.X - 330, at.Y) : new Vector2(at.X, at.Y + 190);
+            Text(panel, "review" + Seat(seat) + "name", cx + label.X, cy + label.Y, row ? 200 : 220, 30, "", 19, Gold, bold: true);
         }
 
         // The mark of the winning card lies under the trick's cards.
@@ -89,9 +93,10 @@ public static class HandReviewView
             var at = TrickPlace(seat);
             Node(panel, TrickCard(seat), cx + at.X, cy + at.Y, TRICK_CARD_WIDTH, TRICK_CARD_HEIGHT).AddImage("Cards/card_back");
         }
-        Text(panel, "reviewwintext", cx, cy - 135, 300, 26, "", 17, Gold, bold: true);
+        // Who won the trick, under its number, clear of the hands.
+        Text(panel, "reviewwintext", cx - 285, cy - 14, 270, 26, "", 17, Gold, bold: true);
 
-        Text(panel, "reviewtrickno", cx - 285, cy + 22, 290, 34, "", 24, Gold, bold: true);
+        Text(panel, "reviewtrickno", cx - 285, cy + 22, 270, 34, "", 24, Gold, bold: true);
         Text(panel, "reviewcount1", cx + 285, cy + 40, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewcount2", cx + 285, cy + 10, 300, 28, "", 19, Cream, bold: true);
         Text(panel, "reviewresult", cx + 285, cy - 45, 300, 52, "", 18, Gold, bold: true);
@@ -119,7 +124,10 @@ public static class HandReviewView
 
         // Playing the deal again ends a match under way: asked first, over the controls.
         // The keys start on Close, in either reading direction; the question's own buttons are reached while it shows.
-        panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!.first = "reviewclose";
+        var keys = panel.GetBehaviour<Tarneeb.Shell.FocusGroup>()!;
+        keys.first = "reviewclose";
+        // The arrows step the tricks and Space plays or pauses; the focus moves by Tab, Enter presses it.
+        keys.ownKeys = ["left", "right", "up", "down", "space"];
         var confirm = Node(panel, "reviewconfirm", cx + 170, cy - 300, 820, 62);
         confirm.AddImage("ui/panel");
         confirm.TakesInput = true;
@@ -135,7 +143,8 @@ public static class HandReviewView
         if (board != null)
         {
             var b = board.Position;
-            var button = Button(board, REVIEW_BUTTON, b.X, b.Y - 192, 170, 38, "Review", script.openFromScoreboard, textSize: 18);
+            // Inside the card, clear of its lower edge and of the target line above.
+            var button = Button(board, REVIEW_BUTTON, b.X, b.Y - 180, 170, 38, "Review", script.openFromScoreboard, textSize: 18);
             button.SetActive(false);
         }
         return panel;

@@ -38,8 +38,16 @@ public sealed class InputSystem
     /// <summary>Where the pointer was at the last dispatched event.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Whether the primary pointer (left button) is held, as of this frame's dispatch.</summary>
-    public bool IsPointerDown { get; private set; }
+    /// <summary>Whether the primary pointer (left button) is held, as of this frame's dispatch; a press let
+    /// go again within the frame (a quick click, a touchpad tap) counts as held for that one frame, as a
+    /// key does.</summary>
+    public bool IsPointerDown => buttonHeld || pressedThisFrame;
+
+    private bool buttonHeld;
+    private bool pressedThisFrame;
+
+    /// <summary>The view that took the last press of this frame's dispatch; null when none did.</summary>
+    public ViewObject? PressedThisFrame { get; private set; }
 
     /// <summary>Events reported but not yet dispatched.</summary>
     public bool HasPending => queue.Count > 0;
@@ -83,6 +91,8 @@ public sealed class InputSystem
     {
         downThisFrame.Clear();
         upThisFrame.Clear();
+        pressedThisFrame = false;
+        PressedThisFrame = null;
         if (queue.Count == 0) return;
         game.Scene.MarkDirty();
         while (queue.Count > 0)
@@ -109,21 +119,23 @@ public sealed class InputSystem
 
     private void Down(Vector2 p)
     {
-        if (IsPointerDown) Up(lastPosition); // a lost release: close the old gesture first
-        IsPointerDown = true;
+        if (buttonHeld) Up(lastPosition); // a lost release: close the old gesture first
+        buttonHeld = true;
+        pressedThisFrame = true;
         PointerPosition = p;
         pressPosition = p;
         lastPosition = p;
         dragging = false;
         dragRefused = false;
         target = game.Scene.HitTest(p);
+        PressedThisFrame = target;
         if (target != null) Send(target, (b, ev) => b.OnPress(ev), new PointerEvent(target, p, Vector2.Zero, p));
     }
 
     private void Move(Vector2 p)
     {
         PointerPosition = p;
-        if (!IsPointerDown) return;
+        if (!buttonHeld) return;
         if (target == null || !Alive(target))
         {
             lastPosition = p;
@@ -153,9 +165,9 @@ public sealed class InputSystem
 
     private void Up(Vector2 p)
     {
-        if (!IsPointerDown) return;
+        if (!buttonHeld) return;
         if (p != lastPosition) Move(p);
-        IsPointerDown = false;
+        buttonHeld = false;
         PointerPosition = p;
         var t = target;
         target = null;

@@ -12,8 +12,10 @@ public static class WindowPlacement
     public const string SizeKey = "WindowSize";
     public const string FullScreenKey = "WindowFullScreen";
 
-    public const int MinWidth = 320;
-    public const int MinHeight = 240;
+    // The smallest window (at a desktop scale of 1) whose every label fits its box with text no smaller
+    // than the smallest size drawn: the table at 800x450 and up, portrait windows from 800 wide.
+    public const int MinWidth = 800;
+    public const int MinHeight = 450;
     public const int MaxSide = 16384;
 
     /// <summary>The window size the player left, or null.</summary>

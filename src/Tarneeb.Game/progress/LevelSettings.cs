@@ -12,6 +12,8 @@ public static class LevelSettings
     public const string OPPONENTS_KEY = "OpponentsLevel";
     public const string PARTNER_KEY = "PartnerLevel";
     public const int STANDARD = 0;
+    /// <summary>The Players page's note: a level changed during a hand plays from the next one.</summary>
+    public const string NOTE_ROW = "levelsnexthand";
     public const int EXPERT = 1;
     public const int BEGINNER = 2;
 

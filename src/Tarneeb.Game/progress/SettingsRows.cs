@@ -25,6 +25,7 @@ public static class SettingsRows
         SettingRow.Option(PLAYERS, LevelSettings.Opponents),
         SettingRow.Option(PLAYERS, LevelSettings.Partner),
         SettingRow.Option(PLAYERS, HintSettings.Hints),
+        SettingRow.Note(PLAYERS, LevelSettings.NOTE_ROW, "A level changed during a hand applies from the next hand."),
         SettingRow.Option(HOUSE_RULES, HouseRules.FirstLead),
         SettingRow.Option(HOUSE_RULES, HouseRules.Target),
         SettingRow.Note(HOUSE_RULES, HouseRules.NOTE_ROW, "House rules apply from the next new match."),

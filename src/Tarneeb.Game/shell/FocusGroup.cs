@@ -11,4 +11,8 @@ public class FocusGroup : Behaviour
 {
     /// <summary>The control that has the focus when the group opens (its name); the first control when empty.</summary>
     public string first = "";
+
+    /// <summary>Keys the panel's own behaviour takes (the hand review's arrows and Space): they never
+    /// move or press the focus there, which then moves by Tab alone.</summary>
+    public string[] ownKeys = [];
 }

@@ -14,6 +14,8 @@ public class GalleryPromptScript : Behaviour
     public const string PATH_LABEL_PATH = "galleryfield/" + PATH_LABEL;
     public const string STATUS_LABEL = "gallerystatus";
     public const int MAX_PATH = 1024;
+    // Characters of a typed path the field holds.
+    public const int SHOWN_CHARACTERS = 36;
     public const string NOT_A_PICTURE = "That file could not be read as a picture";
 
     private string typed = "";
@@ -61,12 +63,13 @@ public class GalleryPromptScript : Behaviour
     private void Answer(string path)
     {
         if (!Services.Gallery.Submit(path)) return;
-        typed = "";
         var profile = Scene.Find(PlayerProfileScript.PANEL)?.GetBehaviour<PlayerProfileScript>();
         var status = View.FindChild(STATUS_LABEL)?.Text;
         if (status != null) status.Text = profile?.lastPickFailed == true ? NOT_A_PICTURE : "";
-        // A failed file may be followed by another: the prompt asks again.
+        // A failed file may be followed by another: the prompt asks again, the typed path kept to be mended.
         if (profile?.lastPickFailed == true) profile.PickImage(OpenGallery.MAX_SIZE);
+        else typed = "";
+        ShowTyped();
     }
 
     private void Show(bool on)
@@ -81,7 +84,10 @@ public class GalleryPromptScript : Behaviour
     private void ShowTyped()
     {
         var label = View.Find(PATH_LABEL_PATH)?.Text;
-        if (label != null) label.Text = typed.Length == 0 ? "" : typed + "_";
+        if (label == null) return;
+        // A path longer than the field shows its end, where the typing is.
+        string shown = typed.Length > SHOWN_CHARACTERS ? "\u2026" + typed[^(SHOWN_CHARACTERS - 1)..] : typed;
+        label.Text = typed.Length == 0 ? "" : shown + "_";
     }
 
     protected internal override void OnDestroy() => TextInput.Release(this);

@@ -132,8 +132,26 @@ public class KeyboardFocus : Behaviour
     // alone when a panel's last step takes it off the screen and the table then rests.
     protected internal override void LateUpdate()
     {
-        follow();
+        var list = follow();
+        followClick(list);
         placeRing();
+    }
+
+    // A click on a control of the open panel gives it the focus, so the keys go on from there.
+    private void followClick(List<ViewObject> list)
+    {
+        var pressed = Game.Current?.Input.PressedThisFrame;
+        if (pressed == null || group == null) return;
+        foreach (var control in list)
+        {
+            for (var v = pressed; v != null; v = v.Parent)
+            {
+                if (v != control) continue;
+                focused = control;
+                moved = true;
+                return;
+            }
+        }
     }
 
     // The open group may have changed since the last frame: a new group starts at its first control,
@@ -179,6 +197,7 @@ public class KeyboardFocus : Behaviour
         if (!e.Down) return;
         var list = follow();
         if (focused == null) return;
+        if (group?.GetBehaviour<FocusGroup>()?.ownKeys.Contains(e.Key) == true) return;
         switch (e.Key)
         {
             case "tab":

@@ -91,7 +91,8 @@ public static class ShellPanels
         {
             int page = i;
             float tx = x - tabWidth * sections.Count / 2 + tabWidth * (i + 0.5f);
-            var tab = Button(panel, SettingsScript.TabName(i), tx, y + 163, tabWidth - 10, 46, sections[i],
+            // Two lines' height: a long name wraps in a small window or in large text.
+            var tab = Button(panel, SettingsScript.TabName(i), tx, y + 163, tabWidth - 10, 54, sections[i],
                 () => OnController<SettingsScript>()?.showPage(page), textSize: 17);
             tab.Image!.Color = SettingsScript.OTHER_TAB;
         }
@@ -112,7 +113,8 @@ public static class ShellPanels
     {
         if (row.kind == SettingRowKind.Note)
         {
-            Text(panel, row.name, x, y, 540, 30, row.caption, 18, SoftWhite);
+            // Two lines' room: large text may wrap a note.
+            Text(panel, row.name, x, y, 540, 52, row.caption, 18, SoftWhite);
             return;
         }
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
@@ -138,8 +140,9 @@ public static class ShellPanels
                 for (int i = 0; i < option.choices.Count; i++)
                 {
                     var (value, caption) = option.choices[i];
+                    // A long caption takes two lines of its button rather than a smaller size.
                     var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
-                        caption, null, "ui/panel", textSize: option.choices.Count > 2 && caption.Length > 4 ? 15 : caption.Length > 8 ? 16 : 21);
+                        caption, null, "ui/panel", textSize: option.choices.Count > 2 && caption.Length > 4 ? 17 : caption.Length > 8 ? 19 : 21);
                     b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
                 }
                 break;
@@ -215,7 +218,8 @@ public static class ShellPanels
         var field = Node(prompt, "galleryfield", x + 150, y - 95, 380, 36);
         field.AddImage("ui/panel");
         Text(field, GalleryPromptScript.PATH_LABEL, x + 150, y - 95, 368, 30, "", 15, Ink, align: TextAlignment.Left);
-        Text(prompt, GalleryPromptScript.STATUS_LABEL, x + 150, y - 128, 380, 24, "", 15, Rgba.FromBytes(255, 150, 140), bold: true);
+        // Room for the message's two lines under the field.
+        Text(prompt, GalleryPromptScript.STATUS_LABEL, x + 150, y - 135, 380, 40, "", 15, Rgba.FromBytes(255, 150, 140), bold: true);
         prompt.AddBehaviour<GalleryPromptScript>();
 
         var close = Button(panel, "avatarclose", x, y - 200, 200, 56, "Close", null);

@@ -81,7 +81,6 @@ public static class TarneebTexts
         // ---- scoreboard and last trick ----
         ["YOU WON THE MATCH!"] = "لقد فزت بالمباراة!",
         ["YOU LOST THE MATCH!"] = "لقد خسرت المباراة!",
-        ["You win!"] = "فزت!",
         ["Opponents win"] = "فاز الخصمان",
         ["Round {0}"] = "الجولة {0}",
         ["Match Complete"] = "انتهت المباراة",
@@ -235,6 +234,7 @@ public static class TarneebTexts
         ["First caller"] = "أول من يزايد",
         ["Winning bidder"] = "صاحب الطلب",
         ["House rules apply from the next new match."] = "تسري قواعد الطاولة من المباراة الجديدة التالية.",
+        ["A level changed during a hand applies from the next hand."] = "يسري المستوى المغيَّر أثناء اليد من اليد التالية.",
         ["House rules of this match:"] = "قواعد الطاولة في هذه المباراة:",
         ["Target {0}: the match ends when a team passes {1}"] = "الهدف {0}: تنتهي المباراة حين يتجاوز فريق {1}",
         ["The winning bidder leads the first trick"] = "صاحب الطلب يبدأ الأكلة الأولى",

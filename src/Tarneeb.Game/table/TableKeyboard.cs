@@ -11,12 +11,29 @@ namespace Tarneeb.Table;
 /// the selected card the way a tap does; H asks for a hint and L opens the last-trick viewer. Every
 /// key goes through the same operation its control's tap uses. Escape, the back key, is the table
 /// controller's.
+/// On the user's turn to play the selection lies only on cards the rules allow: Left/Right skip the
+/// others, and a selection left on a refused card moves to the nearest allowed one when the turn
+/// comes. Out of turn it goes over every card held, to look the hand over.
 /// </summary>
 public class TableKeyboard : Behaviour
 {
+    // The turn the selection was last checked for: the hand, the trick and the number of cards in it.
+    private (object? hand, int trick, int played) checkedTurn;
+
     protected internal override void OnKey(KeyEvent e)
     {
         if (e.Down) handle(e.Key);
+    }
+
+    protected internal override void Update()
+    {
+        var game = GamePlay.matchState?.latestCallbreakGame;
+        var trick = game?.getCurrentRound();
+        var turn = (game as object, trick?.roundNumber ?? 0, trick?.moveNumber ?? 0);
+        if (turn == checkedTurn) return;
+        checkedTurn = turn;
+        if (selectedCard() is { } current && playable() is { } legal && !legal.Contains(current.card!.getCardId()))
+            moveSelection(0);
     }
 
     /// <summary>Acts on one key press; answers whether the key meant something here.</summary>
@@ -44,7 +61,7 @@ public class TableKeyboard : Behaviour
             case "return":
             case "space": playSelected(); return true;
             case "h":
-                Scene.Find("hintbutton")?.GetBehaviour<HintScript>()?.hint();
+                hintAndSelect();
                 return true;
             case "l":
                 Scene.Find("showlasthandbutton")?.GetBehaviour<ShowLastHand>()?.show();
@@ -141,16 +158,75 @@ public class TableKeyboard : Behaviour
         return null;
     }
 
-    /// <summary>Moves the selection by one card; with none yet, Right starts at the first and Left at the last.</summary>
+    /// <summary>The ids of the cards the user may play, on the user's turn to play; null out of turn.</summary>
+    private static HashSet<string>? playable()
+    {
+        if (!HintScript.canHint()) return null;
+        var game = GamePlay.matchState!.latestCallbreakGame!;
+        return new BrayCardHelper().validCards(game, PlayerPosition.SOUTH).Select(c => c.getCardId()).ToHashSet();
+    }
+
+    /// <summary>Moves the selection by one card that may be chosen (on the user's turn, one the rules allow);
+    /// with none yet, Right starts at the first and Left at the last. None further that way keeps it where it
+    /// is, unless it lies on a refused card: then, as for a step of 0, it goes to the nearest allowed card.</summary>
     public static void moveSelection(int step)
     {
         var hand = handInOrder();
         var current = selectedCard();
-        current?.setSelected(false);
-        if (hand.Count == 0) return;
+        if (hand.Count == 0)
+        {
+            current?.setSelected(false);
+            return;
+        }
+        var legal = playable();
+        bool allowed(int i) => legal == null || legal.Contains(hand[i].card!.getCardId());
         int at = current == null ? -1 : hand.IndexOf(current);
-        int next = at < 0 ? (step > 0 ? 0 : hand.Count - 1) : Math.Clamp(at + step, 0, hand.Count - 1);
+        int next = -1;
+        if (step != 0)
+        {
+            int from = at >= 0 ? at : step > 0 ? -1 : hand.Count;
+            for (int i = from + step; i >= 0 && i < hand.Count && next < 0; i += step)
+                if (allowed(i)) next = i;
+        }
+        if (next < 0)
+        {
+            if (at >= 0 && allowed(at)) return;
+            // The nearest allowed card, the one to the right on a tie.
+            int centre = at >= 0 ? at : step < 0 ? hand.Count - 1 : 0;
+            for (int d = 0; d < hand.Count && next < 0; d++)
+            {
+                if (centre + d < hand.Count && allowed(centre + d)) next = centre + d;
+                else if (centre - d >= 0 && allowed(centre - d)) next = centre - d;
+            }
+            if (next < 0) return;
+        }
+        current?.setSelected(false);
         hand[next].setSelected(true);
+    }
+
+    /// <summary>The hint, as its button gives it; the selection then goes to the card it lit, so Enter plays it.</summary>
+    public static void hintAndSelect()
+    {
+        Card? lit = null;
+        var show = Players.HumanPlayer.highlightCard;
+        Players.HumanPlayer.highlightCard = card =>
+        {
+            lit = card;
+            show(card);
+        };
+        try
+        {
+            Scene.Find("hintbutton")?.GetBehaviour<HintScript>()?.hint();
+        }
+        finally
+        {
+            Players.HumanPlayer.highlightCard = show;
+        }
+        if (lit == null) return;
+        var target = handInOrder().FirstOrDefault(c => c.card!.getCardId() == lit.getCardId());
+        if (target == null) return;
+        selectedCard()?.setSelected(false);
+        target.setSelected(true);
     }
 
     /// <summary>Plays the selected card through the tap's path; with nothing selected, selects the first card.</summary>

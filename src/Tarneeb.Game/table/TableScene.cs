@@ -57,6 +57,9 @@ public static class TableScene
         (PlayerPosition.EAST, "avatars/avatar4", "Huda", "Opponent"),
     ];
 
+    /// <summary>The picture a seat's face shows until the player gives it another ("avatars/avatar4" for EAST).</summary>
+    public static string SeatAvatar(PlayerPosition seat) => Seats.First(s => s.seat == seat).avatar;
+
     /// <summary>The suits of the trump selector, in key order 1 to 4.</summary>
     public static readonly (string suit, string icon, string key)[] TrumpSuits =
     [
@@ -228,10 +231,11 @@ public static class TableScene
         Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 156, 26), text, 15, Rgba.White, bold: true);
 
         var pill = north ? new Vector2(c.X + 112, c.Y - 14) : new Vector2(c.X, c.Y - 84);
-        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 92, 24);
+        // Caption and score side by side, each wide enough for its text at the smallest size (and in Arabic).
+        var scoreGroup = Node(group, "player" + s + "scoregroup", pill.X, pill.Y, 110, 24);
         scoreGroup.AddImage("ui/panel_dark").Color = new Rgba(1, 1, 1, 0.8f);
-        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X - 16, pill.Y, 44, 22), "Total", 12, SoftWhite);
-        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 22, pill.Y, 36, 22), "", 15, Gold, bold: true);
+        Label(Node(scoreGroup, "player" + s + "totalcaption", pill.X - 20, pill.Y, 60, 22), "Total", 12, SoftWhite);
+        Label(Node(scoreGroup, "player" + s + "totalscore", pill.X + 32, pill.Y, 40, 22), "", 15, Gold, bold: true);
         // The seat's score in the hand is written when the bidding ends and not again while the hand
         // is played, so it would show a stale 0 all hand long: the label is kept but not drawn.
         Label(Node(scoreGroup, "player" + s + "score", pill.X - 30, pill.Y, 26, 22), "", 15, Gold, bold: true).Enabled = false;
@@ -328,6 +332,8 @@ public static class TableScene
             var front = Node(card, "cardfront", deck.X, deck.Y, CARD_WIDTH, CARD_HEIGHT);
             front.AddImage("Cards/card_back");
             front.Rotation = new Vector3(0, 90, 0);
+            // Out of sight below the table until a deal gathers the cards on its deck or a resume lays them out.
+            card.Position = new Vector3(deck.X, -2 * CARD_HEIGHT, 0);
         }
 
         var hint = Node(root, "hintbutton", 1096, 168, 104, 44);
@@ -373,7 +379,8 @@ public static class TableScene
         restart.Position = new Vector3(w - 62, 68, 0);
         Icon(bar, "othergamesicon", w - 34, "\u25a6", null);
         // Between the fourth icon on the left and the captions on the right.
-        Label(Node(bar, "keyhelp", w / 2 + 25, 26, w - 380, 30), KEY_HELP, 14, SoftWhite);
+        // Tall enough for the two lines it takes in a small window.
+        Label(Node(bar, "keyhelp", w / 2 + 25, 26, w - 380, 44), KEY_HELP, 14, SoftWhite);
         bar.AddBehaviour<AutoHideTextScript>();
     }
 

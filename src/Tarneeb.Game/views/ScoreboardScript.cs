@@ -179,7 +179,8 @@ public sealed class ScoreboardScript : Behaviour
     {
         foreach (var path in PenaltyPaths) DisableImage(path);
         SetText("roundNumberText", MatchComplete(match) ? "Match Complete" : "Round " + n);
-        string result = !MatchComplete(match) ? "" : match.winnerTeam == 1 ? "You win!" : "Opponents win";
+        // A won match has its winner ribbon; the line is for the opponents' win, which has none.
+        string result = MatchComplete(match) && match.winnerTeam != 1 ? "Opponents win" : "";
         SetText("ScoreCardV2/matchresult/matchresulttxt", result);
         var resultPanel = Find("ScoreCardV2/matchresult")?.Image;
         if (resultPanel != null) resultPanel.Alpha = result.Length == 0 ? 0 : 1;

@@ -68,7 +68,7 @@ public static class ScoreboardView
         Row(card, "westScore", -45, "West", active: false);
         Row(card, "northScore", 40, "North", active: false);
 
-        var footer = Child(card, "footer", new Vector2(0, -150), new Vector2(WIDTH - 60, 36));
+        var footer = Child(card, "footer", new Vector2(0, -135), new Vector2(WIDTH - 60, 36));
         Label(footer, "* Match ends when one team reaches 41", 18, SoftInk, bold: false);
 
         return card;

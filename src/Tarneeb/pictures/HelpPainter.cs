@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarneeb.Cards;
 
 namespace Tarneeb.Desktop;
 
@@ -71,11 +72,13 @@ public static class HelpPainter
         face.Release();
     }
 
-    private static void Seat(Canvas c, float x, float y, string label, Vector4 team, int avatar)
+    // The seat drawn with the face it has at the table.
+    private static void Seat(Canvas c, float x, float y, string label, Vector4 team, PlayerPosition seat)
     {
         c.Shadow(new Path().AddCircle(x, y, 34), new Vector4(0, 0, 0, 0.35f), 5, 0, 2);
         c.Fill(new Path().AddCircle(x, y, 34), team);
-        var face = AvatarPainter.Draw(AvatarPainter.Looks[avatar], c.Scale);
+        string look = Tarneeb.Table.TableScene.SeatAvatar(seat)["avatars/".Length..];
+        var face = AvatarPainter.Draw(AvatarPainter.Looks.First(l => l.Name == look), c.Scale);
         c.DrawImage(face, x - 30, y - 30, 60, 60);
         face.Release();
         var size = 15f;
@@ -95,10 +98,10 @@ public static class HelpPainter
         float cx = tx + tw / 2, cy = ty + th / 2;
         c.Fill(new Path().AddStroke([new(cx, ty + 70), new(cx, ty + th - 80)], 5), new Vector4(Team.X, Team.Y, Team.Z, 0.55f));
         c.Fill(new Path().AddStroke([new(tx + 70, cy - 10), new(tx + tw - 70, cy - 10)], 5), new Vector4(Rival.X, Rival.Y, Rival.Z, 0.55f));
-        Seat(c, cx, ty + 62, T("Partner"), Team, 1);
-        Seat(c, cx, ty + th - 88, T("You"), Team, 0);
-        Seat(c, tx + 62, cy - 20, T("West"), Rival, 2);
-        Seat(c, tx + tw - 62, cy - 20, T("East"), Rival, 4);
+        Seat(c, cx, ty + 62, T("Partner"), Team, PlayerPosition.NORTH);
+        Seat(c, cx, ty + th - 88, T("You"), Team, PlayerPosition.SOUTH);
+        Seat(c, tx + 62, cy - 20, T("West"), Rival, PlayerPosition.WEST);
+        Seat(c, tx + tw - 62, cy - 20, T("East"), Rival, PlayerPosition.EAST);
 
         float x = 410, y = 92;
         Heading(c, T("Two teams of two"), x, y, 350, 28);

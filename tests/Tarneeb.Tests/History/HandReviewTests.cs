@@ -147,6 +147,37 @@ public class HandReviewTests : ScopedTest
         Assert.Contains("\u062e\u0633\u0631\u062a", Text(t, HandReviewView.COACH_LINE));
     }
 
+    [Fact]
+    public void TheReviewsLabelsKeepClearOfItsCardsAndTheScoreboardsReviewButtonOfItsEdge()
+    {
+        var record = PlayedHand(3);
+        using var t = new TableFixture(3);
+        t.host.Step(0.1);
+        var review = t.Behaviour<HandReviewScript>(HandReviewView.PANEL);
+        review.open(record);
+        t.host.Step(0.1);
+        t.host.PressKey("right");
+        var panel = t.View(HandReviewView.PANEL);
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        var cards = HandRecord.DealOrder.SelectMany(s => Enumerable.Range(0, 13).Select(i => HandReviewView.HandCard(s, i)).Append(HandReviewView.TrickCard(s)))
+            .Select(n => t.View(HandReviewView.PANEL + "/" + n)).ToList();
+        var labels = new[] { "reviewwintext", "reviewtrickno", "reviewcount1", "reviewcount2", "reviewresult", "reviewcontract", "reviewcalls" }
+            .Concat(HandRecord.DealOrder.Select(s => "review" + HandReviewView.Seat(s) + "name"));
+        foreach (var name in labels)
+        {
+            var label = t.View(HandReviewView.PANEL + "/" + name);
+            var hit = cards.FirstOrDefault(c => Overlap(label.ScreenBounds, c.ScreenBounds));
+            Assert.True(hit == null, $"{name} lies over {hit?.Name}");
+        }
+        Assert.NotEqual("", Text(t, "reviewwintext"));
+
+        // The Review button lies inside the scoreboard card, clear of its lower edge.
+        var board = t.View("ScoreCardV2").ScreenBounds;
+        var button = t.View("ScoreCardV2/" + HandReviewView.REVIEW_BUTTON).ScreenBounds;
+        Assert.InRange(button.yMin - board.yMin, 10, board.height);
+        Assert.True(button.xMin > board.xMin && button.xMax < board.xMax);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -161,6 +192,25 @@ public class HandReviewTests : ScopedTest
         review.open(record);
         t.host.Step(0.1);
         Assert.Equal("reviewclose", focus.Focused?.Name);
+        // The arrows and Space are the review's: they step and play, and the focus stays where it is, so
+        // Space never presses "Play this deal again" (which would ask to end the match under way).
+        foreach (var key in new[] { "right", "right", "right", "right", "right", "right", "left", "up", "down" }) t.host.PressKey(key);
+        Assert.Equal(5, review.step);
+        Assert.Equal("reviewclose", focus.Focused?.Name);
+        t.host.PressKey("space");
+        Assert.True(review.playing);
+        t.host.PressKey("space");
+        Assert.False(review.playing);
+        Assert.False(t.View(HandReviewView.PANEL + "/reviewconfirm").ActiveSelf);
+        Assert.True(review.isOpen);
+        // Tab moves the focus; Enter presses the control it is on, and only that.
+        t.host.PressKey("tab");
+        Assert.NotEqual("reviewclose", focus.Focused?.Name);
+        t.host.Input.KeyDown("shift");
+        t.host.PressKey("tab");
+        t.host.Input.KeyUp("shift");
+        Assert.Equal("reviewclose", focus.Focused?.Name);
+        Assert.Equal(5, review.step);
         t.host.PressKey("return");
         t.host.Step(0.05);
         Assert.False(review.isOpen);

@@ -12,7 +12,7 @@ public class DesktopWindowTests
     // Too wide for two thirds at 16:9: the height decides.
     [InlineData(5120, 1440, 2176, 1224)]
     // A tiny screen still gets the smallest window.
-    [InlineData(400, 300, 320, 240)]
+    [InlineData(1024, 768, 800, 450)]
     public void TheFirstWindowIsTwoThirdsOfTheScreenWideAtSixteenToNine(int screenW, int screenH, int w, int h)
     {
         Assert.Equal((w, h), WindowPlacement.FirstStartSize(screenW, screenH));

@@ -140,7 +140,12 @@ public class InputTests
         Assert.True(host.Game.IsDirty);
         host.Step(0.016);
         Assert.Equal(["press", "release", "tap"], probe.Events);
+        // Pressed and let go within the frame, the pointer counts as held for that frame, as a key does.
+        Assert.True(host.Input.IsPointerDown);
+        Assert.Same(view, host.Input.PressedThisFrame);
+        host.Step(0.016);
         Assert.False(host.Input.IsPointerDown);
+        Assert.Null(host.Input.PressedThisFrame);
     }
 
     [Fact]

@@ -202,6 +202,43 @@ public class KeyboardTests : ScopedTest
         Assert.True(Services.Gallery.IsPicking);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and let go within one frame
+    public void AClickOnAControlGivesItTheFocus(bool sameFrame)
+    {
+        using var t = new ShellFixture();
+        t.StartMatch(pastBidding: true);
+        void Click(string path)
+        {
+            var p = HeadlessHost.CentreOf(t.View(path));
+            if (!sameFrame)
+            {
+                t.host.Tap(p);
+                return;
+            }
+            t.host.Input.PointerDown(p);
+            t.host.Input.PointerUp(p);
+            t.host.Step(1.0 / 60);
+        }
+        Open(t, "settings");
+        Assert.Equal(SettingsScript.TabName(0), FocusedName(t));
+        Click(t.View(SettingsScript.TabName(1)).Path);
+        t.Settle();
+        Assert.Equal(SettingsScript.TabName(1), FocusedName(t));
+        // The keys go on from there.
+        t.host.PressKey("tab");
+        Assert.Equal(SettingsScript.TabName(2), FocusedName(t));
+        t.On<SettingsScript>("ScriptEmpty").close();
+        t.Settle();
+
+        Open(t, "profile");
+        Assert.Equal("avatar1", FocusedName(t));
+        Click(t.View("avatar6").Path);
+        t.Settle();
+        Assert.Equal("avatar6", FocusedName(t));
+    }
+
     [Fact]
     public void InArabicTheFocusGoesThroughARowFromTheRight()
     {

@@ -174,6 +174,13 @@ public class ProfileTests : ScopedTest
         Assert.Equal(GalleryPromptScript.NOT_A_PICTURE, t.TextOf("galleryprompt/gallerystatus"));
         Assert.True(Services.Gallery.IsPicking);
         Assert.False(t.prefs.HasKey(SouthId + "_avatarType"));
+        // The typed path stays, its end in sight, to be mended rather than typed again.
+        string field = t.TextOf("galleryprompt/" + GalleryPromptScript.PATH_LABEL_PATH);
+        Assert.EndsWith("notes.txt_", field);
+        Assert.True(field.Length <= GalleryPromptScript.SHOWN_CHARACTERS + 1, field);
+        for (int i = 0; i < 3; i++) TextInput.Type(TextInput.Erase);
+        Type(t, "txt");
+        Assert.Equal(2, t.log.Count(l => l.Contains("Couldn't load texture from " + notAPicture, StringComparison.Ordinal)));
 
         // Escape gives up: the keyboard goes back to the game.
         TextInput.Type(TextInput.Cancel);

@@ -173,7 +173,7 @@ public class PanelsKeyboardTests : ScopedTest
     }
 
     [Fact]
-    public void EnterOnARefusedCardShowsTheSameWarningAsATap()
+    public void OnTheUsersTurnTheSelectionSkipsRefusedCardsWhichStillWarnWhenClicked()
     {
         using var t = new PanelsFixture();
         for (int attempt = 0; attempt < 100; attempt++)
@@ -183,25 +183,50 @@ public class PanelsKeyboardTests : ScopedTest
             match.updateBid(new CallbreakBid(123, PlayerPosition.SOUTH, 13, false));
             match.setTrumpCard(PlayerPosition.SOUTH, new Card("S", "2"));
             var game = match.latestCallbreakGame!;
+            if (game.getCurrentRound()!.nextMovePlayer == PlayerPosition.SOUTH) continue;
+            var hand = DealHand(t, match);
+            var led = game.getCurrentRound()!.nextMovePlayer;
+            var lead = match.playerMap[led].validCards(game)[0];
+            // The user holds the suit led and something else: some cards will be refused.
+            var suited = hand.FindAll(c => c.card!.suit == lead.suit);
+            if (suited.Count == 0 || suited.Count == 13) continue;
+            int refused = hand.FindIndex(c => c.card!.suit != lead.suit);
+
+            // Out of turn the selection goes over every card held, refused ones too.
+            for (int i = 0; i <= refused; i++) t.host.PressKey("right");
+            Assert.Equal(refused, Selected(hand));
             while (game.getCurrentRound()!.nextMovePlayer != PlayerPosition.SOUTH)
             {
                 var seat = game.getCurrentRound()!.nextMovePlayer;
-                match.updateMove(new SpadeMove(seat, match.playerMap[seat].validCards(game)[0]));
+                match.updateMove(new SpadeMove(seat, seat == led ? lead : match.playerMap[seat].validCards(game)[0]));
             }
-            var hand = DealHand(t, match);
-            var valid = new BrayCardHelper().validCards(game, PlayerPosition.SOUTH);
-            int refused = hand.FindIndex(c => !valid.Any(v => v.getCardId() == c.card!.getCardId()));
-            if (refused < 0) continue; // every card is playable in this deal
+            // The turn comes: the selection moves to the nearest card the rules allow.
+            t.host.Step(1.0 / 60);
+            int at = Selected(hand)!.Value;
+            Assert.Equal(lead.suit, hand[at].card!.suit);
+            int nearest = Enumerable.Range(0, 13).Where(i => hand[i].card!.suit == lead.suit).MinBy(i => (Math.Abs(i - refused), -i));
+            Assert.Equal(nearest, at);
 
-            for (int i = 0; i <= refused; i++) t.host.PressKey("right");
-            Assert.Equal(refused, Selected(hand));
-            t.host.PressKey("return");
+            // Left and Right visit the allowed cards only, in order, and stop at the last one.
+            var visited = new List<int> { at };
+            for (int i = 0; i < 14; i++)
+            {
+                t.host.PressKey("right");
+                visited.Add(Selected(hand)!.Value);
+            }
+            var allowedFromAt = Enumerable.Range(at, 13 - at).Where(i => hand[i].card!.suit == lead.suit).ToList();
+            Assert.Equal(allowedFromAt, visited.Distinct().ToList());
+            for (int i = 0; i < 14; i++) t.host.PressKey("left");
+            Assert.Equal(hand.FindIndex(c => c.card!.suit == lead.suit), Selected(hand));
 
+            // A click on a refused card shows the same warning as before; the selection stays where it was.
+            int before = Selected(hand)!.Value;
+            t.host.Tap(hand[refused].View);
             var reason = new BrayCardHelper().getInvalidReason(game, PlayerPosition.SOUTH, hand[refused].card!)!;
             Assert.Equal(reason.text, t.View("playwarningv2/playwarningtxtv2").Text!.Text);
             Assert.True(t.warnings.isWarning);
             Assert.False(hand[refused].cardPlayed);
-            Assert.Equal(refused, Selected(hand)); // still chosen, still in the hand
+            Assert.Equal(before, Selected(hand));
             return;
         }
         Assert.Fail("no deal gave the user a card to refuse");

@@ -143,6 +143,12 @@ public class TableBetweenHandsTests : ScopedTest
         var tinted = t.handCards().Where(c => c.View.FindChild("cardfront")!.Image!.Color == CardFaceScript.HIGHLIGHT_TINT).ToList();
         Assert.Equal([expected], tinted.Select(c => c.cardId));
         Assert.Contains(tinted[0], t.legalCards());
+        // The keyboard's frame goes to that very card, so Enter plays what the hint lit.
+        Assert.Equal([expected], t.handCards().Where(c => c.selected).Select(c => c.cardId));
+        t.host.PressKey("return");
+        Assert.True(t.runUntil(() => t.hand.getCurrentRound()!.moves.Any(m => m.playerPosition == PlayerPosition.SOUTH)
+                                     || t.hand.getCurrentRound()!.roundState == global::Tarneeb.Engine.SpadeRound.RoundState.COMPLETED, 3));
+        Assert.Contains(t.hand.rounds.SelectMany(r => r.moves), m => m.playerPosition == PlayerPosition.SOUTH && m.card.getCardId() == expected);
     }
 
     [Fact]

@@ -36,7 +36,11 @@ public class TableMatchTests : ScopedTest
         t.runTo(end + 12);
         Assert.True(t.scoreboard.displayed);
         Assert.Equal("Match Complete", t.View("roundNumberText").Text!.Text);
-        Assert.Equal(finished.winnerTeam == 1 ? "You win!" : "Opponents win", t.View("matchresulttxt").Text!.Text);
+        // Our win has its ribbon and no line under it; the opponents' win has the line and no ribbon.
+        bool won = finished.winnerTeam == 1;
+        Assert.Equal(won, t.View("ScoreCardV2/winner").Image!.Enabled);
+        Assert.Equal(won ? "" : "Opponents win", t.View("matchresulttxt").Text!.Text);
+        Assert.Equal(won ? 0f : 1f, t.View("ScoreCardV2/matchresult").Image!.Alpha);
         Assert.Same(finished, GamePlay.matchState);
         Assert.Equal("", t.savedText);
 

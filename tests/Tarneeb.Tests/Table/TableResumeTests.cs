@@ -125,7 +125,12 @@ public class TableResumeTests : ScopedTest
             Assert.True(saved.team1MatchScore.ToString() == r.View("matchscore1").Text!.Text, at);
             Assert.True(saved.team2MatchScore.ToString() == r.View("matchscore2").Text!.Text, at);
             Assert.True(saved.gameTarget.ToString() == r.View("endscore").Text!.Text, at);
+            // Nothing of the hand shows before the resume lays it out: no card back under the notice.
+            foreach (var card in ViewObjectFinder.getCardObjects())
+                Assert.True(card.ScreenBounds.yMax < 0, $"{at}: {card.Name} at {card.ScreenBounds}");
         }
+        // Then the hand is laid out as before.
+        assertHandRestored(r);
         // The wait itself is as long as before.
         Assert.InRange(r.now, 3.9, 4.2);
         Assert.Equal(SavedMatch.serialize(r.match), kept.GetString(GamePlay.GAME_SAVED_JSON));

@@ -88,11 +88,13 @@ public class AnimationUtilTests
     }
 
     [Theory]
-    [InlineData(true, 640f, 360f, false)]  // pressed inside the first panel
-    [InlineData(true, 100f, 100f, false)]  // pressed inside the second panel
-    [InlineData(true, 1000f, 600f, true)]  // pressed outside both
-    [InlineData(false, 1000f, 600f, false)] // nothing pressed
-    public void IsClickedOutsideIsTrueOnlyForAPressOutsideEveryPanel(bool pressed, float x, float y, bool expected)
+    [InlineData("held", 640f, 360f, false)]  // pressed inside the first panel
+    [InlineData("held", 100f, 100f, false)]  // pressed inside the second panel
+    [InlineData("held", 1000f, 600f, true)]  // pressed outside both
+    [InlineData("quick", 1000f, 600f, true)] // pressed and let go within one frame, outside both
+    [InlineData("quick", 640f, 360f, false)] // the same inside
+    [InlineData("none", 1000f, 600f, false)] // let go a frame ago: nothing pressed
+    public void IsClickedOutsideIsTrueOnlyForAPressOutsideEveryPanel(string press, float x, float y, bool expected)
     {
         var (host, v) = Make();
         var other = host.Scene.Create("other");
@@ -100,8 +102,10 @@ public class AnimationUtilTests
         other.Size = new Vector2(50, 50);
         var p = new Vector2(x, y);
         host.Input.PointerDown(p);
-        if (!pressed) host.Input.PointerUp(p);
+        if (press != "held") host.Input.PointerUp(p);
         host.Step(0.016);
+        if (press == "none") host.Step(0.016);
+        bool pressed = press != "none";
         Assert.Equal(expected, AnimationUtil.isClickedOutside([v, other]));
         // The one-view form only knows its own panel.
         Assert.Equal(pressed && !v.ContainsScreenPoint(p), AnimationUtil.isClickedOutside(v));

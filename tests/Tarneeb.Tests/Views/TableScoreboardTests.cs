@@ -256,6 +256,9 @@ public sealed class TableScoreboardTests : TableViewsTest
         t.RunTo(2.7);
         Assert.Equal("Match Complete", Text("roundNumberText"));
         Assert.Equal(ribbon, View("ScoreCardV2/winner").Image!.Enabled);
+        // The line under the card is for the opponents' win alone: ours has the ribbon.
+        Assert.Equal(ribbon ? "" : "Opponents win", Text("ScoreCardV2/matchresult/matchresulttxt"));
+        Assert.Equal(ribbon ? 0f : 1f, View("ScoreCardV2/matchresult").Image!.Alpha);
         Assert.Equal("bray/firstPrize", View(first).Image!.Sprite);
         Assert.Equal(Vector3.One, View(first).LocalScale);
         Assert.Equal("bray/secondPrize", View(second).Image!.Sprite);
