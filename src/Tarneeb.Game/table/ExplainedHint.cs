@@ -25,7 +25,7 @@ public sealed class ExplainedHint : Behaviour
     public const int ORDER = 60;
     public static readonly Rgba MarkColour = Rgba.FromBytes(36, 122, 224);
 
-    private readonly Coach coach = new();
+    private readonly Coach coach = new(Coach.HintSamples);
     private ExpertStrategy.Decision? kind;
     private (object? hand, int calls, string? trump, int cards) moment;
     private Task<int>? search;

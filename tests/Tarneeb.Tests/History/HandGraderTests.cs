@@ -78,6 +78,35 @@ public class HandGraderTests(ITestOutputHelper output) : ScopedTest
     }
 
     [Fact]
+    public void TheCoachsBestCallAndTrumpsAreTheExpertSeatsOwnOnTheSameSeed()
+    {
+        const int samples = 100;
+        var coach = new Tarneeb.Players.Expert.Coach(samples);
+        int calls = 0, trumps = 0, bids = 0;
+        foreach (var h in Played(11, 4).hands.Concat(Played(12, 4).hands))
+        {
+            for (int i = 0; i < h.calls.Count; i++)
+            {
+                var sight = HandGrader.Sight(h, h.calls[i].seat, i, 0, false, 0, 0);
+                ulong seed = (ulong)(h.number * 131 + i);
+                int expert = new Tarneeb.Players.Expert.ExpertSeat(seed, samples).Call(sight);
+                Assert.Equal(expert, coach.Call(sight, seed).best.choice);
+                calls++;
+                if (expert != 0) bids++;
+            }
+            if (h.contract is { } c)
+            {
+                var sight = HandGrader.Sight(h, c.seat, h.calls.Count, 0, false, 0, 0);
+                ulong seed = (ulong)h.number * 977;
+                Assert.Equal(new Tarneeb.Players.Expert.ExpertSeat(seed, samples).Trump(sight), coach.Trumps(sight, seed).best.choice);
+                trumps++;
+            }
+        }
+        // Positions where the expert bids as well as passes, and some trump choices.
+        Assert.True(bids > 0 && bids < calls && trumps > 0, $"{calls} calls, {bids} bids, {trumps} trumps");
+    }
+
+    [Fact]
     public void RandomCardsGiveAwayMoreThanTheStandardPlayersAndEveryBetterCardWasThereToPlay()
     {
         var hands = Played(8, 10).hands.Concat(Played(9, 10).hands).ToList();

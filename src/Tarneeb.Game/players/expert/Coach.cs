@@ -3,15 +3,20 @@ using static Tarneeb.Players.Expert.CardBits;
 namespace Tarneeb.Players.Expert;
 
 /// <summary>
-/// The expert's figures for every choice a seat has, so that a choice can be explained or graded: the
-/// expert's deals (<see cref="ExpertSeat.Sample"/>), each choice played out in every deal by the same
-/// model of the players (<see cref="Rollout"/>), its worth as the expert counts it, the tricks the
-/// seat's side takes and how often it wins the trick in progress. The best choice is the one worth most.
+/// The expert's figures for every choice a seat has, so that a choice can be explained or graded. Calls
+/// and trumps are the expert's own weighing (<see cref="ExpertSeat.WeighCalls"/>,
+/// <see cref="ExpertSeat.WeighTrumps"/>), so the best of them is what the expert calls on the same seed.
+/// Cards, which the expert weighs by halving, are each played out in every one of its deals
+/// (<see cref="ExpertSeat.Sample"/>) by its model of the players, worth as it counts it
+/// (<see cref="ExpertSeat.Worth"/>), with the side's tricks and how often it wins the trick in progress.
 /// Reads only a <see cref="SeatSight"/>; safe on any thread, one call at a time per coach.
 /// </summary>
-public sealed class Coach(int samples = ExpertSeat.DefaultSamples)
+public sealed class Coach(int samples)
 {
-    private readonly ExpertSeat sampler = new(0, samples);
+    /// <summary>Deals per decision for the explained hint: the count it was tuned with, not the expert's default.</summary>
+    public const int HintSamples = 100;
+
+    private readonly ExpertSeat seat = new(0, samples);
 
     /// <summary>A choice and its figures, means over the deals.</summary>
     /// <param name="choice">A card number (0-51), a call (0 a pass, 7-13) or a trump suit (0-3).</param>
@@ -38,8 +43,8 @@ public sealed class Coach(int samples = ExpertSeat.DefaultSamples)
     /// <summary>Every legal card of the seat to play, weighed in the expert's deals.</summary>
     public Advice Card(SeatSight sight, ulong seed)
     {
-        sampler.Reseed(seed);
-        var deals = sampler.Sample(sight);
+        seat.Reseed(seed);
+        var deals = seat.Sample(sight);
         int n = deals.Length / 4, me = sight.seat, team = me & 1;
         ulong legal = sight.state.Legal();
         int count = Count(legal);
@@ -50,8 +55,7 @@ public sealed class Coach(int samples = ExpertSeat.DefaultSamples)
         var own = new int[count];
         int k = 0;
         for (ulong rest = legal; rest != 0; rest &= rest - 1) cards[k++] = Lowest(rest);
-        var template = sight.state;
-        for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
+        var template = ExpertSeat.Template(sight);
         var rng = new FastRandom(seed ^ 0x9E3779B97F4A7C15UL);
         for (int i = 0; i < n; i++)
         {
@@ -64,158 +68,71 @@ public sealed class Coach(int samples = ExpertSeat.DefaultSamples)
                 var st = start;
                 st.Play(cards[j]);
                 var r = new FastRandom(rolloutSeed);
-                int before = start.tricks;
-                while (st.tricks == before) Step(ref st, team, ref r);
+                Rollout.PlayTo(ref st, start.tricks + 1, team, ExpertSeat.ModelNoise, ref r);
                 if ((st.winSeat & 1) == team) side[j]++;
                 if (st.winSeat == me && st.winCard == cards[j]) own[j]++;
                 Rollout.PlayOut(ref st, team, ExpertSeat.ModelNoise, ref r);
                 tricks[j] += st.TricksOf(team);
-                value[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, ExpertSeat.MatchBonus);
+                value[j] += ExpertSeat.Worth(sight, st.tricksNS, st.tricksEW);
             }
         }
         var figures = new Figures[count];
         for (int j = 0; j < count; j++)
             figures[j] = new Figures(cards[j], value[j] / n, tricks[j] / n, (double)side[j] / n, (double)own[j] / n);
-        return Ranked(figures, n);
+        return Ranked(figures, n, -1);
     }
 
-    /// <summary>One card of the play-out, by the same model as <see cref="Rollout.PlayOut"/>.</summary>
-    private static void Step(ref PlayState s, int team, ref FastRandom rng)
-    {
-        int card;
-        if ((s.turn & 1) != team && rng.NextDouble() < ExpertSeat.ModelNoise)
-        {
-            ulong legal = s.Legal();
-            card = Nth(legal, rng.Below(Count(legal)));
-        }
-        else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.RandomSuitOrder(ref rng));
-        else card = SpecifiedRules.Follow(ref s);
-        s.Play(card);
-    }
-
-    /// <summary>The tricks the seat's side takes in each deal under each trump suit, declaring (samples × 4).</summary>
-    private byte[] TricksByTrump(SeatSight sight, ReadOnlySpan<ulong> deals, ulong seed)
-    {
-        int n = deals.Length / 4, me = sight.seat, team = me & 1;
-        var tricks = new byte[n * 4];
-        var rng = new FastRandom(seed ^ 0xC2B2AE3D27D4EB4FUL);
-        Span<ulong> held = stackalloc ulong[4];
-        for (int i = 0; i < n; i++)
-        {
-            for (int s = 0; s < 4; s++) held[s] = s == me ? sight.dealt : deals[i * 4 + s] | sight.playedBy[s];
-            ulong rolloutSeed = rng.NextULong();
-            for (int t = 0; t < 4; t++)
-            {
-                var st = PlayState.Start(held[0], held[1], held[2], held[3], t, sight.starter);
-                var r = new FastRandom(rolloutSeed);
-                Rollout.PlayOut(ref st, team, ExpertSeat.ModelNoise, ref r);
-                tricks[i * 4 + t] = (byte)st.TricksOf(team);
-            }
-        }
-        return tricks;
-    }
-
-    /// <summary>The four trump suits for the winner of the bidding, weighed at its contract.</summary>
+    /// <summary>The four trump suits for the winner of the bidding, weighed at its contract as the expert weighs them.</summary>
     public Advice Trumps(SeatSight sight, ulong seed)
     {
-        sampler.Reseed(seed);
-        var deals = sampler.Sample(sight);
-        int n = deals.Length / 4, team = sight.seat & 1;
-        var tricks = TricksByTrump(sight, deals, seed);
+        seat.Reseed(seed);
+        Span<double> worth = stackalloc double[4];
+        int chosen = seat.WeighTrumps(sight, worth);
+        var tricks = seat.TrumpTricks;
+        int n = tricks.Length / 4;
         var figures = new Figures[4];
         for (int t = 0; t < 4; t++)
         {
-            double value = 0, taken = 0;
-            for (int i = 0; i < n; i++)
-            {
-                taken += tricks[i * 4 + t];
-                value += Declare(sight, team, sight.seat, sight.contract, tricks[i * 4 + t]);
-            }
-            figures[t] = new Figures(t, value / n, taken / n, 0, 0);
+            double taken = 0;
+            for (int i = 0; i < n; i++) taken += tricks[i * 4 + t];
+            figures[t] = new Figures(t, worth[t], taken / n, 0, 0);
         }
-        return Ranked(figures, n);
+        return Ranked(figures, n, chosen);
     }
 
     /// <summary>
-    /// A pass and every bid allowed now, each followed by the rest of the auction in every deal: the
-    /// others call by the standard estimate, this seat raises while declaring beats passing, and the
-    /// contract is scored by the deal's play-outs. <see cref="Figures.tricks"/> is the side's tricks
-    /// under the best trumps for this seat (the same for every call).
+    /// A pass and every bid allowed now, as the expert weighs them (each followed by the rest of the
+    /// auction in every deal). <see cref="Figures.tricks"/> is the side's tricks under the best trumps
+    /// for this seat (the same for every call).
     /// </summary>
     public Advice Call(SeatSight sight, ulong seed)
     {
-        sampler.Reseed(seed);
-        var deals = sampler.Sample(sight);
-        int n = deals.Length / 4, me = sight.seat, team = me & 1;
-        var tricks = TricksByTrump(sight, deals, seed);
-        int minimum = sight.auction.Minimum;
-        Span<double> declare = stackalloc double[14];
-        Span<int> bestTrump = stackalloc int[14];
-        for (int v = minimum; v <= 13; v++)
-        {
-            declare[v] = double.MinValue;
-            for (int t = 0; t < 4; t++)
-            {
-                double sum = 0;
-                for (int i = 0; i < n; i++) sum += Declare(sight, team, me, v, tricks[i * 4 + t]);
-                if (sum / n > declare[v])
-                {
-                    declare[v] = sum / n;
-                    bestTrump[v] = t;
-                }
-            }
-        }
-        double own = 0;
+        seat.Reseed(seed);
+        Span<double> worth = stackalloc double[14];
+        int chosen = seat.WeighCalls(sight, worth);
+        var tricks = seat.TrumpTricks;
+        int n = tricks.Length / 4;
+        double most = 0;
         for (int i = 0; i < n; i++)
         {
-            int most = 0;
-            for (int t = 0; t < 4; t++) most = Math.Max(most, tricks[i * 4 + t]);
-            own += most;
+            int best = 0;
+            for (int t = 0; t < 4; t++) best = Math.Max(best, tricks[i * 4 + t]);
+            most += best;
         }
-        own /= n;
-        var figures = new List<Figures>(8);
-        double pass = 0;
-        for (int i = 0; i < n; i++) pass += Continue(sight, deals, i, tricks, 0, declare, bestTrump, double.MaxValue);
-        pass /= n;
-        figures.Add(new Figures(0, pass, own, 0, 0));
-        for (int v = minimum; v <= 13; v++)
-        {
-            double sum = 0;
-            for (int i = 0; i < n; i++) sum += Continue(sight, deals, i, tricks, v, declare, bestTrump, pass);
-            figures.Add(new Figures(v, sum / n, own, 0, 0));
-        }
-        return Ranked([.. figures], n);
+        most /= n;
+        int minimum = sight.auction.Minimum;
+        var figures = new Figures[15 - minimum];
+        figures[0] = new Figures(0, worth[0], most, 0, 0);
+        for (int v = minimum; v <= 13; v++) figures[v - minimum + 1] = new Figures(v, worth[v], most, 0, 0);
+        return Ranked(figures, n, chosen);
     }
 
-    private double Continue(SeatSight sight, ReadOnlySpan<ulong> deals, int sample, byte[] tricks, int call, ReadOnlySpan<double> declare, ReadOnlySpan<int> bestTrump, double passValue)
+    // The expert's choice first, when given (it never takes a bid it leaves out, whatever its worth);
+    // the rest best first, among equal worth the earlier choice, as the expert takes it.
+    private static Advice Ranked(Figures[] figures, int deals, int chosen)
     {
-        int me = sight.seat, team = me & 1;
-        var auction = sight.auction;
-        auction.Call(call);
-        while (auction.status == Auction.Open)
-        {
-            int seat = auction.current, minimum = auction.Minimum;
-            int value = seat == me
-                ? declare[minimum] > passValue ? minimum : 0
-                : SpecifiedRules.Call(SpecifiedRules.Estimate(deals[sample * 4 + seat] | sight.playedBy[seat]), minimum);
-            auction.Call(value);
-        }
-        if (auction.status == Auction.ThrownIn) return 0;
-        int declarer = auction.winner, contract = auction.contract;
-        int trump = declarer == me ? bestTrump[contract] : SpecifiedRules.TrumpSuit(deals[sample * 4 + declarer] | sight.playedBy[declarer]);
-        return Declare(sight, team, declarer, contract, tricks[sample * 4 + trump]);
-    }
-
-    private static double Declare(SeatSight sight, int team, int declarer, int contract, int ourTricks)
-    {
-        int ns = team == 0 ? ourTricks : 13 - ourTricks;
-        return Rollout.Value(team, declarer, contract, ns, 13 - ns, sight.ourScore, sight.theirScore, ExpertSeat.MatchBonus);
-    }
-
-    // Best first; among equal worth the earlier choice, as the expert takes it.
-    private static Advice Ranked(Figures[] figures, int deals)
-    {
-        var order = figures.Select((f, i) => (f, i)).OrderByDescending(p => p.f.value).ThenBy(p => p.i).Select(p => p.f).ToList();
+        var order = figures.Select((f, i) => (f, i)).OrderByDescending(p => p.f.choice == chosen).ThenByDescending(p => p.f.value)
+            .ThenBy(p => p.i).Select(p => p.f).ToList();
         return new Advice(order, deals);
     }
 }

@@ -77,10 +77,7 @@ public sealed class ExpertSeat : BitSeat
         int n = Choices(in sight.state, legal);
         if (n == 1) return choices[0];
         int me = sight.seat, team = me & 1;
-        var template = sight.state;
-        for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
-        template.natural = true;
-        template.rankOrdered = 0;
+        var template = Template(sight);
         var values = this.values.AsSpan(0, n);
         values.Clear();
         int left = Count(sight.state.hands[me]) * 4 - sight.state.count;
@@ -99,7 +96,7 @@ public sealed class ExpertSeat : BitSeat
                     st.Play(choices[j]);
                     int ours = solver.Solve(in st, team);
                     int ns = team == 0 ? ours : 13 - ours;
-                    values[j] += Rollout.Value(team, sight.declarer, sight.contract, ns, 13 - ns, sight.ourScore, sight.theirScore, MatchBonus);
+                    values[j] += Worth(sight, ns, 13 - ns);
                 }
             }
             return choices[Best(values)];
@@ -148,7 +145,7 @@ public sealed class ExpertSeat : BitSeat
                     var rr = new FastRandom(dealSeeds[i]);
                     Rollout.PlayOut(ref st, team, ModelNoise, ref rr);
                     playOuts++;
-                    values[j] += Rollout.Value(team, sight.declarer, sight.contract, st.tricksNS, st.tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
+                    values[j] += Worth(sight, st.tricksNS, st.tricksEW);
                 }
             }
             from = to;
@@ -168,6 +165,21 @@ public sealed class ExpertSeat : BitSeat
         playOutTicks += Stopwatch.GetTimestamp() - began;
         return alive[0];
     }
+
+    /// <summary>The seat's state with hand order by card number, so that the rules pick by bit arithmetic.</summary>
+    public static PlayState Template(SeatSight sight)
+    {
+        var template = sight.state;
+        for (int c = 0; c < 52; c++) template.order[c] = (byte)c;
+        template.natural = true;
+        template.rankOrdered = 0;
+        return template;
+    }
+
+    /// <summary>What a hand played to these tricks is worth to the seat's side, the match score included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Worth(SeatSight sight, int tricksNS, int tricksEW) =>
+        Rollout.Value(sight.seat & 1, sight.declarer, sight.contract, tricksNS, tricksEW, sight.ourScore, sight.theirScore, MatchBonus);
 
     private static int Best(ReadOnlySpan<double> values)
     {
@@ -208,7 +220,14 @@ public sealed class ExpertSeat : BitSeat
     /// Passing, and every bid from the least allowed up to 13, each followed in every sample by the rest
     /// of the auction; the call worth most. A bid above the least can shut out a bid of the other side.
     /// </summary>
-    public override int Call(SeatSight sight)
+    public override int Call(SeatSight sight) => WeighCalls(sight, default);
+
+    /// <summary>
+    /// The expert's call, and when <paramref name="every"/> is given (14 long) each call's worth: [0]
+    /// passing, [v] bidding v, from the least allowed. A level the expert leaves out (worth no more than
+    /// passing even where it stands) is weighed there too, but never chosen.
+    /// </summary>
+    public int WeighCalls(SeatSight sight, Span<double> every)
     {
         Draw(sight);
         int me = sight.seat, team = me & 1;
@@ -236,16 +255,19 @@ public sealed class ExpertSeat : BitSeat
         double pass = 0;
         for (int i = 0; i < drawnCount; i++) pass += Continue(sight, i, 0, declare, bestTrump, double.MaxValue);
         pass /= drawnCount;
+        if (!every.IsEmpty) every[0] = pass;
         int best = 0;
         double bestValue = pass;
         for (int v = minimum; v <= 13; v++)
         {
             // A level worth no more than passing even when it stands is never better than passing.
-            if (declare[v] <= pass) continue;
+            bool leftOut = declare[v] <= pass;
+            if (leftOut && every.IsEmpty) continue;
             double bid = 0;
             for (int i = 0; i < drawnCount; i++) bid += Continue(sight, i, v, declare, bestTrump, pass);
             bid /= drawnCount;
-            if (bid > bestValue)
+            if (!every.IsEmpty) every[v] = bid;
+            if (!leftOut && bid > bestValue)
             {
                 bestValue = bid;
                 best = v;
@@ -254,7 +276,10 @@ public sealed class ExpertSeat : BitSeat
         return best;
     }
 
-    public override int Trump(SeatSight sight)
+    public override int Trump(SeatSight sight) => WeighTrumps(sight, default);
+
+    /// <summary>The expert's trump suit, and when <paramref name="every"/> is given (4 long) each suit's mean worth.</summary>
+    public int WeighTrumps(SeatSight sight, Span<double> every)
     {
         Draw(sight);
         RollTrumps(sight);
@@ -265,6 +290,7 @@ public sealed class ExpertSeat : BitSeat
         {
             double sum = 0;
             for (int i = 0; i < drawnCount; i++) sum += DeclareValue(team, sight.seat, sight.contract, tricksByTrump[i * 4 + t]);
+            if (!every.IsEmpty) every[t] = sum / drawnCount;
             if (sum > bestValue)
             {
                 bestValue = sum;
@@ -329,6 +355,9 @@ public sealed class ExpertSeat : BitSeat
         }
         playOutTicks += Stopwatch.GetTimestamp() - began;
     }
+
+    /// <summary>The side's play-out tricks in each sample under each trump suit (samples × 4), from the last call or trumps weighed.</summary>
+    public ReadOnlySpan<byte> TrumpTricks => tricksByTrump.AsSpan(0, drawnCount * 4);
 
     /// <summary>A seat's 13 cards as dealt in a sample: the cards drawn for it and those it has played.</summary>
     private ulong Holding(SeatSight sight, int sample, int seat) => seat == sight.seat ? sight.dealt : drawn[sample * 4 + seat] | playedBy[seat];

@@ -7,13 +7,17 @@ namespace Tarneeb.Players.Expert;
 /// </summary>
 public static class Rollout
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PlayOut(ref PlayState s, int team, double noise, ref FastRandom rng) => PlayTo(ref s, 13, team, noise, ref rng);
+
+    /// <summary>Plays on by the same model until <paramref name="tricks"/> tricks are done.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void PlayOut(ref PlayState s, int team, double noise, ref FastRandom rng)
+    public static void PlayTo(ref PlayState s, int tricks, int team, double noise, ref FastRandom rng)
     {
         // One draw serves a card: its low half decides a slip, its high half the slip's card or the
         // lead's suit order. A seat of the side that follows suit by the rules draws nothing.
         uint slip = noise <= 0 ? 0 : noise >= 1 ? uint.MaxValue : (uint)(noise * 4294967296.0);
-        while (!s.Over)
+        while (s.tricks < tricks)
         {
             int card;
             bool other = (s.turn & 1) != team;
