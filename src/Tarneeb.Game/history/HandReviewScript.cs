@@ -192,6 +192,8 @@ public sealed class HandReviewScript : Behaviour
         if (!Table.GamePlay.feed.offline)
         {
             close();
+            var board = Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();
+            if (board is { displayed: true }) board.close();
             Shell.RestartScript.Instance()?.show();
             return;
         }
