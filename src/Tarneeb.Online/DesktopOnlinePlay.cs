@@ -66,11 +66,10 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
 
     public void forgetSeat() => seats.forget();
 
-    // The seat is kept for a return, and the player counts as ready: the host starts when all have sat down.
+    // The seat is kept for a return; the player says in the lobby when they are ready.
     private OnlineSeat sat(OnlineSeat seat)
     {
         seats.write(seat.inviteOf, seat.token);
-        seat.ready(true);
         return seat;
     }
 
@@ -119,7 +118,7 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
             if (await answers(DefaultPort, cancel).ConfigureAwait(false)) return;
             await Task.Delay(150, cancel).ConfigureAwait(false);
         }
-        throw new OnlineProblem("The table server did not start; its log is in " + folder);
+        throw new OnlineProblem("The table server did not start; its log is in {0}", folder);
     }
 
     private static async Task<bool> answers(int port, CancellationToken cancel)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Tarneeb.Cards;
@@ -117,15 +118,16 @@ public sealed class OnlineSeat : IOnlineTable
         }
         catch (ProtocolException e) when (e.serverProtocol is int theirs && theirs != Protocol.Version)
         {
-            throw new OnlineProblem($"That server plays another version of the table (protocol {theirs}; this game speaks {Protocol.Version}): one of you needs to update");
+            throw new OnlineProblem("That server plays another version of the table (protocol {0}; this game speaks {1}): one of you needs to update",
+                theirs.ToString(CultureInfo.InvariantCulture), Protocol.Version.ToString(CultureInfo.InvariantCulture));
         }
         catch (ProtocolException e)
         {
-            throw new OnlineProblem("The server did not answer as a Tarneeb table does: " + e.Message);
+            throw new OnlineProblem("The server did not answer as a Tarneeb table does: {0}", e.Message);
         }
         catch (Exception e) when (e is WebSocketException or SocketException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
-            throw new OnlineProblem($"No Tarneeb table answers at {address.Host}:{address.Port}: check the address, and that the host's game is still open");
+            throw new OnlineProblem("No Tarneeb table answers at {0}: check the address, and that the host's game is still open", address.Host + ":" + address.Port.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -212,6 +212,11 @@ def with_server():
         seat_file = os.path.join(b.data, "online-seat")
         check.say(os.path.exists(seat_file) and os.stat(seat_file).st_mode & 0o777 == 0o600, "the friend's seat is kept in a file of its own, mode 0600")
         rss_offline = rss(a.proc.pid)
+        # The host's Start waits for the friend to say they are ready.
+        check.say(a.shown("friendsparent/friendslobby/friendsstart") is None, "the host cannot start before the friend is ready")
+        b.click("friendsparent/friendslobby/friendsready")
+        check.say(a.wait(lambda: a.shown("friendsparent/friendslobby/friendsstart") is not None, 10),
+                  "once the friend is ready the host can start", str(lobby_text(a)))
         a.click("friendsparent/friendslobby/friendsstart")
         check.say(a.wait(lambda: online(a), 40) and b.wait(lambda: online(b), 40), "the host starts and both tables go online",
                   a.stderr_tail() + b.stderr_tail())

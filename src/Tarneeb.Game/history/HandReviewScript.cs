@@ -185,9 +185,18 @@ public sealed class HandReviewScript : Behaviour
         player = null;
     }
 
-    /// <summary>Starts a new match with this deal; while a match is under way it asks first.</summary>
+    /// <summary>Starts a new match with this deal; while a match is under way it asks first. Online
+    /// the same place leaves the table, through the restart control's question.</summary>
     public void playAgain()
     {
+        if (!Table.GamePlay.feed.offline)
+        {
+            close();
+            var board = Scene.Find("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();
+            if (board is { displayed: true }) board.close();
+            Shell.RestartScript.Instance()?.show();
+            return;
+        }
         if (hand?.deal == null || playDealAgain == null) return;
         if (TableRecords.wouldEndAMatch()) Part("reviewconfirm")?.SetActive(true);
         else confirmPlayAgain();
@@ -310,7 +319,10 @@ public sealed class HandReviewScript : Behaviour
         showGrades();
 
         var again = Part("reviewagain");
-        again?.SetActive(h.deal != null && playDealAgain != null);
+        bool online = !Table.GamePlay.feed.offline;
+        again?.SetActive(online || (h.deal != null && playDealAgain != null));
+        var againCaption = Part("reviewagain/buttonText")?.Text;
+        if (againCaption != null) againCaption.Text = online ? "Leave the table" : "Play this deal again";
         var playCaption = Part("reviewplay/buttonText")?.Text;
         if (playCaption != null) playCaption.Text = playing ? "Pause" : "Play";
     }

@@ -240,12 +240,12 @@ public class FriendsScript : Behaviour
             }
             catch (OnlineProblem p)
             {
-                game.Post(() => failed(p.Message));
+                game.Post(() => failed(p.shown));
             }
             catch (Exception e)
             {
                 Log.Line("Online: " + e.GetType().Name + ": " + e.Message);
-                game.Post(() => failed("That did not work: " + e.Message));
+                game.Post(() => failed(Localizer.Say("That did not work: {0}", e.Message)));
             }
         });
     }
@@ -271,7 +271,7 @@ public class FriendsScript : Behaviour
         if (invite != null) invite.Text = t.invite;
         var addresses = Scene.Find(FriendsView.ADDRESSES)?.Text;
         var reach = OnlineServices.play?.reachableAddresses() ?? [];
-        if (addresses != null) addresses.Text = t.creator && reach.Count > 0 ? "This computer: " + string.Join(", ", reach) : "";
+        if (addresses != null) addresses.Text = t.creator && reach.Count > 0 ? Localizer.Say("This computer: {0}", string.Join(", ", reach)) : "";
         Scene.Find("friendscopy")?.SetActive(true);
         if (t.lobby != null) showLobby(t.lobby);
         status(t.creator ? "Give your friends the invite; start when they have sat down" : "Waiting for the host to start");
@@ -298,11 +298,29 @@ public class FriendsScript : Behaviour
             bool free = held is not { human: true };
             anyFree |= free;
             if (label != null)
-                label.Text = i == 0 ? "You" : held is { human: true } ? (held.name ?? "") + (held.connected ? "" : " (away)") : "Computer";
+                label.Text = i == 0 ? "You" : held is { human: true } ? (held.connected ? held.name ?? "" : Localizer.Say("{0} (away)", held.name ?? "")) : "Computer";
             Scene.Find("friendsplace" + i + "sit")?.SetActive(free && i != 0 && !lobby.started);
+            var mark = Scene.Find("friendsplace" + i + "ready")?.Text;
+            if (mark != null) mark.Text = held is { human: true } ? held.ready || held.creator ? "Ready" : "Not ready" : "";
         }
-        Scene.Find("friendsstart")?.SetActive(table.creator && !lobby.started);
+        var mine = lobby.seats.FirstOrDefault(s => s.seat == table.seat);
+        readyNow = mine is { ready: true } || table.creator;
+        var toggle = Scene.Find(FriendsView.READY);
+        toggle?.SetActive(!table.creator && !lobby.started);
+        if (toggle?.Image != null) toggle.Image.Color = readyNow ? ON : OFF;
+        // The server starts only when every seated human is ready.
+        bool allReady = lobby.seats.All(s => !s.human || s.ready || s.creator);
+        Scene.Find(FriendsView.START)?.SetActive(table.creator && !lobby.started && allReady);
         if (!anyFree && !table.creator) status("The table is full; waiting for the host to start");
+    }
+
+    private bool readyNow;
+
+    /// <summary>Says the other way round whether the player is ready; the lobby that comes back shows it.</summary>
+    public void toggleReady()
+    {
+        if (table == null || table.creator || table.lobby is { started: true }) return;
+        table.ready(!readyNow);
     }
 
     public void sitAt(int place)

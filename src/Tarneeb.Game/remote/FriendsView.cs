@@ -21,6 +21,7 @@ public static class FriendsView
     public const string INVITE_FIELD = "friendsinvitefield", INVITE_TEXT = "friendsinvitetext";
     public const string SERVER_FIELD = "friendsserverfield", SERVER_TEXT = "friendsservertext";
     public const string INVITE = "friendsinvite", ADDRESSES = "friendsaddresses";
+    public const string READY = "friendsready", START = "friendsstart";
     public const int ORDER = ShellPanels.PANEL_ORDER + 3;
     public const string NAME_FIELD = "friendsnamefield", NAME_TEXT = "friendsnametext";
 
@@ -94,8 +95,13 @@ public static class FriendsView
             int place = i;
             var sit = Button(seat, "friendsplace" + i + "sit", places[i].X, places[i].Y - 18, 120, 28, "Sit here", () => FriendsScript.find()?.sitAt(place), textSize: 14);
             sit.SetActive(false);
+            Text(seat, "friendsplace" + i + "ready", places[i].X, places[i].Y - 16, 220, 22, "", 14, SoftWhite);
         }
-        Button(lobby, "friendsstart", x + 200, y - 225, 240, 58, "Start the match", () => FriendsScript.find()?.start(), "ui/button_green");
+        // The player's own readiness, beside their seat; the host counts as ready.
+        var ready = Button(lobby, READY, x + 215, y - 95, 170, 46, "Ready", () => FriendsScript.find()?.toggleReady(), textSize: 17);
+        ready.Image!.Color = FriendsScript.OFF;
+        ready.SetActive(false);
+        Button(lobby, START, x + 200, y - 225, 240, 58, "Start the match", () => FriendsScript.find()?.start(), "ui/button_green");
         Button(lobby, "friendsleave", x - 60, y - 225, 220, 58, "Leave the table", () => FriendsScript.find()?.leave(), "ui/button_red");
 
         Button(panel, "friendsclose", x - 290, y - 225, 160, 58, "Close", () => FriendsScript.find()?.close());

@@ -32,6 +32,9 @@ public interface IOnlineTable : IRemoteTable
     /// <summary>Asks for a free seat (before the start).</summary>
     void takeSeat(PlayerPosition seat);
 
+    /// <summary>Says whether this player is ready (before the start); taking another seat makes one not ready.</summary>
+    void ready(bool isReady);
+
     /// <summary>Starts the match (the creator); the computer takes the empty seats.</summary>
     void start();
 
@@ -42,8 +45,16 @@ public interface IOnlineTable : IRemoteTable
 /// <summary>What the host chooses for the table.</summary>
 public sealed record HostChoice(int target, bool bidderLeads, bool expert, string? serverAddress);
 
-/// <summary>Why hosting or joining did not work, in words for the player.</summary>
-public sealed class OnlineProblem(string message) : Exception(message);
+/// <summary>Why hosting or joining did not work, in words for the player: a template and the words
+/// it holds (an address, a folder), so that it can be said in the player's language.</summary>
+public sealed class OnlineProblem(string template, params string[] words) : Exception(Shell.Localizer.Put(template, words))
+{
+    public string template { get; } = template;
+    public IReadOnlyList<string> words { get; } = words;
+
+    /// <summary>The problem in the selected language.</summary>
+    public string shown => Shell.Localizer.Say(template, words);
+}
 
 /// <summary>
 /// Hosting and joining tables. The desktop supplies it; nothing of it is made, and no socket is

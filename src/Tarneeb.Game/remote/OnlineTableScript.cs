@@ -23,8 +23,6 @@ public class OnlineTableScript : Behaviour
     private SeatSnapshot? shown;
     private double shownAt;
 
-    private static bool arabic => Services.Localization.SelectedIndex == LocalizationPackage.ArabicIndex;
-
     protected internal override void Start()
     {
         var root = Scene.Current!.Root;
@@ -89,8 +87,8 @@ public class OnlineTableScript : Behaviour
             if (at == PlayerPosition.SOUTH) continue;
             string role = at == PlayerPosition.NORTH ? "Partner" : "Opponent";
             string text = name == null ? "Computer  \u00b7 " + role
-                : away ? (arabic ? "الحاسوب يلعب عن " + name : "computer playing for " + name)
-                : name + "  \u00b7 " + role;
+                : away ? Localizer.Say("computer playing for {0}", name)
+                : Localizer.Say("{0}  \u00b7 " + role, name);
             setText("player" + PlayerPositionHelper.getNameLower(at) + "name", text);
         }
         // A match played to its end leaves no seat to come back to.
@@ -114,9 +112,9 @@ public class OnlineTableScript : Behaviour
         else if (shown is { toAct: { } turn } v && feed?.seats != null)
         {
             var who = v.sitters.GetValueOrDefault(turn);
-            string left = v.secondsLeft is double s ? "  " + Math.Max(0, (int)Math.Ceiling(s - (Clock.Time - shownAt))).ToString(CultureInfo.InvariantCulture) + " s" : "";
-            if (turn == v.seat) text = left.Length > 0 ? (arabic ? "دورك:" : "Your turn:") + left : "";
-            else if (who.name != null && !who.away) text = (arabic ? "بانتظار " + who.name + "..." : "waiting for " + who.name + "...") + left;
+            string? left = v.secondsLeft is double s ? Math.Max(0, (int)Math.Ceiling(s - (Clock.Time - shownAt))).ToString(CultureInfo.InvariantCulture) : null;
+            if (turn == v.seat) text = left != null ? Localizer.Say("Your turn:  {0} s", left) : "";
+            else if (who.name != null && !who.away) text = left != null ? Localizer.Say("waiting for {0}...  {1} s", who.name, left) : Localizer.Say("waiting for {0}...", who.name);
         }
         setText(STATUS, text);
     }

@@ -123,6 +123,32 @@ public static class Localizer
         return true;
     }
 
+    /// <summary>A text with words of its own (a name, an address): the template in the selected
+    /// language with the words put at {0}, {1}... A label holds the result as it is, since such
+    /// words have no entry in any table.</summary>
+    public static string Say(string template, params IReadOnlyList<string> words) => Put(Translate(template), words);
+
+    /// <summary>The template with the words put at {0}, {1}...</summary>
+    public static string Put(string template, IReadOnlyList<string> words)
+    {
+        var sb = new StringBuilder(template.Length + 16);
+        for (int i = 0; i < template.Length; i++)
+        {
+            if (template[i] == '{')
+            {
+                int close = template.IndexOf('}', i);
+                if (close > i && int.TryParse(template.AsSpan(i + 1, close - i - 1), out int n) && n >= 0 && n < words.Count)
+                {
+                    sb.Append(words[n]);
+                    i = close;
+                    continue;
+                }
+            }
+            sb.Append(template[i]);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>One line as it is drawn: Arabic letters joined, then in display order (left to right on screen).</summary>
     public static string ForScreen(string line) => BidiText.Visual(ArabicShaper.Shape(line));
 

@@ -44,6 +44,9 @@ public sealed class StandInTable : IRemoteTable
 
     public WhistGameState hand => match.latestCallbreakGame!;
 
+    /// <summary>Who the views say sits at each seat (by default the computer everywhere).</summary>
+    public Dictionary<PlayerPosition, (string? name, bool away)> sitters = [];
+
     /// <summary>What the seat sees now, built as a server builds it: its own cards and what has been shown to all.</summary>
     public SeatSnapshot snapshot(WhistMatchState m)
     {
@@ -61,6 +64,7 @@ public sealed class StandInTable : IRemoteTable
             trumpSetter = h.trumpSetter,
             tricks = h.rounds.Select(r => r.moves.Select(mv => (mv.playerPosition, new Card(mv.card.suit, mv.card.number))).ToList()).ToList(),
             toAct = TurnMarkers.seatToAct(h),
+            sitters = new(sitters),
         };
         foreach (var (n, ns) in m.team1ScoreCard)
             v.handScores[n] = (ns, m.team2ScoreCard[n]);
