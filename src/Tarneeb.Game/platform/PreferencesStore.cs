@@ -84,6 +84,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         RemoveStaleTemporaryFiles();
         LoadedSaveCounter = Load(out var origin);
         Origin = origin;
+        // A damaged backup beside a good file is found now, kept aside and logged, not replaced unseen.
+        lock (writeGate) ReadBackupOnce();
         queued = finished = durable = LoadedSaveCounter;
     }
 
@@ -192,17 +194,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         backupRead = true;
         // Loaded from the backup already: the values in memory are the backup's.
         if (Origin != PreferencesOrigin.Current) return;
-        try
-        {
-            var info = new FileInfo(BackupPath);
-            if (!info.Exists || info.Length == 0 || info.Length > PreferencesFile.MaxFileBytes) return;
-            byte[]? data = ReadAtMost(BackupPath, PreferencesFile.MaxFileBytes);
-            if (data != null && PreferencesFile.TryDecode(data, out _, out var loaded, out _)) backupValues = loaded;
-        }
-        catch (Exception e) when (IsDiskError(e))
-        {
-            Log.Line($"{Tag}backup {BackupPath} unreadable: {e.Message}");
-        }
+        if (!File.Exists(BackupPath) && !Directory.Exists(BackupPath) && DataFile.NotRegularKind(BackupPath) == null) return;
+        if (TryLoad(BackupPath, "backup", out _, out var loaded, quiet: true)) backupValues = loaded;
     }
 
     public bool HasKey(string key)
@@ -462,6 +455,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         try
         {
             if (!File.Exists(FilePath)) return;
+            // Something else in the backup's place (a folder, a FIFO) would fail every save: kept aside once.
+            string? kind = Directory.Exists(BackupPath) ? "a folder" : DataFile.NotRegularKind(BackupPath);
+            if (kind != null) Reject(BackupPath, "backup", $"not a regular file ({kind} is in its place)");
             TryDelete(BackupTempPath);
             try
             {
@@ -476,23 +472,28 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 copy.Flush(flushToDisk: true);
             }
             PosixFile.Replace(BackupTempPath, BackupPath);
+            backupFailure = null;
         }
         catch (Exception e) when (IsDiskError(e))
         {
-            // The new save matters more than the backup: go on without it.
-            Log.Line($"{Tag}could not keep the backup: {e.Message}");
+            // The new save matters more than the backup: go on without it. One line until it works again.
+            if (backupFailure != e.Message) Log.Line($"{Tag}could not keep the backup: {e.Message}");
+            backupFailure = e.Message;
             TryDelete(BackupTempPath);
         }
     }
 
+    // The last reason the backup could not be kept (writer thread only).
+    private string? backupFailure;
+
     private long Load(out PreferencesOrigin origin)
     {
-        if (TryLoad(FilePath, "current file", out long counter, out var loaded))
+        if (TryLoad(FilePath, "current file", out long counter, out var loaded, quiet: false))
         {
             origin = PreferencesOrigin.Current;
             currentIsGood = true;
         }
-        else if (TryLoad(BackupPath, "backup", out counter, out loaded))
+        else if (TryLoad(BackupPath, "backup", out counter, out loaded, quiet: false))
         {
             origin = PreferencesOrigin.Backup;
         }
@@ -509,20 +510,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         return counter;
     }
 
-    private bool TryLoad(string path, string label, out long counter, out Dictionary<string, object> loaded)
+    // Quiet: a good file is not announced (the backup checked beside a loaded current file).
+    private bool TryLoad(string path, string label, out long counter, out Dictionary<string, object> loaded, bool quiet)
     {
         counter = 0;
         loaded = [];
         try
         {
             if (Directory.Exists(path)) return Reject(path, label, "unreadable (a folder is in its place)");
+            // A pipe or a device reports length 0, and opening it could block: never "empty", never opened.
+            if (DataFile.NotRegularKind(path) is { } kind) return Reject(path, label, $"not a regular file ({kind} is in its place)");
             var info = new FileInfo(path);
             if (!info.Exists)
             {
                 Log.Line($"{Tag}{label} {path}: missing");
                 return false;
             }
-            // Special files (pipes, devices) report length 0 too, so they are never opened.
             if (info.Length == 0) return Reject(path, label, "empty");
             if (info.Length > PreferencesFile.MaxFileBytes)
                 return Reject(path, label, $"too large ({info.Length} bytes, the limit is {PreferencesFile.MaxFileBytes})");
@@ -539,7 +542,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             if (data == null) return Reject(path, label, $"too large (over {PreferencesFile.MaxFileBytes} bytes)");
             if (!PreferencesFile.TryDecode(data, out counter, out loaded, out string reason)) return Reject(path, label, reason);
 
-            Log.Line($"{Tag}loaded save {counter} ({loaded.Count} keys) from the {label} {path}");
+            if (!quiet) Log.Line($"{Tag}loaded save {counter} ({loaded.Count} keys) from the {label} {path}");
             return true;
         }
         catch (Exception e) when (IsDiskError(e))
@@ -549,19 +552,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow after the size check).</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
-    {
-        using var stream = DataFile.Open(path, FileMode.Open, FileAccess.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > limit) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
+    private static byte[]? ReadAtMost(string path, long limit) => DataFile.ReadAtMost(path, limit);
 
     // Always false, so TryLoad can return it.
     private bool Reject(string path, string label, string reason)
