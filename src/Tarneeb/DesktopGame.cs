@@ -55,7 +55,7 @@ public static class DesktopGame
                 log.Dispose();
                 folderLock.Dispose();
             };
-            files = Tarneeb.History.PlayerFiles.Open(dir);
+            files = Tarneeb.History.PlayerFiles.Open(dir, prefs);
 
             var game = new Game();
             using var stopping = StopOnSignals(game);

@@ -46,6 +46,13 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private readonly object writeGate = new();
 
     private Snapshot? pending;
+
+    // Saves asked for while held (see HoldSaves); guarded by gate.
+    private int holds;
+    private bool saveWanted;
+
+    // Stores whose saves queued before one of this store's reach the disk first (see WriteAfter).
+    private PreferencesStore[] writtenAfter = [];
     private long queued;
     private long finished;
     private long durable;
@@ -216,14 +223,25 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// </summary>
     public void Save()
     {
+        lock (gate)
+        {
+            if (holds > 0)
+            {
+                saveWanted = true;
+                return;
+            }
+        }
         KeyValuePair<string, object>[] entries;
         lock (values) entries = values.ToArray();
+        // Taken after the entries: whatever the others queued before this save is on their disk first.
+        var after = writtenAfter.Select(o => (o, o.SaveCounter)).ToArray();
 
         lock (gate)
         {
             if (!drained)
             {
-                pending = new Snapshot(++queued, entries);
+                // A newer save replaces the pending one, and its waits cover the older one's.
+                pending = new Snapshot(++queued, entries, after);
                 if (writer == null) StartWriter();
                 Monitor.PulseAll(gate);
                 return;
@@ -234,8 +252,67 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         {
             long counter;
             lock (gate) counter = ++queued;
+            WaitForEarlier(after);
             bool ok = Write(counter, entries, out var elapsed);
             Complete(counter, ok, elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Until <see cref="ReleaseSaves"/>, <see cref="Save"/> only notes that a save is wanted, so what one
+    /// event changes reaches the disk in one file, never part of it in a file of its own. Holds nest;
+    /// <see cref="Drain"/> ends them.
+    /// </summary>
+    public void HoldSaves()
+    {
+        // After Drain every save is written at once, as the game is leaving.
+        lock (gate) if (!drained) holds++;
+    }
+
+    /// <summary>Ends one <see cref="HoldSaves"/>; the last one makes the save wanted meanwhile.</summary>
+    public void ReleaseSaves()
+    {
+        bool save;
+        lock (gate)
+        {
+            if (holds == 0) return;
+            holds--;
+            save = holds == 0 && saveWanted;
+            if (save) saveWanted = false;
+        }
+        if (save) Save();
+    }
+
+    /// <summary>
+    /// From now on each save of this store is written only once every save queued before it on
+    /// <paramref name="earlier"/> has been written (or has failed; a store that keeps failing delays
+    /// this one by at most <see cref="EarlierWaitLimit"/>): this file is never ahead of theirs.
+    /// </summary>
+    public void WriteAfter(params PreferencesStore[] earlier)
+    {
+        if (earlier.Contains(this)) throw new ArgumentException("a store cannot wait for itself", nameof(earlier));
+        writtenAfter = [.. earlier];
+    }
+
+    /// <summary>The longest a save waits for the saves of the stores it is written after.</summary>
+    public static readonly TimeSpan EarlierWaitLimit = TimeSpan.FromSeconds(10);
+
+    private static void WaitForEarlier((PreferencesStore store, long counter)[] after)
+    {
+        foreach (var (store, counter) in after) store.WaitFinished(counter, EarlierWaitLimit);
+    }
+
+    // Until save `counter` of this store has been written or has failed (or a newer one has), or the time is up.
+    private void WaitFinished(long counter, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (gate)
+        {
+            while (finished < counter && (writer is { IsAlive: true } || pending != null))
+            {
+                int wait = (int)Math.Max(0, (limit - clock.Elapsed).TotalMilliseconds);
+                if (wait == 0 || !Monitor.Wait(gate, wait)) return;
+            }
         }
     }
 
@@ -267,18 +344,29 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     public bool Drain(int millisecondsTimeout = 10_000)
     {
         Thread? thread;
+        bool wanted;
         lock (gate)
         {
             drained = true;
             stopping = true;
             Monitor.PulseAll(gate);
             thread = writer;
+            wanted = saveWanted;
+            holds = 0;
+            saveWanted = false;
         }
         bool ok = Flush(millisecondsTimeout);
         if (thread != null)
         {
             thread.Join(ok ? 1000 : 0);
             AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        }
+        // A save held back for an event that never finished is written rather than lost (after the
+        // writer's, so an older save never lands on it).
+        if (wanted && (thread == null || !thread.IsAlive))
+        {
+            Save();
+            ok = DurableSaveCounter >= SaveCounter;
         }
         if (!ok) Log.Line($"{Tag}save {SaveCounter} is not on disk at exit");
         return ok;
@@ -324,6 +412,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 job = pending;
                 pending = null;
             }
+            WaitForEarlier(job.After);
             bool ok;
             TimeSpan elapsed;
             lock (writeGate) ok = Write(job.Counter, job.Entries, out elapsed);
@@ -645,5 +734,5 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private static bool IsDiskError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries);
+    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries, (PreferencesStore store, long counter)[] After);
 }

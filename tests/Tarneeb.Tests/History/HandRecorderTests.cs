@@ -206,6 +206,35 @@ public class HandRecorderTests : ScopedTest
     }
 
     [Fact]
+    public void AHandIsCountedByItsMatchAndNumberSoTheSameDealInANewMatchCountsAndAResetForgetsNothingCounted()
+    {
+        var stats = new PlayerStatistics(new MemoryPreferences());
+        HandRecord Played(int n) => new()
+        {
+            number = n,
+            contract = new RecordedCall(SOUTH, 8),
+            result = new HandResult(9, 4, 9, -9, 9, -9),
+        };
+        stats.countHand(Played(1), "match-a");
+        stats.countHand(Played(1), "match-a");
+        // The same deal dealt again in a new match ("Play this deal again") is a hand of its own.
+        stats.countHand(Played(1), "match-b");
+        stats.countHand(Played(2), "match-b");
+        Assert.Equal(3, stats.get(PlayerStatistics.HANDS_PLAYED));
+        // Heard again after a kill: hands up to the last counted are counted already.
+        Assert.True(stats.counted(Played(1), "match-b"));
+        Assert.False(stats.counted(Played(3), "match-b"));
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        Assert.Equal(1, stats.get(PlayerStatistics.MATCHES_PLAYED));
+
+        stats.reset();
+        stats.countHand(Played(2), "match-b");
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        Assert.Equal((0, 0), (stats.get(PlayerStatistics.HANDS_PLAYED), stats.get(PlayerStatistics.MATCHES_PLAYED)));
+    }
+
+    [Fact]
     public void StatisticsOfASeededMatchAreWhatItsHandsShowCountedOnceAndApartFromTheLifetimeCounters()
     {
         var stats = new PlayerStatistics(new MemoryPreferences());
