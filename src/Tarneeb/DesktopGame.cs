@@ -56,6 +56,10 @@ public static class DesktopGame
                 folderLock.Dispose();
             };
             files = Tarneeb.History.PlayerFiles.Open(dir, prefs);
+            // Nothing is written into the folder unless this game's lock still guards it.
+            Func<string?> guard = folderLock.Guard;
+            prefs.WriteGuard = files.HandsStore.WriteGuard = files.StatisticsStore.WriteGuard = guard;
+            if (logDir == dir) folderLock.Retaken += log.Reopen;
 
             var game = new Game();
             using var stopping = StopOnSignals(game);

@@ -17,7 +17,7 @@ public static partial class DataFile
 
     private const int ELOOP = 40, ENXIO = 6;
     private const int O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1;
+    private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_INO = 0x100;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
     private const int ModeUserOnly = 0x180; // 0600
 
@@ -126,6 +126,22 @@ public static partial class DataFile
             0xC000 => "a socket",
             _ => "not a regular file",
         };
+    }
+
+    /// <summary>Whether the open file and the file at <paramref name="path"/> (not followed) are one and the same; false when either cannot be looked at.</summary>
+    public static bool SameFile(SafeFileHandle handle, string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.Exists(path);
+        var open = IdentityOf((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH);
+        return open != null && open == IdentityOf(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW);
+    }
+
+    // The device and inode: stx_ino is the 64 bits at byte 32, stx_dev_major and minor the 32 bits at 136 and 140.
+    private static unsafe (ulong ino, uint major, uint minor)? IdentityOf(int dirFd, string path, int flags)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (statx(dirFd, path, flags, STATX_INO, buffer) != 0) return null;
+        return (*(ulong*)(buffer + 32), *(uint*)(buffer + 136), *(uint*)(buffer + 140));
     }
 
     private static IOException NotRegular(string path, string kind) =>

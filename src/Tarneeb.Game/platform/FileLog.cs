@@ -110,7 +110,7 @@ public sealed class FileLog : IDisposable
 
     private void Open(FileMode mode = FileMode.Append)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        DataFolder.CreatePrivate(System.IO.Path.GetDirectoryName(Path)!);
         stream = DataFile.Open(Path, mode, FileAccess.Write);
         length = stream.Length;
     }
@@ -128,6 +128,16 @@ public sealed class FileLog : IDisposable
         {
             // Cannot rename: start the file over rather than let it grow without bound.
             Open(FileMode.Create);
+        }
+    }
+
+    /// <summary>Lets go of the open file: the next line opens the log's path again (its folder was made anew).</summary>
+    public void Reopen()
+    {
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
         }
     }
 

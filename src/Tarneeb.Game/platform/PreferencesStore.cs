@@ -82,7 +82,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
         try
         {
-            Directory.CreateDirectory(Folder);
+            DataFolder.CreatePrivate(Folder);
         }
         catch (Exception e) when (IsDiskError(e))
         {
@@ -428,6 +428,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
+    /// <summary>Asked (on the writer's thread) before each write: null lets it go on, a reason makes the save fail with it (see <see cref="DataFolderLock.Guard"/>).</summary>
+    public Func<string?>? WriteGuard { get; set; }
+
     /// <summary>How long the writer waits before it tries a failed save again.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(3);
 
@@ -455,10 +458,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public const string DiskFull = "the disk is full", DiskReadOnly = "the disk is read-only",
         FolderForbidden = "the data folder may not be written", FolderUnwritable = "the data folder cannot be written",
-        TooLarge = "the preferences have grown too large";
+        TooLarge = "the preferences have grown too large", FolderTaken = DataFolderLock.FolderTaken;
 
     /// <summary>Every reason <see cref="SaveProblem"/> can give.</summary>
-    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge];
+    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge, FolderTaken];
 
     /// <summary>The player's words for a disk error.</summary>
     private static string ShortReason(Exception e)
@@ -509,7 +512,15 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 elapsed = clock.Elapsed;
                 return false;
             }
-            Directory.CreateDirectory(Folder);
+            if (WriteGuard?.Invoke() is { } refused)
+            {
+                if (refused != saveProblem) Log.Line($"{Tag}save {counter} not written: {refused}");
+                lastFailure = refused;
+                elapsed = clock.Elapsed;
+                return false;
+            }
+            // A folder removed during play is made anew as it was first made: the user's alone.
+            DataFolder.CreatePrivate(Folder);
             using (var stream = DataFile.Open(TempPath, FileMode.Create, FileAccess.Write))
             {
                 stream.Write(file);
