@@ -117,14 +117,7 @@ public sealed partial class CountedOnceKillTests(ITestOutputHelper output)
     private static (List<string> lines, bool killed) RunChild(string dir, int seed, string aim, Random random)
     {
         bool outside = aim.StartsWith("outside", StringComparison.Ordinal);
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarneeb.PrefsTorture.dll"));
-        foreach (var a in new[] { "match", dir, seed.ToString(), outside ? "none" : aim }) info.ArgumentList.Add(a);
+        var info = TortureChild.Info("match", dir, seed.ToString(), outside ? "none" : aim);
 
         var lines = new List<string>();
         using var cue = new ManualResetEventSlim();
@@ -162,14 +155,5 @@ public sealed partial class CountedOnceKillTests(ITestOutputHelper output)
         bool killed = process.ExitCode == 137;
         Assert.False(!killed && process.ExitCode != 0, $"the child failed ({process.ExitCode}): {errors.Result}");
         lock (lines) return ([.. lines], killed);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }
