@@ -38,14 +38,17 @@ public static class TableRecords
                 PlayerPrefs.HoldSaves();
                 held = status;
             }
+            bool done = false;
             try
             {
                 table?.Invoke(match, status);
                 heard(match, status);
+                done = true;
             }
             finally
             {
-                if (ours && status is not (Status.GAME_COMPLETE or Status.MATCH_COMPLETE)) releaseHeld();
+                // A failed handling may never reach the achievements: what it saved is written now.
+                if (ours && (!done || status is not (Status.GAME_COMPLETE or Status.MATCH_COMPLETE))) releaseHeld();
             }
         };
         var makeRecorder = context.recorder;

@@ -18,6 +18,7 @@ public sealed partial class DataFolderLock : IDisposable
     private FileStream stream;
     private string? folder;
     private bool taken;
+    private string? unmade;
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
@@ -56,7 +57,10 @@ public sealed partial class DataFolderLock : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"the data folder cannot be made again ({e.Message})";
+                // Asked again at every retry: said when the reason changes.
+                if (e.Message != unmade) Log.Line($"Data folder {folder} was removed during play and cannot be made again: {e.Message}");
+                unmade = e.Message;
+                return PreferencesStore.FolderUnwritable;
             }
         }
         try
