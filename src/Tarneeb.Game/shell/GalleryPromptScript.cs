@@ -19,10 +19,14 @@ public class GalleryPromptScript : Behaviour
     private string typed = "";
     private bool shown;
 
+    // A file was given and is being read (off the frame thread): its outcome is told once it is known.
+    private bool awaiting;
+
     protected internal override void Awake() => Show(false);
 
     protected internal override void Update()
     {
+        if (awaiting) Told();
         bool picking = Services.Gallery.IsPicking;
         if (picking != shown)
         {
@@ -62,7 +66,15 @@ public class GalleryPromptScript : Behaviour
     {
         if (!Services.Gallery.Submit(path)) return;
         typed = "";
+        awaiting = true;
+        Told();
+    }
+
+    private void Told()
+    {
         var profile = Scene.Find(PlayerProfileScript.PANEL)?.GetBehaviour<PlayerProfileScript>();
+        if (profile is { pickLoading: true }) return;
+        awaiting = false;
         var status = View.FindChild(STATUS_LABEL)?.Text;
         if (status != null) status.Text = profile?.lastPickFailed == true ? NOT_A_PICTURE : "";
         // A failed file may be followed by another: the prompt asks again.
