@@ -21,7 +21,7 @@ namespace Tarneeb.Tests.Table;
 public sealed class StoredTextFuzzTests(ITestOutputHelper output) : ScopedTest
 {
     private const int MutantsPerText = 2000;
-    private const int TableStarts = 60;
+    private const int TableStarts = 150;
 
     // Pieces a damaged or hostile text is made of: broken escapes, surrogates alone, numbers past every
     // range, nesting, the wrong kinds of value.
