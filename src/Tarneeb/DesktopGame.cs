@@ -57,6 +57,7 @@ public static class DesktopGame
             {
                 trace?.Dispose();
                 store.Drain();
+                files?.Drain();
                 log.Dispose();
                 folderLock.Dispose();
             };
