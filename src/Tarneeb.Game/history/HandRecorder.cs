@@ -37,6 +37,12 @@ public sealed class HandRecorder(HandHistory history)
     /// </summary>
     public event Action<IReadOnlyList<HandRecord>>? resumed;
 
+    /// <summary>
+    /// A new match begins while the file still holds the one before: its identity, its hands played out
+    /// and, when it was played to its end, its winning team (else 0). A listener counts what it has not.
+    /// </summary>
+    public event Action<string, IReadOnlyList<HandRecord>, int>? earlierMatch;
+
     /// <summary>The identity of the running match, as its history file keeps it; empty before a match.</summary>
     public string matchId { get; private set; } = "";
 
@@ -95,6 +101,8 @@ public sealed class HandRecorder(HandHistory history)
                 takePlay(hand, record);
                 record.result = new HandResult(hand.team1TricksWon, hand.team2TricksWon, hand.team1Score, hand.team2Score,
                     m.team1MatchScore, m.team2MatchScore);
+                // Written with the last hand: the file then shows the match over, winner and all.
+                if (status == Status.MATCH_COMPLETE) history.MatchWinner = m.winnerTeam;
                 save = true;
                 break;
         }
@@ -107,6 +115,8 @@ public sealed class HandRecorder(HandHistory history)
     {
         match = m;
         hands.Clear();
+        if (earlierMatch != null && history.MatchId is { Length: > 0 } earlier)
+            earlierMatch(earlier, history.Load().Where(h => h.result != null).ToList(), history.MatchWinner);
         matchId = history.NewMatchId();
         history.Clear();
         begin(m, hand);

@@ -14,7 +14,7 @@ namespace Tarneeb.Progress;
 /// hand history, and its number), kept in the file with the counters: a hand or a match heard twice
 /// (a resume replays the notification that a kill cut short) counts once, and the hands a resumed
 /// match shows played out that the file has not counted yet (a kill between the writes) are counted
-/// when it is taken up.
+/// when it is taken up, and those of a match over when the next one begins.
 /// </summary>
 public sealed class PlayerStatistics(IPreferences store)
 {
@@ -120,6 +120,14 @@ public sealed class PlayerStatistics(IPreferences store)
         recorder.resumed += hands =>
         {
             foreach (var hand in hands) countHand(hand, recorder.matchId);
+        };
+        // What the history shows of the match before that this file lacks (its write failed, and the
+        // game was killed before it was tried again) is counted before the file starts afresh.
+        recorder.earlierMatch += (match, hands, winner) =>
+        {
+            foreach (var hand in hands) countHand(hand, match);
+            if (winner != 0 && hands.Count > 0 && hands[^1].result is { } last)
+                countMatch(winner, last.team1Total, last.team2Total, hands[^1], match);
         };
     }
 

@@ -234,6 +234,28 @@ public class HandRecorderTests : ScopedTest
         Assert.Equal((0, 0), (stats.get(PlayerStatistics.HANDS_PLAYED), stats.get(PlayerStatistics.MATCHES_PLAYED)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMatchTheStatisticsMissedIsCountedFromTheHistoryWhenTheNextOneBeginsAndACountedOneIsNot(bool countedAlready)
+    {
+        // A match whose hands reached the history; the statistics heard them, or lost their writes.
+        var history = new MemoryPreferences();
+        var stats = new PlayerStatistics(new MemoryPreferences());
+        var (first, firstRecorder, hands) = Record(2, history);
+        if (countedAlready) stats.follow(firstRecorder);
+        using (first) first.playMatch();
+        var played = hands.Where(h => h.gameStatus == WhistGameState.GameStatus.COMPLETED).ToList();
+        int winner = first.match.winnerTeam;
+
+        var (next, recorder, _) = Record(3, history);
+        stats.follow(recorder);
+        using (next) next.match.startGame();
+        Assert.Equal(played.Count, stats.get(PlayerStatistics.HANDS_PLAYED));
+        Assert.Equal(1, stats.get(PlayerStatistics.MATCHES_PLAYED));
+        Assert.Equal(winner == 1 ? 1 : 0, stats.get(PlayerStatistics.MATCHES_WON));
+    }
+
     [Fact]
     public void StatisticsOfASeededMatchAreWhatItsHandsShowCountedOnceAndApartFromTheLifetimeCounters()
     {
