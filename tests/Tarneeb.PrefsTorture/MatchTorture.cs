@@ -33,6 +33,9 @@ public static partial class MatchTorture
         using var log = FileLog.Install(dir);
         var prefs = new PreferencesStore(dir);
         PlayerPrefs.Store = prefs;
+        // This player has answered the rating prompt before: it would otherwise open over the hand
+        // after a few wins, and the pilot plays cards, not dialogs.
+        if (!prefs.HasKey(Tarneeb.Shell.RatingManager.OPEN_COUNT_KEY)) prefs.SetInt(Tarneeb.Shell.RatingManager.OPEN_COUNT_KEY, 1);
         var files = PlayerFiles.Open(dir, prefs);
         GameRandom.Seed(seed);
         Services.Reset();
@@ -70,9 +73,11 @@ public static partial class MatchTorture
         var pilot = new HandPilot(host.Game, () => host.Game.Time);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double scoreboardSince = -1;
+        string? problem = null;
         while (clock.Elapsed < Limit)
         {
             pilot.Step();
+            if (pilot.Problem != problem) Emit("pilot " + (problem = pilot.Problem));
             host.JumpToNextDue(0.1);
             // The final scoreboard waits for a tap: a moment later the player closes it, and a new match begins.
             var board = host.Scene.FindObject("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();
@@ -84,10 +89,24 @@ public static partial class MatchTorture
             else scoreboardSince = -1;
             if (handDone && die == "quit-after-hand") break;
         }
+        if (!handDone) Emit("no hand played out: " + Where(host));
         // A clean end, as a closed window: every pending save written.
         bool saved = prefs.Drain() & files.Drain();
         Emit(saved ? "drained" : "not-drained");
         return 0;
+    }
+
+    // Where the table stands, for a run that played no hand out.
+    private static string Where(HeadlessHost host)
+    {
+        var match = GamePlay.matchState;
+        var hand = match?.latestCallbreakGame;
+        var trick = hand?.getCurrentRound();
+        var board = host.Scene.FindObject("ScriptEmpty")?.GetBehaviour<ScoreboardScript>();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"match {match?.matchState}, hand {hand?.gameNumber} {hand?.gameStatus}, bidding {hand?.bidding.biddingStatus} at {hand?.bidding.currentCallPosition}, " +
+            $"trick {trick?.roundNumber} with {trick?.moves.Count} cards, {trick?.nextMovePlayer} to play, scoreboard {(board?.displayed == true ? "shown" : "hidden")}, " +
+            $"game time {host.Game.Time:0.0} s");
     }
 
     private static void Die() => kill(Environment.ProcessId, 9);

@@ -66,7 +66,7 @@ public sealed partial class CountedOnceKillTests(ITestOutputHelper output)
             string aim = Aims[run % Aims.Length];
             var (lines, killed) = RunChild(dir, 11 + run, aim, random);
             string context = $"run {run} ({aim}, seed {seed})";
-            Assert.True(killed, $"{context}: the child was not killed; its last lines: {string.Join(" | ", lines.TakeLast(4))}");
+            Assert.True(killed, $"{context}: the child was not killed; it said: {string.Join(" | ", lines.Where(l => !l.StartsWith("written", StringComparison.Ordinal)).TakeLast(6))}");
             killedBy[aim]++;
             Take(lines, context);
         }
