@@ -9,6 +9,9 @@ public static class DesktopGame
 {
     public static int Run(LaunchOptions o)
     {
+        // First of all, so a signal in the first moments is heard too; until the game exists it is kept.
+        var stop = new StopRequest();
+        using var stopping = StopOnSignals(stop);
         string dir;
         try { dir = DataFolder.Open(o.DataDir); }
         catch (IOException e) { throw new StartupException(e.Message); }
@@ -40,6 +43,8 @@ public static class DesktopGame
         try
         {
             Log.Line($"Tarneeb {Application.Version} starting; data folder {dir}");
+            // Nothing is pending yet: the game ends as a closed window does, with its reason.
+            if (stop.Early()) return 0;
             if (o.Seed is int seed)
             {
                 GameRandom.Seed(seed);
@@ -52,14 +57,19 @@ public static class DesktopGame
             {
                 trace?.Dispose();
                 store.Drain();
+                files?.Drain();
                 log.Dispose();
                 folderLock.Dispose();
             };
-            files = Tarneeb.History.PlayerFiles.Open(dir);
+            files = Tarneeb.History.PlayerFiles.Open(dir, prefs);
+            // Nothing is written into the folder unless this game's lock still guards it.
+            Func<string?> guard = folderLock.Guard;
+            prefs.WriteGuard = files.HandsStore.WriteGuard = files.StatisticsStore.WriteGuard = guard;
+            if (logDir == dir) folderLock.Retaken += log.Reopen;
             OnlineStart.Offer(dir);
 
             var game = new Game();
-            using var stopping = StopOnSignals(game);
+            stop.Follow(game);
             using var host = new RaylibHost(game, o.ScreenshotOnKey ? dir : null) { RedrawCheckFolder = o.CheckRedraw ? dir : null };
             host.RememberPlacement = true;
             // No size given or kept: the first start sizes the window for the screen.
@@ -86,16 +96,60 @@ public static class DesktopGame
 
     // Asked to end (a session logging out, a service manager, Ctrl+C): the reason goes into the log and
     // the game ends as a closed window does, its pending save written before it exits.
-    private static IDisposable StopOnSignals(Game game)
+    private static IDisposable StopOnSignals(StopRequest stop)
     {
         var registrations = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
             PosixSignalRegistration.Create(signal, context =>
             {
                 context.Cancel = true;
-                Log.Line($"Stopping: {Name(context.Signal)} received");
-                game.RequestQuit();
+                stop.Request(Name(context.Signal));
             })).ToList();
         return new Registrations(registrations);
+    }
+
+    /// <summary>A signal to stop, heard before the game exists (then told once the log is open) or while it runs.</summary>
+    private sealed class StopRequest
+    {
+        private readonly object gate = new();
+        private string? early;
+        private Game? game;
+
+        public void Request(string signal)
+        {
+            lock (gate)
+            {
+                if (game == null)
+                {
+                    early ??= signal;
+                    return;
+                }
+            }
+            Log.Line($"Stopping: {signal} received");
+            game.RequestQuit();
+        }
+
+        /// <summary>Whether a signal came before the log was open; it is logged now.</summary>
+        public bool Early()
+        {
+            lock (gate)
+            {
+                if (early == null) return false;
+                Log.Line($"Stopping: {early} received while starting; nothing to save yet");
+                return true;
+            }
+        }
+
+        public void Follow(Game running)
+        {
+            string? pending;
+            lock (gate)
+            {
+                game = running;
+                pending = early;
+                early = null;
+            }
+            if (pending != null) Request(pending);
+        }
     }
 
     private static string Name(PosixSignal signal) => signal switch

@@ -9,6 +9,7 @@ namespace Tarneeb.PrefsTorture;
 /// <c>torture DIR</c>: saves an increasing counter through the preferences store until killed, printing
 /// "queued N end" before each save and "durable N end" once save N is on disk.
 /// <c>bench DIR [saves]</c>: prints the time a save takes on the calling thread and on the writer.
+/// <c>match DIR SEED DIE</c>: the table on DIR's files, killing itself where DIE says (<see cref="MatchTorture"/>).
 /// </summary>
 public static class Program
 {
@@ -18,9 +19,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "torture") return Torture(args[1]);
+        if (args.Length >= 4 && args[0] == "match")
+            return MatchTorture.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
         if (args.Length >= 2 && args[0] == "bench")
             return Bench(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400);
-        Console.Error.WriteLine("usage: Tarneeb.PrefsTorture torture DIR | bench DIR [saves]");
+        Console.Error.WriteLine("usage: Tarneeb.PrefsTorture torture DIR | bench DIR [saves] | match DIR SEED DIE");
         return 2;
     }
 

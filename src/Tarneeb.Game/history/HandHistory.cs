@@ -6,8 +6,9 @@ namespace Tarneeb.History;
 /// <summary>
 /// The hands of the running match, kept in a file of their own in the data folder ("hands.dat",
 /// written as the preferences are: the same store, so the same safe writes and checks). One string
-/// per hand under "hand.N", and "hands", the highest N stored. Nothing here is part of the saved
-/// match. Reading checks every record; a record that breaks the game's rules sets the file aside
+/// per hand under "hand.N", "hands", the highest N stored, and "match", the identity a new match is
+/// given when its first deal clears the file (what the statistics count its hands by), and "winner",
+/// the winning team once the match is over. Nothing here is part of the saved match. Reading checks every record; a record that breaks the game's rules sets the file aside
 /// (logged), and it and the hands after it are dropped.
 /// </summary>
 public sealed class HandHistory(IPreferences store)
@@ -18,6 +19,8 @@ public sealed class HandHistory(IPreferences store)
     public const int MaxHands = 500;
 
     private const string CountKey = "hands";
+    private const string MatchKey = "match";
+    private const string WinnerKey = "winner";
     private const string Tag = "Hand history: ";
 
     /// <summary>The game's history; in memory until the host opens the file.</summary>
@@ -74,6 +77,26 @@ public sealed class HandHistory(IPreferences store)
         store.SetString(Key(record.number), record.ToJson());
         if (record.number > store.GetInt(CountKey)) store.SetInt(CountKey, record.number);
         store.Save();
+    }
+
+    /// <summary>The identity of the match the file holds; empty when it has none (a file of an older game).</summary>
+    public string MatchId => store.GetString(MatchKey);
+
+    /// <summary>The team that won the match the file holds; 0 while it is not over.</summary>
+    public int MatchWinner
+    {
+        get => store.GetInt(WinnerKey) switch { 1 => 1, 2 => 2, _ => 0 };
+        set => store.SetInt(WinnerKey, value);
+    }
+
+    /// <summary>Gives the file a new match's identity (saved with the next write) and answers it.</summary>
+    public string NewMatchId()
+    {
+        // Not from the game's generator: a seeded game replays its matches, and each must count anew.
+        string id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        store.SetString(MatchKey, id);
+        store.DeleteKey(WinnerKey);
+        return id;
     }
 
     /// <summary>Forgets hands from <paramref name="from"/> on (all of them by default) and saves.</summary>

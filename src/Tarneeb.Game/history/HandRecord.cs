@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Tarneeb.Cards;
+using Tarneeb.Platform;
 
 namespace Tarneeb.History;
 
@@ -155,7 +156,8 @@ public sealed class HandRecord
             reason = record.Check() ?? "";
             return reason.Length == 0 ? record : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        // Whatever the text makes the reader throw (bad JSON, a lone surrogate, a number out of range) is a damaged record.
+        catch (Exception e) when (JsonText.IsDecodingFailure(e))
         {
             reason = e.Message;
             return null;

@@ -31,6 +31,21 @@ public sealed class HandRecorder(HandHistory history)
     /// <summary>The match is over.</summary>
     public event Action<WhistMatchState, HandRecord>? matchOver;
 
+    /// <summary>
+    /// A match read back from the saved match was taken up: its hands played out so far, each of which
+    /// a listener counts unless it has already (a kill may have come between the writes).
+    /// </summary>
+    public event Action<IReadOnlyList<HandRecord>>? resumed;
+
+    /// <summary>
+    /// A new match begins while the file still holds the one before: its identity, its hands played out
+    /// and, when it was played to its end, its winning team (else 0). A listener counts what it has not.
+    /// </summary>
+    public event Action<string, IReadOnlyList<HandRecord>, int>? earlierMatch;
+
+    /// <summary>The identity of the running match, as its history file keeps it; empty before a match.</summary>
+    public string matchId { get; private set; } = "";
+
     /// <summary>The hands of the running match, the current one last.</summary>
     public IReadOnlyList<HandRecord> Hands => hands;
 
@@ -86,6 +101,8 @@ public sealed class HandRecorder(HandHistory history)
                 takePlay(hand, record);
                 record.result = new HandResult(hand.team1TricksWon, hand.team2TricksWon, hand.team1Score, hand.team2Score,
                     m.team1MatchScore, m.team2MatchScore);
+                // Written with the last hand: the file then shows the match over, winner and all.
+                if (status == Status.MATCH_COMPLETE) history.MatchWinner = m.winnerTeam;
                 save = true;
                 break;
         }
@@ -98,6 +115,9 @@ public sealed class HandRecorder(HandHistory history)
     {
         match = m;
         hands.Clear();
+        if (earlierMatch != null && history.MatchId is { Length: > 0 } earlier)
+            earlierMatch(earlier, history.Load().Where(h => h.result != null).ToList(), history.MatchWinner);
+        matchId = history.NewMatchId();
         history.Clear();
         begin(m, hand);
     }
@@ -112,6 +132,9 @@ public sealed class HandRecorder(HandHistory history)
         current = null;
         var stored = history.Load();
         var same = stored.Find(r => r.number == hand.gameNumber && SameDeal(r, hand));
+        bool known = history.MatchId.Length > 0 && (same != null || stored.Any(r => r.number < hand.gameNumber && AgreesWith(r, m)));
+        // A file with no identity, or another match's: the match is counted from here under a new one.
+        matchId = known ? history.MatchId : history.NewMatchId();
         if (same != null)
         {
             hands.AddRange(stored.Where(r => r.number <= hand.gameNumber));
@@ -145,6 +168,7 @@ public sealed class HandRecorder(HandHistory history)
         lastCall = b.playerLatestCallMap.GetValueOrDefault(b.lastCallPlayerPosition);
         takePlay(hand, current);
         history.Put(current);
+        if (known) resumed?.Invoke(hands.Where(h => h.result != null).ToList());
     }
 
     private static bool SameDeal(HandRecord r, WhistGameState hand) =>
@@ -218,6 +242,7 @@ public sealed class HandRecorder(HandHistory history)
     public void reset()
     {
         match = null;
+        matchId = "";
         current = null;
         lastCall = null;
         hands.Clear();

@@ -19,10 +19,15 @@ public sealed class PlayerFiles
         statistics = new PreferencesStore(folder, PlayerStatistics.FILE_NAME);
     }
 
-    /// <summary>Opens both files in the data folder and makes them the game's.</summary>
-    public static PlayerFiles Open(string folder)
+    /// <summary>
+    /// Opens both files in the data folder and makes them the game's. The <paramref name="preferences"/>
+    /// (which hold the saved match) are then written only after these files' earlier saves, so the saved
+    /// match never shows a hand that the history and the statistics have not taken.
+    /// </summary>
+    public static PlayerFiles Open(string folder, PreferencesStore? preferences = null)
     {
         var files = new PlayerFiles(folder);
+        preferences?.WriteAfter(files.hands, files.statistics);
         HandHistory.Current = new HandHistory(files.hands);
         PlayerStatistics.Current = new PlayerStatistics(files.statistics);
         Install();
@@ -35,6 +40,12 @@ public sealed class PlayerFiles
         HandRecorder.Current = new HandRecorder(HandHistory.Current);
         PlayerStatistics.Current.follow(HandRecorder.Current);
     }
+
+    /// <summary>The hand history's file.</summary>
+    public PreferencesStore HandsStore => hands;
+
+    /// <summary>The statistics' file.</summary>
+    public PreferencesStore StatisticsStore => statistics;
 
     /// <summary>For exit: both files written; true when everything is on disk.</summary>
     public bool Drain() => hands.Drain() & statistics.Drain();

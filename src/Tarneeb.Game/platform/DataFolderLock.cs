@@ -14,9 +14,65 @@ public sealed partial class DataFolderLock : IDisposable
 
     private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11, W_OK = 2, EROFS = 30;
 
-    private readonly FileStream stream;
+    private readonly object gate = new();
+    private FileStream stream;
+    private string? folder;
+    private bool taken;
+    private string? unmade;
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
+
+    /// <summary>Raised (on a writer's thread) once the folder, removed during play, was made anew and locked again.</summary>
+    public event Action? Retaken;
+
+    public const string FolderTaken = "another game holds the data folder";
+
+    /// <summary>
+    /// For each write into the folder: whether the lock still guards it. When the folder (or the lock
+    /// file) was removed during play, the lock no longer does: the folder is made anew, the user's
+    /// alone, and locked again; if another game took it meanwhile, the answer is
+    /// <see cref="FolderTaken"/> and nothing may be written there. Null when writing may go on.
+    /// </summary>
+    public string? Guard()
+    {
+        lock (gate)
+        {
+            if (folder == null) return null;
+            string path = Path.Combine(folder, FileName);
+            if (DataFile.SameFile(stream.SafeFileHandle, path)) return null;
+            try
+            {
+                DataFolder.CreatePrivate(folder);
+                var again = TryTake(folder);
+                if (again == null)
+                {
+                    // Asked again at every retry: said once.
+                    if (!taken) Log.Line($"Data folder {folder}: {FolderTaken}; this game saves nothing there any more");
+                    taken = true;
+                    return FolderTaken;
+                }
+                stream.Dispose();
+                stream = again.stream;
+                Log.Line($"Data folder {folder} was removed during play: made anew (for the user only) and locked again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Asked again at every retry: said when the reason changes.
+                if (e.Message != unmade) Log.Line($"Data folder {folder} was removed during play and cannot be made again: {e.Message}");
+                unmade = e.Message;
+                return PreferencesStore.FolderUnwritable;
+            }
+        }
+        try
+        {
+            Retaken?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Line($"A listener of the data folder's lock failed: {e.Message}");
+        }
+        return null;
+    }
 
     /// <summary>
     /// Takes the folder, or answers null when another game holds it. Any other failure (a folder that
@@ -43,7 +99,7 @@ public sealed partial class DataFolderLock : IDisposable
                 return null;
             }
             WritePid(stream);
-            return new DataFolderLock(stream);
+            return new DataFolderLock(stream) { folder = folder };
         }
         catch
         {
@@ -75,7 +131,10 @@ public sealed partial class DataFolderLock : IDisposable
         stream.Flush();
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        lock (gate) stream.Dispose();
+    }
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int access(string path, int mode);

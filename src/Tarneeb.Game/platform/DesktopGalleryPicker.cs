@@ -57,7 +57,9 @@ public sealed class DesktopGalleryPicker : IGalleryPicker
             var info = new FileInfo(path);
             if (!info.Exists) { error = "no such file"; return null; }
             if (info.Length > MaxFileBytes) { error = $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB"; return null; }
-            byte[] bytes = File.ReadAllBytes(path);
+            // A regular file only (a FIFO would block the frame for ever), and no more than the cap even if it grows.
+            byte[]? bytes = DataFile.ReadAtMost(path, MaxFileBytes, followLinks: true);
+            if (bytes == null) { error = $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB"; return null; }
             var header = ImageInfo.FromStream(new MemoryStream(bytes));
             if (header == null) { error = "not a picture this game can read"; return null; }
             if ((long)header.Value.Width * header.Value.Height > MaxPixels) { error = $"the picture is larger than {MaxPixels} pixels"; return null; }

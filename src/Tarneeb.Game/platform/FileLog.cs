@@ -23,6 +23,9 @@ public sealed class FileLog : IDisposable
     private FileStream? stream;
     private long length;
     private bool failureReported;
+
+    // A write that failed part way (a full disk) may have left part of a line at the end of the file.
+    private bool mayEndMidLine;
     private bool disposed;
     private Action<string>? installedSink;
 
@@ -60,12 +63,22 @@ public sealed class FileLog : IDisposable
             {
                 if (stream == null) Open();
                 if (length > 0 && length + bytes.Length > MaxBytes) Rotate();
+                if (mayEndMidLine && EndsMidLine())
+                {
+                    // The torn part ends its own line rather than glue itself to this one.
+                    stream!.Write("\n"u8);
+                    length++;
+                }
+                mayEndMidLine = false;
                 // Unbuffered: each line reaches the system at once, so a killed game loses none.
                 stream!.Write(bytes);
                 length += bytes.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                // Part of the line may be written: cut it off, or failing that, end it before the next one.
+                try { stream?.SetLength(length); }
+                catch (Exception cut) when (cut is IOException or NotSupportedException) { mayEndMidLine = true; }
                 stream?.Dispose();
                 stream = null;
                 if (!failureReported)
@@ -86,9 +99,18 @@ public sealed class FileLog : IDisposable
         return utcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + text + "\n";
     }
 
+    private bool EndsMidLine()
+    {
+        if (length == 0) return false;
+        using var read = DataFile.Open(Path, FileMode.Open, FileAccess.Read);
+        if (read.Length == 0) return false;
+        read.Seek(-1, SeekOrigin.End);
+        return read.ReadByte() != '\n';
+    }
+
     private void Open(FileMode mode = FileMode.Append)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        DataFolder.CreatePrivate(System.IO.Path.GetDirectoryName(Path)!);
         stream = DataFile.Open(Path, mode, FileAccess.Write);
         length = stream.Length;
     }
@@ -106,6 +128,16 @@ public sealed class FileLog : IDisposable
         {
             // Cannot rename: start the file over rather than let it grow without bound.
             Open(FileMode.Create);
+        }
+    }
+
+    /// <summary>Lets go of the open file: the next line opens the log's path again (its folder was made anew).</summary>
+    public void Reopen()
+    {
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
         }
     }
 

@@ -16,6 +16,12 @@ public interface IPreferences
     /// <summary>The value as the previous good save (the backup generation found at start-up) holds it; null when there is none.</summary>
     string? GetBackupString(string key) => null;
 
+    /// <summary>Until <see cref="ReleaseSaves"/>, <see cref="Save"/> only notes that a save is wanted: the saves of one event become one.</summary>
+    void HoldSaves() { }
+
+    /// <summary>Ends a <see cref="HoldSaves"/>; a save wanted meanwhile is made now.</summary>
+    void ReleaseSaves() { }
+
     /// <summary>Why saves are failing now, for the player; null while they succeed (or the store has no disk).</summary>
     string? SaveProblem => null;
 }

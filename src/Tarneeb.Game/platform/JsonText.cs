@@ -16,6 +16,15 @@ public sealed class JsonText
 
     public JsonText(int capacity = 256) => text = new StringBuilder(capacity);
 
+    /// <summary>
+    /// Whether an exception thrown while reading a stored text means the text is damaged: anything but
+    /// the runtime's own distress. The readers meet hostile text, and the JSON reader alone throws
+    /// JsonException, InvalidOperationException (a lone surrogate, invalid UTF-8), FormatException and
+    /// more; each is "damaged", never a stopped table.
+    /// </summary>
+    public static bool IsDecodingFailure(Exception e) =>
+        e is not (OutOfMemoryException or StackOverflowException or ThreadInterruptedException or OperationCanceledException);
+
     public JsonText BeginObject() => Open('{');
     public JsonText EndObject() => Close('}');
     public JsonText BeginArray() => Open('[');

@@ -48,4 +48,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static string? GetBackupString(string key) => Store.GetBackupString(key);
     public static void Save() => Store.Save();
+    public static void HoldSaves() => Store.HoldSaves();
+    public static void ReleaseSaves() => Store.ReleaseSaves();
 }

@@ -209,9 +209,9 @@ internal static class PreferencesFile
             reason = $"bad JSON: {e.Message}";
             return false;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (JsonText.IsDecodingFailure(e))
         {
-            // GetString refuses text that is not valid UTF-8.
+            // GetString refuses text that is not valid UTF-8 or a lone surrogate.
             values.Clear();
             reason = $"bad JSON at byte {reader.TokenStartIndex}: {e.Message}";
             return false;

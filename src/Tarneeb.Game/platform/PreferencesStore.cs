@@ -46,6 +46,13 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private readonly object writeGate = new();
 
     private Snapshot? pending;
+
+    // Saves asked for while held (see HoldSaves); guarded by gate.
+    private int holds;
+    private bool saveWanted;
+
+    // Stores whose saves queued before one of this store's reach the disk first (see WriteAfter).
+    private PreferencesStore[] writtenAfter = [];
     private long queued;
     private long finished;
     private long durable;
@@ -75,7 +82,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
         try
         {
-            Directory.CreateDirectory(Folder);
+            DataFolder.CreatePrivate(Folder);
         }
         catch (Exception e) when (IsDiskError(e))
         {
@@ -84,6 +91,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         RemoveStaleTemporaryFiles();
         LoadedSaveCounter = Load(out var origin);
         Origin = origin;
+        // A damaged backup beside a good file is found now, kept aside and logged, not replaced unseen.
+        lock (writeGate) ReadBackupOnce();
         queued = finished = durable = LoadedSaveCounter;
     }
 
@@ -192,17 +201,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         backupRead = true;
         // Loaded from the backup already: the values in memory are the backup's.
         if (Origin != PreferencesOrigin.Current) return;
-        try
-        {
-            var info = new FileInfo(BackupPath);
-            if (!info.Exists || info.Length == 0 || info.Length > PreferencesFile.MaxFileBytes) return;
-            byte[]? data = ReadAtMost(BackupPath, PreferencesFile.MaxFileBytes);
-            if (data != null && PreferencesFile.TryDecode(data, out _, out var loaded, out _)) backupValues = loaded;
-        }
-        catch (Exception e) when (IsDiskError(e))
-        {
-            Log.Line($"{Tag}backup {BackupPath} unreadable: {e.Message}");
-        }
+        if (!File.Exists(BackupPath) && !Directory.Exists(BackupPath) && DataFile.NotRegularKind(BackupPath) == null) return;
+        if (TryLoad(BackupPath, "backup", out _, out var loaded, quiet: true)) backupValues = loaded;
     }
 
     public bool HasKey(string key)
@@ -223,14 +223,25 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// </summary>
     public void Save()
     {
+        lock (gate)
+        {
+            if (holds > 0)
+            {
+                saveWanted = true;
+                return;
+            }
+        }
         KeyValuePair<string, object>[] entries;
         lock (values) entries = values.ToArray();
+        // Taken after the entries: whatever the others queued before this save is on their disk first.
+        var after = writtenAfter.Select(o => (o, o.SaveCounter)).ToArray();
 
         lock (gate)
         {
             if (!drained)
             {
-                pending = new Snapshot(++queued, entries);
+                // A newer save replaces the pending one, and its waits cover the older one's.
+                pending = new Snapshot(++queued, entries, after);
                 if (writer == null) StartWriter();
                 Monitor.PulseAll(gate);
                 return;
@@ -241,8 +252,67 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         {
             long counter;
             lock (gate) counter = ++queued;
+            WaitForEarlier(after);
             bool ok = Write(counter, entries, out var elapsed);
             Complete(counter, ok, elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Until <see cref="ReleaseSaves"/>, <see cref="Save"/> only notes that a save is wanted, so what one
+    /// event changes reaches the disk in one file, never part of it in a file of its own. Holds nest;
+    /// <see cref="Drain"/> ends them.
+    /// </summary>
+    public void HoldSaves()
+    {
+        // After Drain every save is written at once, as the game is leaving.
+        lock (gate) if (!drained) holds++;
+    }
+
+    /// <summary>Ends one <see cref="HoldSaves"/>; the last one makes the save wanted meanwhile.</summary>
+    public void ReleaseSaves()
+    {
+        bool save;
+        lock (gate)
+        {
+            if (holds == 0) return;
+            holds--;
+            save = holds == 0 && saveWanted;
+            if (save) saveWanted = false;
+        }
+        if (save) Save();
+    }
+
+    /// <summary>
+    /// From now on each save of this store is written only once every save queued before it on
+    /// <paramref name="earlier"/> has been written (or has failed; a store that keeps failing delays
+    /// this one by at most <see cref="EarlierWaitLimit"/>): this file is never ahead of theirs.
+    /// </summary>
+    public void WriteAfter(params PreferencesStore[] earlier)
+    {
+        if (earlier.Contains(this)) throw new ArgumentException("a store cannot wait for itself", nameof(earlier));
+        writtenAfter = [.. earlier];
+    }
+
+    /// <summary>The longest a save waits for the saves of the stores it is written after.</summary>
+    public static readonly TimeSpan EarlierWaitLimit = TimeSpan.FromSeconds(10);
+
+    private static void WaitForEarlier((PreferencesStore store, long counter)[] after)
+    {
+        foreach (var (store, counter) in after) store.WaitFinished(counter, EarlierWaitLimit);
+    }
+
+    // Until save `counter` of this store has been written or has failed (or a newer one has), or the time is up.
+    private void WaitFinished(long counter, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (gate)
+        {
+            while (finished < counter && (writer is { IsAlive: true } || pending != null))
+            {
+                int wait = (int)Math.Max(0, (limit - clock.Elapsed).TotalMilliseconds);
+                if (wait == 0 || !Monitor.Wait(gate, wait)) return;
+            }
         }
     }
 
@@ -274,18 +344,29 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     public bool Drain(int millisecondsTimeout = 10_000)
     {
         Thread? thread;
+        bool wanted;
         lock (gate)
         {
             drained = true;
             stopping = true;
             Monitor.PulseAll(gate);
             thread = writer;
+            wanted = saveWanted;
+            holds = 0;
+            saveWanted = false;
         }
         bool ok = Flush(millisecondsTimeout);
         if (thread != null)
         {
             thread.Join(ok ? 1000 : 0);
             AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        }
+        // A save held back for an event that never finished is written rather than lost (after the
+        // writer's, so an older save never lands on it).
+        if (wanted && (thread == null || !thread.IsAlive))
+        {
+            Save();
+            ok = DurableSaveCounter >= SaveCounter;
         }
         if (!ok) Log.Line($"{Tag}save {SaveCounter} is not on disk at exit");
         return ok;
@@ -331,6 +412,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 job = pending;
                 pending = null;
             }
+            WaitForEarlier(job.After);
             bool ok;
             TimeSpan elapsed;
             lock (writeGate) ok = Write(job.Counter, job.Entries, out elapsed);
@@ -345,6 +427,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             }
         }
     }
+
+    /// <summary>Asked (on the writer's thread) before each write: null lets it go on, a reason makes the save fail with it (see <see cref="DataFolderLock.Guard"/>).</summary>
+    public Func<string?>? WriteGuard { get; set; }
 
     /// <summary>How long the writer waits before it tries a failed save again.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(3);
@@ -373,10 +458,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public const string DiskFull = "the disk is full", DiskReadOnly = "the disk is read-only",
         FolderForbidden = "the data folder may not be written", FolderUnwritable = "the data folder cannot be written",
-        TooLarge = "the preferences have grown too large";
+        TooLarge = "the preferences have grown too large", FolderTaken = DataFolderLock.FolderTaken;
 
     /// <summary>Every reason <see cref="SaveProblem"/> can give.</summary>
-    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge];
+    public static readonly string[] SaveProblems = [DiskFull, DiskReadOnly, FolderForbidden, FolderUnwritable, TooLarge, FolderTaken];
 
     /// <summary>The player's words for a disk error.</summary>
     private static string ShortReason(Exception e)
@@ -427,7 +512,15 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 elapsed = clock.Elapsed;
                 return false;
             }
-            Directory.CreateDirectory(Folder);
+            if (WriteGuard?.Invoke() is { } refused)
+            {
+                if (refused != saveProblem) Log.Line($"{Tag}save {counter} not written: {refused}");
+                lastFailure = refused;
+                elapsed = clock.Elapsed;
+                return false;
+            }
+            // A folder removed during play is made anew as it was first made: the user's alone.
+            DataFolder.CreatePrivate(Folder);
             using (var stream = DataFile.Open(TempPath, FileMode.Create, FileAccess.Write))
             {
                 stream.Write(file);
@@ -462,6 +555,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         try
         {
             if (!File.Exists(FilePath)) return;
+            // Something else in the backup's place (a folder, a FIFO) would fail every save: kept aside once.
+            string? kind = Directory.Exists(BackupPath) ? "a folder" : DataFile.NotRegularKind(BackupPath);
+            if (kind != null) Reject(BackupPath, "backup", $"not a regular file ({kind} is in its place)");
             TryDelete(BackupTempPath);
             try
             {
@@ -476,23 +572,28 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 copy.Flush(flushToDisk: true);
             }
             PosixFile.Replace(BackupTempPath, BackupPath);
+            backupFailure = null;
         }
         catch (Exception e) when (IsDiskError(e))
         {
-            // The new save matters more than the backup: go on without it.
-            Log.Line($"{Tag}could not keep the backup: {e.Message}");
+            // The new save matters more than the backup: go on without it. One line until it works again.
+            if (backupFailure != e.Message) Log.Line($"{Tag}could not keep the backup: {e.Message}");
+            backupFailure = e.Message;
             TryDelete(BackupTempPath);
         }
     }
 
+    // The last reason the backup could not be kept (writer thread only).
+    private string? backupFailure;
+
     private long Load(out PreferencesOrigin origin)
     {
-        if (TryLoad(FilePath, "current file", out long counter, out var loaded))
+        if (TryLoad(FilePath, "current file", out long counter, out var loaded, quiet: false))
         {
             origin = PreferencesOrigin.Current;
             currentIsGood = true;
         }
-        else if (TryLoad(BackupPath, "backup", out counter, out loaded))
+        else if (TryLoad(BackupPath, "backup", out counter, out loaded, quiet: false))
         {
             origin = PreferencesOrigin.Backup;
         }
@@ -509,20 +610,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         return counter;
     }
 
-    private bool TryLoad(string path, string label, out long counter, out Dictionary<string, object> loaded)
+    // Quiet: a good file is not announced (the backup checked beside a loaded current file).
+    private bool TryLoad(string path, string label, out long counter, out Dictionary<string, object> loaded, bool quiet)
     {
         counter = 0;
         loaded = [];
         try
         {
             if (Directory.Exists(path)) return Reject(path, label, "unreadable (a folder is in its place)");
+            // A pipe or a device reports length 0, and opening it could block: never "empty", never opened.
+            if (DataFile.NotRegularKind(path) is { } kind) return Reject(path, label, $"not a regular file ({kind} is in its place)");
             var info = new FileInfo(path);
             if (!info.Exists)
             {
                 Log.Line($"{Tag}{label} {path}: missing");
                 return false;
             }
-            // Special files (pipes, devices) report length 0 too, so they are never opened.
             if (info.Length == 0) return Reject(path, label, "empty");
             if (info.Length > PreferencesFile.MaxFileBytes)
                 return Reject(path, label, $"too large ({info.Length} bytes, the limit is {PreferencesFile.MaxFileBytes})");
@@ -539,7 +642,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             if (data == null) return Reject(path, label, $"too large (over {PreferencesFile.MaxFileBytes} bytes)");
             if (!PreferencesFile.TryDecode(data, out counter, out loaded, out string reason)) return Reject(path, label, reason);
 
-            Log.Line($"{Tag}loaded save {counter} ({loaded.Count} keys) from the {label} {path}");
+            if (!quiet) Log.Line($"{Tag}loaded save {counter} ({loaded.Count} keys) from the {label} {path}");
             return true;
         }
         catch (Exception e) when (IsDiskError(e))
@@ -549,19 +652,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow after the size check).</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
-    {
-        using var stream = DataFile.Open(path, FileMode.Open, FileAccess.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > limit) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
+    private static byte[]? ReadAtMost(string path, long limit) => DataFile.ReadAtMost(path, limit);
 
     // Always false, so TryLoad can return it.
     private bool Reject(string path, string label, string reason)
@@ -654,5 +745,5 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private static bool IsDiskError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries);
+    private sealed record Snapshot(long Counter, KeyValuePair<string, object>[] Entries, (PreferencesStore store, long counter)[] After);
 }

@@ -46,7 +46,8 @@ public static class WindowPlacement
             {
                 var file = new FileInfo(System.IO.Path.Combine(folder, name));
                 if (!file.Exists || file.Length > PreferencesFile.MaxFileBytes) continue;
-                if (PreferencesFile.TryDecode(File.ReadAllBytes(file.FullName), out _, out var values, out _))
+                if (DataFile.ReadAtMost(file.FullName, PreferencesFile.MaxFileBytes) is { } bytes
+                    && PreferencesFile.TryDecode(bytes, out _, out var values, out _))
                     return values.TryGetValue(SizeKey, out var size) ? ParseSize(size as string) : null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tarneeb.Platform;
 
 namespace Tarneeb.Progress;
@@ -85,19 +84,53 @@ public class AchievementDao
     /// <summary>The preferences key of a record is its game type itself.</summary>
     public string getAchievementKey(string gameType) => gameType;
 
-    /// <summary>The stored record, or null when none is stored or the stored text cannot be read.</summary>
+    /// <summary>Where a stored record that cannot be read is kept, for a look afterwards.</summary>
+    public static string corruptKey(string key) => key + ".corrupt";
+
+    /// <summary>
+    /// The stored record, or null when none is stored or the stored text cannot be read. A text that
+    /// cannot be read is logged and kept aside under <see cref="corruptKey"/>, and the backup's record
+    /// (one save older) is taken instead when it can be read.
+    /// </summary>
     public AchievementData? getAchievementData(string gameType)
     {
         string key = getAchievementKey(gameType);
         if (!PlayerPrefs.HasKey(key)) return null;
         string text = PlayerPrefs.GetString(key);
-        if (text.Length > MaxRecordLength)
-        {
-            Log.Line($"AchievementDao: stored record under {key} is too long ({text.Length} characters); ignored");
-            return null;
-        }
         var written = lastWritten;
         if (written != null && string.Equals(text, written.text, StringComparison.Ordinal)) return written.read();
+        var data = read(key, text, out string? reason);
+        if (reason == null) return data;
+
+        Log.Line($"AchievementDao: stored record under {key} {reason}; kept aside under {corruptKey(key)}");
+        PlayerPrefs.SetString(corruptKey(key), text);
+        string? backup = PlayerPrefs.GetBackupString(key);
+        var older = string.IsNullOrEmpty(backup) || backup == text ? null : read(key, backup, out reason);
+        if (older != null && reason == null)
+        {
+            Log.Line($"AchievementDao: the backup's record under {key} (one save older) is taken instead");
+            PlayerPrefs.SetString(key, backup!);
+        }
+        else
+        {
+            // Nothing readable: the caller starts a fresh record; the damaged text stays kept aside.
+            PlayerPrefs.DeleteKey(key);
+            older = null;
+        }
+        PlayerPrefs.Save();
+        return older;
+    }
+
+    // The record of a text; null with the reason when it cannot be read (null and no reason: an empty record).
+    private static AchievementData? read(string key, string text, out string? reason)
+    {
+        reason = null;
+        if (text.Length > MaxRecordLength)
+        {
+            reason = $"is too long ({text.Length} characters)";
+            return null;
+        }
+        // The stored text is hostile input: whatever the reader throws means it cannot be read.
         try
         {
             var data = AchievementRecordJson.read(text, MaxDepth);
@@ -109,9 +142,9 @@ public class AchievementDao
             }
             return data;
         }
-        catch (JsonException e)
+        catch (Exception e) when (JsonText.IsDecodingFailure(e))
         {
-            Log.Line($"AchievementDao: stored record under {key} cannot be read ({e.Message}); ignored");
+            reason = $"cannot be read ({e.Message})";
             return null;
         }
     }

@@ -10,8 +10,11 @@ namespace Tarneeb.Progress;
 /// The statistics panel's counters: what the player's real matches came to. They live in a file of
 /// their own ("statistics.dat", the preferences' store and format), apart from the lifetime counters
 /// of the achievements, which they never touch. Counted from the table's hand recorder, so
-/// simulated matches never reach them; a hand or a match heard twice (a resume replays the
-/// notification that a kill cut short) counts once.
+/// simulated matches never reach them. Each hand is counted by its identity (its match's, from the
+/// hand history, and its number), kept in the file with the counters: a hand or a match heard twice
+/// (a resume replays the notification that a kill cut short) counts once, and the hands a resumed
+/// match shows played out that the file has not counted yet (a kill between the writes) are counted
+/// when it is taken up, and those of a match over when the next one begins.
 /// </summary>
 public sealed class PlayerStatistics(IPreferences store)
 {
@@ -30,10 +33,11 @@ public sealed class PlayerStatistics(IPreferences store)
     private const string LAST_HAND = "lastHand";
     private const string LAST_MATCH = "lastMatch";
 
+    // What a reset clears; what was counted stays marked, so a resume after it counts nothing again.
     private static readonly string[] Keys =
     [
         MATCHES_PLAYED, MATCHES_WON, HANDS_PLAYED, CONTRACTS_BID, CONTRACTS_MADE, HIGHEST_CONTRACT_MADE,
-        BEST_MARGIN, WORST_MARGIN, CURRENT_RUN, LONGEST_RUN, LAST_HAND, LAST_MATCH,
+        BEST_MARGIN, WORST_MARGIN, CURRENT_RUN, LONGEST_RUN,
     ];
 
     /// <summary>The game's statistics; in memory until the host opens the file.</summary>
@@ -44,13 +48,24 @@ public sealed class PlayerStatistics(IPreferences store)
 
     public bool has(string key) => store.HasKey(key);
 
-    /// <summary>Counts a hand that was played out.</summary>
-    public void countHand(HandRecord hand)
+    /// <summary>Whether the hand of that match is counted already.</summary>
+    public bool counted(HandRecord hand, string match = "")
+    {
+        string last = store.GetString(LAST_HAND);
+        int slash = last.IndexOf('/');
+        // A mark of an older game: the hand's fingerprint.
+        if (slash < 0 || match.Length == 0) return last == Fingerprint(hand);
+        return last.AsSpan(0, slash).SequenceEqual(match)
+               && int.TryParse(last.AsSpan(slash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+               && hand.number <= n;
+    }
+
+    /// <summary>Counts a hand that was played out, once: a hand of <paramref name="match"/> is counted after those before it.</summary>
+    public void countHand(HandRecord hand, string match = "")
     {
         if (hand.result is not { } result) return;
-        string mark = Fingerprint(hand);
-        if (store.GetString(LAST_HAND) == mark) return;
-        store.SetString(LAST_HAND, mark);
+        if (counted(hand, match)) return;
+        store.SetString(LAST_HAND, match.Length == 0 ? Fingerprint(hand) : match + "/" + hand.number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add(HANDS_PLAYED, 1);
         if (hand.contract is { seat: PlayerPosition.SOUTH or PlayerPosition.NORTH } contract)
         {
@@ -65,10 +80,11 @@ public sealed class PlayerStatistics(IPreferences store)
     }
 
     /// <summary>Counts a match that ended; <paramref name="last"/> is its final hand.</summary>
-    public void countMatch(int winnerTeam, int team1Total, int team2Total, HandRecord last)
+    public void countMatch(int winnerTeam, int team1Total, int team2Total, HandRecord last, string match = "")
     {
-        string mark = Fingerprint(last);
-        if (store.GetString(LAST_MATCH) == mark) return;
+        string mark = match.Length == 0 ? Fingerprint(last) : match;
+        string stored = store.GetString(LAST_MATCH);
+        if (stored == mark || stored == Fingerprint(last)) return;
         store.SetString(LAST_MATCH, mark);
         Add(MATCHES_PLAYED, 1);
         int margin = team1Total - team2Total;
@@ -99,8 +115,20 @@ public sealed class PlayerStatistics(IPreferences store)
     /// <summary>Listens to the table's recorder.</summary>
     public void follow(HandRecorder recorder)
     {
-        recorder.handPlayed += countHand;
-        recorder.matchOver += (match, last) => countMatch(match.winnerTeam, match.team1MatchScore, match.team2MatchScore, last);
+        recorder.handPlayed += hand => countHand(hand, recorder.matchId);
+        recorder.matchOver += (match, last) => countMatch(match.winnerTeam, match.team1MatchScore, match.team2MatchScore, last, recorder.matchId);
+        recorder.resumed += hands =>
+        {
+            foreach (var hand in hands) countHand(hand, recorder.matchId);
+        };
+        // What the history shows of the match before that this file lacks (its write failed, and the
+        // game was killed before it was tried again) is counted before the file starts afresh.
+        recorder.earlierMatch += (match, hands, winner) =>
+        {
+            foreach (var hand in hands) countHand(hand, match);
+            if (winner != 0 && hands.Count > 0 && hands[^1].result is { } last)
+                countMatch(winner, last.team1Total, last.team2Total, hands[^1], match);
+        };
     }
 
     private void Add(string key, int n) => store.SetInt(key, store.GetInt(key) + n);

@@ -21,10 +21,19 @@ public class GalleryPromptScript : Behaviour
     private string typed = "";
     private bool shown;
 
+    // A file was given and is being read (off the frame thread): its outcome is told once it is known.
+    private bool awaiting;
+
     protected internal override void Awake() => Show(false);
 
     protected internal override void Update()
     {
+        if (awaiting)
+        {
+            Told();
+            // The prompt stays as it is (the typed path with it) until the file's outcome is known.
+            if (awaiting) return;
+        }
         bool picking = Services.Gallery.IsPicking;
         if (picking != shown)
         {
@@ -63,7 +72,15 @@ public class GalleryPromptScript : Behaviour
     private void Answer(string path)
     {
         if (!Services.Gallery.Submit(path)) return;
+        awaiting = true;
+        Told();
+    }
+
+    private void Told()
+    {
         var profile = Scene.Find(PlayerProfileScript.PANEL)?.GetBehaviour<PlayerProfileScript>();
+        if (profile is { pickLoading: true }) return;
+        awaiting = false;
         var status = View.FindChild(STATUS_LABEL)?.Text;
         if (status != null) status.Text = profile?.lastPickFailed == true ? NOT_A_PICTURE : "";
         // A failed file may be followed by another: the prompt asks again, the typed path kept to be mended.

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarneeb.Platform;
 using Tarneeb.Views;
@@ -10,6 +11,8 @@ namespace Tarneeb.Shell;
 /// from a file, cut to a circle. The choice is stored per player id (and a picture as a PNG file in
 /// the data folder) and shown again on every face with that id. Only files directly in the data
 /// folder, named as this panel names them, are ever loaded back, whatever the preferences say.
+/// A picture is read and decoded off the frame thread (a slow disk or a large file never holds a frame)
+/// and shown on it once it is ready.
 /// </summary>
 public class PlayerProfileScript : Behaviour, IAvatarScale
 {
@@ -37,6 +40,37 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
     public const int LoadBackMaxSize = 512;
 
     private Sequence? motion;
+    private int loading;
+
+    /// <summary>Pictures being read off the frame thread; 0 once each one asked for is shown or refused.</summary>
+    public int picturesLoading => Volatile.Read(ref loading);
+
+    /// <summary>Reads a picture off the frame thread, then hands it (or why not) to <paramref name="done"/> on the frame thread.</summary>
+    private void LoadThen(string path, int maxSize, Action<Picture?, string?> done)
+    {
+        var gallery = Services.Gallery;
+        Interlocked.Increment(ref loading);
+        var task = Task.Run(() =>
+        {
+            var picture = gallery.LoadImageAtPath(path, maxSize, out var error);
+            return (picture, error);
+        });
+        StartCoroutine(Deliver(task, done));
+    }
+
+    private IEnumerator Deliver(Task<(Picture? picture, string? error)> task, Action<Picture?, string?> done)
+    {
+        if (!task.IsCompleted) yield return new WaitUntil(() => task.IsCompleted);
+        try
+        {
+            var (picture, error) = task.Result;
+            done(picture, error);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref loading);
+        }
+    }
 
     /// <summary>Shows the stored avatar of a player id on <see cref="externalPlayerImage"/>; with nothing
     /// stored, or anything wrong with what is stored, the face keeps its picture.</summary>
@@ -57,8 +91,12 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
             else
             {
                 string path = PlayerPrefs.GetString(getKey(id, avatarImageGalleryPath), "");
-                var picture = loadTextureFromFile(path);
-                if (face != null && picture != null) face.Sprite = ShowPicture(id, picture);
+                if (!IsOurPictureFile(path)) throw new InvalidOperationException("not a picture file of the data folder");
+                LoadThen(path, LoadBackMaxSize, (picture, error) =>
+                {
+                    if (picture == null) Log.Line($"Avatar of {id} not shown: {error ?? "unreadable picture"}");
+                    else if (face != null) face.Sprite = ShowPicture(id, picture);
+                });
             }
         }
         catch (Exception e)
@@ -129,34 +167,43 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
         {
             if (path == null) return;
             Log.Line("Image path: " + path);
-            var texture = Services.Gallery.LoadImageAtPath(path, maxSize, out var error);
-            if (texture == null)
-            {
-                Log.Line("Couldn't load texture from " + path + (error != null ? " (" + error + ")" : ""));
-                lastPickFailed = true;
-                return;
-            }
-            lastPickFailed = false;
-            // The desktop cropper answers at once with the centred circle: it has no cancel.
-            var cropped = PictureOps.CropCircle(texture);
-            string sprite = ShowPicture(id, cropped);
-            if (holder != null)
-            {
-                holder.AddImage(sprite);
-                holder.Image!.Enabled = true;
-            }
-            face?.AddImage(sprite);
-            ShowOnEveryFace(id, sprite);
-
-            var copy = duplicateTexture(cropped);
-            string file = getImagePath(id);
-            if (!WriteFile(file, PictureOps.EncodePng(copy))) return;
-            PlayerPrefs.SetString(getKey(id, avatarType), avatarTypeGallery);
-            PlayerPrefs.SetString(getKey(id, avatarImageGalleryPath), file);
-            PlayerPrefs.Save();
-            scaleUpAndDown(holder);
+            pickLoading = true;
+            LoadThen(path, maxSize, (texture, error) => TakePicked(id, path, texture, error, holder, face));
         }, "", "image/*");
         Log.Line("Permission result: " + permission);
+    }
+
+    /// <summary>A picked file is being read; <see cref="lastPickFailed"/> tells how it went once this is false.</summary>
+    public bool pickLoading { get; private set; }
+
+    private void TakePicked(string id, string path, Picture? texture, string? error, ViewObject? holder, ViewObject? face)
+    {
+        pickLoading = false;
+        if (texture == null)
+        {
+            Log.Line("Couldn't load texture from " + path + (error != null ? " (" + error + ")" : ""));
+            lastPickFailed = true;
+            return;
+        }
+        lastPickFailed = false;
+        // The desktop cropper answers at once with the centred circle: it has no cancel.
+        var cropped = PictureOps.CropCircle(texture);
+        string sprite = ShowPicture(id, cropped);
+        if (holder != null)
+        {
+            holder.AddImage(sprite);
+            holder.Image!.Enabled = true;
+        }
+        face?.AddImage(sprite);
+        ShowOnEveryFace(id, sprite);
+
+        var copy = duplicateTexture(cropped);
+        string file = getImagePath(id);
+        if (!WriteFile(file, PictureOps.EncodePng(copy))) return;
+        PlayerPrefs.SetString(getKey(id, avatarType), avatarTypeGallery);
+        PlayerPrefs.SetString(getKey(id, avatarImageGalleryPath), file);
+        PlayerPrefs.Save();
+        scaleUpAndDown(holder);
     }
 
     /// <summary>The last picked file could not be read as a picture (the prompt says so).</summary>
@@ -172,16 +219,8 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
 
     private static string DataFolderPath() => DataFolder.Current ?? DataFolder.Resolve();
 
-    /// <summary>The picture stored at a path, when the path is one this panel writes: a file directly
-    /// in the data folder whose name ends in <see cref="filePath"/>, not a link elsewhere. Null otherwise.</summary>
-    private Picture? loadTextureFromFile(string path)
-    {
-        if (!IsOurPictureFile(path)) throw new InvalidOperationException("not a picture file of the data folder");
-        var picture = Services.Gallery.LoadImageAtPath(path, LoadBackMaxSize, out var error);
-        if (picture == null) throw new InvalidOperationException(error ?? "unreadable picture");
-        return picture;
-    }
-
+    /// <summary>Whether a stored path is one this panel writes: a file directly in the data folder whose
+    /// name ends in <see cref="filePath"/>, not a link elsewhere. Only such a file is ever loaded back.</summary>
     internal bool IsOurPictureFile(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0) return false;

@@ -63,7 +63,7 @@ public sealed class ShellConfig
             config.screenshotFolder ??= "";
             return config;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || JsonText.IsDecodingFailure(e))
         {
             Log.Line($"Shell configuration {file} ignored: {e.Message}");
             return new ShellConfig();

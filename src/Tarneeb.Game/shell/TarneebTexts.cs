@@ -155,6 +155,7 @@ public static class TarneebTexts
         ["The match cannot be saved: the data folder may not be written. Still trying."] = "لا يمكن حفظ المباراة: الكتابة في مجلد البيانات غير مسموح بها. ما زالت المحاولة جارية.",
         ["The match cannot be saved: the data folder cannot be written. Still trying."] = "لا يمكن حفظ المباراة: تتعذّر الكتابة في مجلد البيانات. ما زالت المحاولة جارية.",
         ["The match cannot be saved: the preferences have grown too large. Still trying."] = "لا يمكن حفظ المباراة: كبرت الإعدادات أكثر مما ينبغي. ما زالت المحاولة جارية.",
+        ["The match cannot be saved: another game holds the data folder. Still trying."] = "لا يمكن حفظ المباراة: لعبة أخرى تستخدم مجلد البيانات. ما زالت المحاولة جارية.",
         ["Saving works again: the match is saved."] = "عاد الحفظ يعمل: حُفظت المباراة.",
 
         // ---- how to play ----

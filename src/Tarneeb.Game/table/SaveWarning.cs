@@ -25,11 +25,13 @@ public class SaveWarning : Behaviour
     public static void Build(Scene scene, ViewObject controller)
     {
         float w = Screen.Width, h = Screen.Height;
-        // Along the top edge, over the panels' headings rather than the scores.
-        var banner = PanelKit.Node(scene.Root, BANNER, w / 2, h - 24, 820, 40);
+        // Under the tool panel, above the east seat: on the felt, clear of the scores, the partner's
+        // plates, the trick and the hand (two lines where one is too long).
+        float x = w - 215, y = h - 152;
+        var banner = PanelKit.Node(scene.Root, BANNER, x, y, 410, 48);
         banner.SortOrder = TableScene.BANNER_ORDER + 1;
         banner.AddImage("ui/panel_dark");
-        PanelKit.Text(banner, "savewarningtxt", w / 2, h - 24, 800, 34, "", 19, PanelKit.Cream, bold: true);
+        PanelKit.Text(banner, "savewarningtxt", x, y, 396, 44, "", 15, PanelKit.Cream, bold: true);
         banner.SetActive(false);
         controller.AddBehaviour<SaveWarning>();
     }

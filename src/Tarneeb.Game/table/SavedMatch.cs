@@ -20,6 +20,9 @@ public static class SavedMatch
     public const int MaxTextLength = 1 << 20;
     public const int MaxDepth = 32;
 
+    // Answered by the store for a key that holds something other than a text.
+    private static readonly string NotText = new('\0', 1);
+
     public static string serialize(WhistMatchState match) => SavedMatchWriter.write(match);
 
     /// <summary>Parses a saved text; constructor-made maps and lists are filled in place. Throws on text that is not a match.</summary>
@@ -48,13 +51,22 @@ public static class SavedMatch
     public static WhistMatchState? read(string runningVersion, GameVariant variant)
     {
         if (!PlayerPrefs.HasKey(GamePlay.GAME_SAVED_JSON)) return null;
-        string text = PlayerPrefs.GetString(GamePlay.GAME_SAVED_JSON);
-        if (text.Length == 0)
+        string text = PlayerPrefs.GetString(GamePlay.GAME_SAVED_JSON, NotText);
+        WhistMatchState? match;
+        string? reason;
+        Exception? error;
+        if (ReferenceEquals(text, NotText))
+        {
+            // A number under the key (the store holds integers too): damage, not an empty save.
+            text = PlayerPrefs.GetInt(GamePlay.GAME_SAVED_JSON).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            (match, reason, error) = (null, $"the saved match is not a text (the number {text} is stored)", null);
+        }
+        else if (text.Length == 0)
         {
             Log.Line("\n Exception " + "the saved match is empty");
             return null;
         }
-        var match = check(text, runningVersion, variant, out string? reason, out Exception? error);
+        else match = check(text, runningVersion, variant, out reason, out error);
         if (match != null)
         {
             announce(text, "Saved match: resuming the match of the current save");

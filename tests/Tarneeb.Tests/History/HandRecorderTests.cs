@@ -206,6 +206,57 @@ public class HandRecorderTests : ScopedTest
     }
 
     [Fact]
+    public void AHandIsCountedByItsMatchAndNumberSoTheSameDealInANewMatchCountsAndAResetForgetsNothingCounted()
+    {
+        var stats = new PlayerStatistics(new MemoryPreferences());
+        HandRecord Played(int n) => new()
+        {
+            number = n,
+            contract = new RecordedCall(SOUTH, 8),
+            result = new HandResult(9, 4, 9, -9, 9, -9),
+        };
+        stats.countHand(Played(1), "match-a");
+        stats.countHand(Played(1), "match-a");
+        // The same deal dealt again in a new match ("Play this deal again") is a hand of its own.
+        stats.countHand(Played(1), "match-b");
+        stats.countHand(Played(2), "match-b");
+        Assert.Equal(3, stats.get(PlayerStatistics.HANDS_PLAYED));
+        // Heard again after a kill: hands up to the last counted are counted already.
+        Assert.True(stats.counted(Played(1), "match-b"));
+        Assert.False(stats.counted(Played(3), "match-b"));
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        Assert.Equal(1, stats.get(PlayerStatistics.MATCHES_PLAYED));
+
+        stats.reset();
+        stats.countHand(Played(2), "match-b");
+        stats.countMatch(1, 45, 20, Played(2), "match-b");
+        Assert.Equal((0, 0), (stats.get(PlayerStatistics.HANDS_PLAYED), stats.get(PlayerStatistics.MATCHES_PLAYED)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMatchTheStatisticsMissedIsCountedFromTheHistoryWhenTheNextOneBeginsAndACountedOneIsNot(bool countedAlready)
+    {
+        // A match whose hands reached the history; the statistics heard them, or lost their writes.
+        var history = new MemoryPreferences();
+        var stats = new PlayerStatistics(new MemoryPreferences());
+        var (first, firstRecorder, hands) = Record(2, history);
+        if (countedAlready) stats.follow(firstRecorder);
+        using (first) first.playMatch();
+        var played = hands.Where(h => h.gameStatus == WhistGameState.GameStatus.COMPLETED).ToList();
+        int winner = first.match.winnerTeam;
+
+        var (next, recorder, _) = Record(3, history);
+        stats.follow(recorder);
+        using (next) next.match.startGame();
+        Assert.Equal(played.Count, stats.get(PlayerStatistics.HANDS_PLAYED));
+        Assert.Equal(1, stats.get(PlayerStatistics.MATCHES_PLAYED));
+        Assert.Equal(winner == 1 ? 1 : 0, stats.get(PlayerStatistics.MATCHES_WON));
+    }
+
+    [Fact]
     public void StatisticsOfASeededMatchAreWhatItsHandsShowCountedOnceAndApartFromTheLifetimeCounters()
     {
         var stats = new PlayerStatistics(new MemoryPreferences());

@@ -81,15 +81,7 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
     /// </summary>
     private static List<(string what, int counter)> RunAndKill(string folder, int durableSaves, int delayMs)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarneeb.PrefsTorture.dll"));
-        info.ArgumentList.Add("torture");
-        info.ArgumentList.Add(folder);
+        var info = TortureChild.Info("torture", folder);
 
         var lines = new List<(string what, int counter)>();
         int seen = 0;
@@ -128,14 +120,5 @@ public sealed partial class PreferencesKillTests(ITestOutputHelper output)
         reader.Join(15_000);
         Assert.False(exitedByItself && process.ExitCode != 0, $"the child failed: {errors.Result}");
         lock (lines) return [.. lines];
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

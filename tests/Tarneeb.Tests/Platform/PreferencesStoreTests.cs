@@ -35,6 +35,31 @@ public sealed class PreferencesStoreTests : ScopedTest
     }
 
     [Fact]
+    public void HeldSavesBecomeOneSaveWhenReleasedAndADrainWritesOneStillHeld()
+    {
+        using (var store = new PreferencesStore(folder.Path))
+        {
+            store.HoldSaves();
+            store.SetInt("a", 1);
+            store.Save();
+            store.SetInt("b", 2);
+            store.Save();
+            Assert.True(store.Flush());
+            Assert.Equal(0, store.SaveCounter);
+            Assert.False(File.Exists(Current));
+            store.ReleaseSaves();
+            Assert.True(store.Flush());
+            Assert.Equal(1, store.SaveCounter);
+            store.HoldSaves();
+            store.SetInt("c", 3);
+            store.Save();
+        }
+        // The store was left while held (the game closing mid-event): the held save is on disk.
+        using var again = new PreferencesStore(folder.Path);
+        Assert.Equal((1, 2, 3, 2L), (again.GetInt("a"), again.GetInt("b"), again.GetInt("c"), again.LoadedSaveCounter));
+    }
+
+    [Fact]
     public void ValuesComeBackAfterARestartWithTheirTypes()
     {
         const string awkward = "quote \" back\\slash\nline ♠♥♦♣ é \u0001 {\"json\":[1]}";

@@ -87,6 +87,8 @@ public sealed class StatisticsAndAchievementTests : ScopedTest
     [InlineData("null")]
     [InlineData("{\"gameType\":\"SPADES_OFFLINE_NEW\",\"achievements\":null}")]
     [InlineData("{\"achievements\":[[[[[[[[[[[[]]]]]]]]]]]]}")]
+    [InlineData("{\"gameType\":\"\\ud800\"}")]
+    [InlineData("{\"gameType\":\"SPADES_OFFLINE_NEW\",\"achievements\":[{\"id\":\"NUMBER_WIN\",\"target\":99999999999}]}")]
     public void AStoredRecordThatCannotBeReadIsReplacedByAFreshOne(string text)
     {
         PlayerPrefs.SetString(AchievementManager.GAME_ID, text);
@@ -97,6 +99,8 @@ public sealed class StatisticsAndAchievementTests : ScopedTest
             var read = new AchievementDao().getAchievementData(AchievementManager.GAME_ID);
             Assert.True(read == null || read.achievements.Count == 0);
             if (read == null) Assert.Contains(lines, l => l.StartsWith("AchievementDao: stored record under SPADES_OFFLINE_NEW", StringComparison.Ordinal));
+            // What could not be read is kept for a look afterwards, not lost.
+            if (read == null && text != "null") Assert.Equal(text, PlayerPrefs.GetString(AchievementDao.corruptKey(AchievementManager.GAME_ID)));
             new AchievementManager().initiate();
         }
         finally

@@ -27,6 +27,60 @@ public class ProfileTests : ScopedTest
         foreach (char c in text) TextInput.Type(c);
         TextInput.Type(TextInput.Submit);
         t.host.Step(1.0 / 60);
+        Loaded(t);
+    }
+
+    /// <summary>Frames until every picture asked for has been read (off the frame thread) and shown, and one more for the prompt.</summary>
+    private static void Loaded(ShellFixture t)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Profile(t).picturesLoading > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "a picture is still being read");
+            Thread.Sleep(1);
+            t.host.Step(1.0 / 60);
+        }
+        t.host.Step(1.0 / 60);
+    }
+
+    /// <summary>A picker that reads files as the desktop's does, once a test lets it.</summary>
+    private sealed class HeldPicker : IGalleryPicker
+    {
+        private readonly DesktopGalleryPicker inner = new();
+        public readonly ManualResetEventSlim go = new();
+        public bool IsPicking => inner.IsPicking;
+        public GalleryPermission PickImage(Action<string?> onPicked, string title, string mimeFilter) => inner.PickImage(onPicked, title, mimeFilter);
+        public bool Submit(string? path) => inner.Submit(path);
+        public void Cancel() => inner.Cancel();
+
+        public Picture? LoadImageAtPath(string path, int maxSize, out string? error)
+        {
+            go.Wait(TimeSpan.FromSeconds(30));
+            return inner.LoadImageAtPath(path, maxSize, out error);
+        }
+    }
+
+    [Fact]
+    public void APictureIsReadOffTheFrameThreadAndShownOnceItIsRead()
+    {
+        using var t = new ShellFixture();
+        var picker = new HeldPicker();
+        Services.Gallery = picker;
+        string source = WritePicture(Path.Combine(t.data.Path, "slow.png"), 40, 40, 9, 9, 200);
+        t.host.Tap(t.View(SouthFace));
+        t.Settle();
+        t.host.Tap(t.View("avatarParent/galleryButton"));
+        t.host.Step(1.0 / 60);
+        DroppedFiles.Report(source);
+        // The disk does not answer: frames go on, the face keeps its picture.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++) t.host.Step(1.0 / 60);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "a frame waited for the picture");
+        Assert.Equal(1, Profile(t).picturesLoading);
+        Assert.Equal("avatars/avatar1", t.View(SouthFace).Image!.Sprite);
+        picker.go.Set();
+        Loaded(t);
+        Assert.Equal("gallery/" + SouthId, t.View(SouthFace).Image!.Sprite);
     }
 
     [Fact]
@@ -107,6 +161,7 @@ public class ProfileTests : ScopedTest
         {
             DroppedFiles.Report(source);
             t.host.Step(1.0 / 60);
+            Loaded(t);
         }
         else Type(t, source);
 
@@ -231,6 +286,7 @@ public class ProfileTests : ScopedTest
         t.prefs.SetString(SouthId + "_avatarType", "GALLERY");
         t.prefs.SetString(SouthId + "_", saved);
         t.On<OpenPlayerProfile>(SouthFace).set();
+        Loaded(t);
         Assert.Equal("gallery/" + SouthId, t.View(SouthFace).Image!.Sprite);
         Assert.True(RuntimePictures.TryGet("gallery/" + SouthId, out var picture, out _));
         Assert.Equal((64, 64), (picture.Width, picture.Height));
