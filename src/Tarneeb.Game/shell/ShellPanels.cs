@@ -117,8 +117,13 @@ public static class ShellPanels
             Text(panel, row.name, x, y, 540, 52, row.caption, 18, SoftWhite);
             return;
         }
+        // Three choices or more take part of the caption's column: each button is then wide enough for
+        // a one-word caption ("Beginner") at the smallest text size.
+        bool wide = row.kind == SettingRowKind.Option && !row.option!.isSwitch && row.option.choices.Count > 2;
+        float controlsLeft = wide ? x - 75 : x + 35, controlsWidth = x + 305 - controlsLeft;
         // Captions keep to the left column, so that a right-to-left caption never runs under a control.
-        Text(panel, row.name, x - 160, y, 290, 44, row.caption, 26, Cream, bold: true, align: TextAlignment.Left);
+        float captionWidth = controlsLeft - 10 - (x - 305);
+        Text(panel, row.name, x - 305 + captionWidth / 2, y, captionWidth, 44, row.caption, 26, Cream, bold: true, align: TextAlignment.Left);
         switch (row.kind)
         {
             case SettingRowKind.Switch:
@@ -135,14 +140,14 @@ public static class ShellPanels
                 break;
             case SettingRowKind.Option:
                 var option = row.option;
-                var choices = Node(panel, SettingsScript.ControlName(row), x + 170, y, 270, 56);
-                float slot = 270f / option.choices.Count;
+                var choices = Node(panel, SettingsScript.ControlName(row), controlsLeft + controlsWidth / 2, y, controlsWidth, 56);
+                float slot = controlsWidth / option.choices.Count;
                 for (int i = 0; i < option.choices.Count; i++)
                 {
                     var (value, caption) = option.choices[i];
                     // A long caption takes two lines of its button rather than a smaller size.
-                    var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), x + 35 + slot * (i + 0.5f), y, slot - 8, 52,
-                        caption, null, "ui/panel", textSize: option.choices.Count > 2 && caption.Length > 4 ? 17 : caption.Length > 8 ? 19 : 21);
+                    var b = Button(choices, "choice" + value.ToString(CultureInfo.InvariantCulture), controlsLeft + slot * (i + 0.5f), y, slot - 8, 52,
+                        caption, null, "ui/panel", textSize: caption.Length > 8 ? 19 : 21);
                     b.AddBehaviour(new OptionChoiceButton { option = option, value = value });
                 }
                 break;

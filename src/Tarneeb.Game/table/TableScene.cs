@@ -378,9 +378,10 @@ public static class TableScene
         restart.Size = new Vector2(86, 22);
         restart.Position = new Vector3(w - 62, 68, 0);
         Icon(bar, "othergamesicon", w - 34, "\u25a6", null);
-        // Between the fourth icon on the left and the captions on the right.
-        // Tall enough for the two lines it takes in a small window.
-        Label(Node(bar, "keyhelp", w / 2 + 25, 26, w - 380, 44), KEY_HELP, 14, SoftWhite);
+        // Between the fourth icon on the left (x 184) and the friends icon the remote view adds on the
+        // right (x w - 184), clear of both discs (radius 21). Tall enough for the two lines it takes in a small window.
+        const float KEY_HELP_EDGE = 184 + 21 + 5;
+        Label(Node(bar, "keyhelp", w / 2, 26, w - 2 * KEY_HELP_EDGE, 44), KEY_HELP, 14, SoftWhite);
         bar.AddBehaviour<AutoHideTextScript>();
     }
 
