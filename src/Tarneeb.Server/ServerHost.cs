@@ -46,7 +46,9 @@ public static class ServerHost
         builder.Services.AddHostedService<TableWaker>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
+        Operations.OperatorEndpoints.AddTo(builder);
         var app = builder.Build();
+        Operations.OperatorEndpoints.MapTo(app);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Map(Protocol.Path, context => Accept(context, app.Services));
         return app;
@@ -58,6 +60,11 @@ public static class ServerHost
     /// </summary>
     private static void ConfigureSilo(ISiloBuilder silo, ServerOptions options)
     {
+        if (options.cluster is { } cluster)
+        {
+            Cluster.ClusterSilo.Configure(silo, options, cluster);
+            return;
+        }
         // One silo, no outside clients: its port for silos is any free one of the loopback, and no gateway.
         silo.UseLocalhostClustering(siloPort: FreeLoopbackPort(), gatewayPort: 0);
         silo.Configure<ClusterOptions>(cluster =>

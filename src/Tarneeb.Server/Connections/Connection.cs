@@ -14,7 +14,8 @@ public sealed class Connection : ISeatObserver
 {
     private const int OutboxSize = 256;
 
-    private static long lastId;
+    // Starts at a random point: the tables tell connections apart by id, and a cluster's silos share the tables.
+    private static long lastId = (long)(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)) << 24;
 
     private readonly WebSocket socket;
     private readonly string address;
