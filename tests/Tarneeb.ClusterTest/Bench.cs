@@ -15,7 +15,9 @@ public static class Bench
         int tables = Option(args, "--tables", 100);
         int seconds = Option(args, "--seconds", 30);
         string configs = OptionText(args, "--configs", "single,1,2,3");
-        Console.WriteLine($"bench: {tables} tables at once ({tables * 4} connections), {seconds} s each; {Environment.ProcessorCount} cores; load before {Load()}");
+        // "always": Redis flushes its append-only file at every write, as the single server flushes its files; "no": Redis keeps the tables in memory only.
+        string fsync = OptionText(args, "--redis-fsync", "no");
+        Console.WriteLine($"bench: {tables} tables at once ({tables * 4} connections), {seconds} s each; Redis append-only fsync {fsync}; {Environment.ProcessorCount} cores; load before {Load()}");
         Console.WriteLine("| server | tables/s | p50 ms | p99 ms | server CPU (cores) | server memory MB | load 1 min after |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var config in configs.Split(','))
@@ -23,7 +25,7 @@ public static class Bench
             int silos = config == "single" ? 1 : int.Parse(config, CultureInfo.InvariantCulture);
             var run = Path.Combine(folder, "bench-" + config);
             Directory.CreateDirectory(run);
-            using var redis = config == "single" ? null : RedisServer.Start(run);
+            using var redis = config == "single" ? null : RedisServer.Start(run, fsync == "no" ? null : fsync);
             var servers = Enumerable.Range(1, silos).Select(i => ServerProcess.Start($"silo{i}", dll, run, redis?.port)).ToList();
             try
             {

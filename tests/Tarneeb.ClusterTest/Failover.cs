@@ -96,6 +96,13 @@ public sealed class Failover(string serverDll, string folder, Report report)
         report.check($"every table finishes its match ({finished}/{Tables})", finished == Tables, string.Join("; ", failures));
         foreach (var table in tables.Where(t => !t.finished).Take(3)) Console.WriteLine(describe(table));
 
+        // The last silo's figures: every table is stored and active there, and every match that ran at the hand-over finished there.
+        var figures = await fresh.Metrics();
+        var seen = (silos: figures.GetValueOrDefault("tarneeb_cluster_silos_active"), stored: figures.GetValueOrDefault("tarneeb_cluster_tables_stored"),
+            active: figures.GetValueOrDefault("tarneeb_tables_active"), finished: figures.GetValueOrDefault("tarneeb_matches_finished_total"));
+        report.check("the last silo's /metrics count 1 silo, every table stored and active, the matches finished there",
+            seen == (1, Tables, Tables, running), $"silos {seen.silos}, stored {seen.stored}, active {seen.active}, finished {seen.finished} (want 1, {Tables}, {Tables}, {running})");
+
         await verify(redis, tables);
         logs(tables);
         if (stalls.Count > 0)

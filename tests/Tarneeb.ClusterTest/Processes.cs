@@ -93,22 +93,22 @@ public class Child : IDisposable
     }
 }
 
-/// <summary>Debian's redis-server on a loopback port of its own, keeping nothing on disk.</summary>
+/// <summary>Debian's redis-server on a loopback port of its own; with <c>appendFsync</c> it keeps an append-only file in the folder, flushed as that says.</summary>
 public sealed class RedisServer : Child
 {
     public readonly int port;
 
-    private RedisServer(int port, string folder, string log)
-        : base("redis-server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
-            "--dir", folder, "--protected-mode", "yes"], log)
+    private RedisServer(int port, string folder, string log, string? appendFsync)
+        : base("redis-server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "",
+            "--appendonly", appendFsync == null ? "no" : "yes", "--appendfsync", appendFsync ?? "everysec", "--dir", folder, "--protected-mode", "yes"], log)
     {
         this.port = port;
     }
 
-    public static RedisServer Start(string folder)
+    public static RedisServer Start(string folder, string? appendFsync = null)
     {
         int port = FreePort();
-        var redis = new RedisServer(port, folder, Path.Combine(folder, "redis.log"));
+        var redis = new RedisServer(port, folder, Path.Combine(folder, "redis.log"), appendFsync);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until)
         {
