@@ -43,6 +43,7 @@ public static class ServerHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<AddressGuard>();
         builder.Services.AddSingleton<TableDirectory>();
+        builder.Services.AddSingleton<LocalConnections>();
         builder.Services.AddHostedService<TableWaker>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
@@ -106,7 +107,7 @@ public static class ServerHost
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new Connection(socket, address, services.GetRequiredService<IGrainFactory>(), services.GetRequiredService<ServerOptions>(),
-                guard, services.GetRequiredService<TableDirectory>(), logger);
+                guard, services.GetRequiredService<TableDirectory>(), services.GetRequiredService<LocalConnections>(), logger);
             await connection.RunAsync(context.RequestAborted);
         }
         finally

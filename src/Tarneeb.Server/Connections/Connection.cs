@@ -24,6 +24,7 @@ public sealed class Connection : ISeatObserver
     private readonly AddressGuard guard;
     private readonly TableDirectory directory;
     private readonly ILogger logger;
+    private readonly LocalConnections local;
     private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OutboxSize) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly long id = Interlocked.Increment(ref lastId);
     private readonly Queue<long> recent = new();
@@ -38,8 +39,10 @@ public sealed class Connection : ISeatObserver
     private volatile bool closing;
     private Task writer = Task.CompletedTask;
 
-    public Connection(WebSocket socket, string address, IGrainFactory grains, ServerOptions options, AddressGuard guard, TableDirectory directory, ILogger logger)
+    public Connection(WebSocket socket, string address, IGrainFactory grains, ServerOptions options, AddressGuard guard, TableDirectory directory,
+        LocalConnections local, ILogger logger)
     {
+        this.local = local;
         this.socket = socket;
         this.address = address;
         this.grains = grains;
@@ -65,6 +68,7 @@ public sealed class Connection : ISeatObserver
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, stop.Token);
         reference = grains.CreateObjectReference<ISeatObserver>(this);
+        local.add(reference.GetGrainId(), this);
         writer = WriteAsync(linked.Token);
         try
         {
@@ -88,6 +92,7 @@ public sealed class Connection : ISeatObserver
             catch (Exception e) when (e is OperationCanceledException or WebSocketException)
             {
             }
+            local.remove(reference.GetGrainId());
             grains.DeleteObjectReference<ISeatObserver>(reference);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived) socket.Abort();
         }

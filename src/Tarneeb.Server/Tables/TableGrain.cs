@@ -37,9 +37,12 @@ public sealed class TableGrain : Grain, ITableGrain
     private bool resultSent;
     private bool advancing;
 
+    private readonly Connections.LocalConnections connections;
+
     public TableGrain([PersistentState(StateName, StorageName)] IPersistentState<TableRecord> state, ServerOptions options,
-        ILogger<TableGrain> logger, TableDirectory directory)
+        ILogger<TableGrain> logger, TableDirectory directory, Connections.LocalConnections connections)
     {
+        this.connections = connections;
         this.state = state;
         this.options = options;
         this.logger = logger;
@@ -499,7 +502,7 @@ public sealed class TableGrain : Grain, ITableGrain
         }
         try
         {
-            _ = here.observer.deliver(MessageCodec.Encode(message));
+            _ = connections.route(here.observer).deliver(MessageCodec.Encode(message));
         }
         catch (Exception e)
         {
