@@ -83,6 +83,7 @@ public sealed class Failover(string serverDll, string folder, Report report)
         double termAt = clock.Elapsed.TotalMilliseconds;
         leaving.Signal(15);
         bool exited = leaving.WaitExit(TimeSpan.FromSeconds(40));
+        double leftAt = clock.Elapsed.TotalMilliseconds;
         var handed = await measure(tables, termAt, TimeSpan.FromSeconds(60));
         report.check($"a new silo joins; SIGTERM of {leaving.name} ({leavingTables} tables, {running} matches running) hands its tables over",
             joined && exited && (running == 0 || handed.Count == 0 || handed.Max() < 30_000),
@@ -96,12 +97,15 @@ public sealed class Failover(string serverDll, string folder, Report report)
         report.check($"every table finishes its match ({finished}/{Tables})", finished == Tables, string.Join("; ", failures));
         foreach (var table in tables.Where(t => !t.finished).Take(3)) Console.WriteLine(describe(table));
 
-        // The last silo's figures: every table is stored and active there, and every match that ran at the hand-over finished there.
+        // The last silo's figures: every table is stored and active there; the matches that ended after the
+        // old silo had gone ended there (some of those running at the hand-over may end before it is done).
+        int endedAfter = tables.Count(t => t.players.Min(p => p.resultAt) > leftAt);
         var figures = await fresh.Metrics();
-        var seen = (silos: figures.GetValueOrDefault("tarneeb_cluster_silos_active"), stored: figures.GetValueOrDefault("tarneeb_cluster_tables_stored"),
+        var seen = (silos: figures.GetValueOrDefault("tarneeb_cluster_silos_active"), stored: figures.GetValueOrDefault("tarneeb_cluster_tables_stored", -1),
             active: figures.GetValueOrDefault("tarneeb_tables_active"), finished: figures.GetValueOrDefault("tarneeb_matches_finished_total"));
         report.check("the last silo's /metrics count 1 silo, every table stored and active, the matches finished there",
-            seen == (1, Tables, Tables, running), $"silos {seen.silos}, stored {seen.stored}, active {seen.active}, finished {seen.finished} (want 1, {Tables}, {Tables}, {running})");
+            (seen.silos, seen.stored, seen.active) == (1, Tables, Tables) && seen.finished >= endedAfter && seen.finished <= running,
+            $"silos {seen.silos}, stored {seen.stored}, active {seen.active}, finished {seen.finished} (want 1, {Tables}, {Tables}, {endedAfter} to {running})");
 
         await verify(redis, tables);
         logs(tables);

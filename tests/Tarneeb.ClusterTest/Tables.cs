@@ -77,6 +77,7 @@ public sealed class BotPlayer(BotTable table, int index, int server)
     public readonly List<SeenView> views = new();
     public readonly List<string> refusals = new();
     public ServerMessage? result;
+    public double resultAt;
     public string? token;
     public string? seat;
     public int reconnects;
@@ -208,6 +209,7 @@ public sealed class BotPlayer(BotTable table, int index, int server)
                     }
                     break;
                 case MessageTypes.Result:
+                    resultAt = now;
                     result = message;
                     return true;
                 case MessageTypes.Refused:

@@ -94,12 +94,13 @@ public static class OperatorEndpoints
 
     // The store's count of open tables, read at most every 10 s: it scans Redis's keys.
     private static long storedCount = -1;
-    private static long storedAt = long.MinValue;
+    private static long storedAt;
 
     private static long StoredCount(IServiceProvider services)
     {
         long now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref storedAt) < 10_000) return Interlocked.Read(ref storedCount);
+        long at = Interlocked.Read(ref storedAt);
+        if (at != 0 && now - at < 10_000) return Interlocked.Read(ref storedCount);
         Interlocked.Exchange(ref storedAt, now);
         try
         {
