@@ -82,7 +82,17 @@ public sealed class Connection : ISeatObserver
         finally
         {
             closing = true;
-            if (table != null && player >= 0) await table.disconnected(player, id);
+            if (table != null && player >= 0)
+            {
+                try
+                {
+                    await table.disconnected(player, id);
+                }
+                catch (Exception e)
+                {
+                    logger.LogDebug("connection {Id}: its table did not hear it go: {Message}", id, e.Message);
+                }
+            }
             outbox.Writer.TryComplete();
             try
             {
@@ -204,7 +214,16 @@ public sealed class Connection : ISeatObserver
             Refuse(m.Type, RefusalCodes.NotJoined, "Create, join or resume a table first");
             return true;
         }
-        var reply = await table.act(player, id, Proposal.Of(m));
+        TableReply reply;
+        try
+        {
+            reply = await table.act(player, id, Proposal.Of(m));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("connection {Id} at table {Table}: {Type} failed: {Message}", id, tableName, m.Type, e.Message);
+            reply = TableReply.Refused(RefusalCodes.Closed, "The table could not take that now; try again");
+        }
         if (reply.refusal != null) Refuse(m.Type, reply.refusal, reply.reason ?? "");
         else if (m.Type == MessageTypes.Leave) Unbind();
         return true;
