@@ -30,7 +30,7 @@ public sealed class KillTests(ITestOutputHelper output)
     public async Task Thirty_kills_lose_no_table_mix_no_state_and_every_match_goes_on()
     {
         using var folder = new TempFolder();
-        int port = ServerProcess.FreePort();
+        int port = ServerProcess.FreeFixedPort();
         string[] options = ["--seat-hold", "600"];
         var server = await ServerProcess.StartAsync(folder.path, port, options);
         var tally = new Tally();

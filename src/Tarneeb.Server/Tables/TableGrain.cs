@@ -283,7 +283,17 @@ public sealed class TableGrain : Grain, ITableGrain
     {
         if (!match!.enter(decision)) throw new InvalidOperationException($"The match refused a checked decision {decision.encode()}");
         record.events.Add(decision.encode());
-        await state.WriteStateAsync();
+        try
+        {
+            await state.WriteStateAsync();
+        }
+        catch (Exception e)
+        {
+            // Nobody has seen the event: the table comes back from what its file holds.
+            logger.LogError("table {Table}: event {Seq} could not be saved ({Message}); the table is read again from its file", name, seq, e.Message);
+            DeactivateOnIdle();
+            throw;
+        }
         readyAt = DateTime.UtcNow + delayAfter(decision);
         if (match.lastEvent is WhistMatchState.NotificationStatus.GAME_COMPLETE or WhistMatchState.NotificationStatus.MATCH_COMPLETE)
             logger.LogInformation("table {Table}: hand {Hand} scored, {Team1} to {Team2}", name, match.hand!.gameNumber, match.match.team1MatchScore, match.match.team2MatchScore);
