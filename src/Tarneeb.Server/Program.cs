@@ -22,8 +22,15 @@ var root = new RootCommand("tarneeb-server: tables for four people to play Tarne
 {
     port, host, dataDir, hold, emptyKeep, turn, idle, rate, perAddress, tablesPerAddress, maxConnections, pacing, seed, wrongDelay,
 };
+var clusterOptions = Tarneeb.Server.Cluster.ClusterCommandLine.AddTo(root);
 root.SetAction(r =>
 {
+    var cluster = clusterOptions.read(r, out var clusterError);
+    if (clusterError != null)
+    {
+        Console.Error.WriteLine("tarneeb-server: " + clusterError);
+        return 2;
+    }
     var options = new ServerOptions
     {
         port = r.GetValue(port),
@@ -40,6 +47,7 @@ root.SetAction(r =>
         pacing = r.GetValue(pacing) == "on",
         seed = r.GetValue(seed),
         wrongTryDelay = TimeSpan.FromMilliseconds(r.GetValue(wrongDelay)),
+        cluster = cluster,
     };
     return Serve.Run(options);
 });

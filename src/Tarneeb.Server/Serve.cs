@@ -11,6 +11,7 @@ public static class Serve
 {
     public static int Run(ServerOptions options)
     {
+        if (options.cluster != null) return Cluster.ClusterServe.Run(options);
         Directory.CreateDirectory(options.dataDir);
         // One server per data folder: a second would write the same tables.
         using var folderLock = DataFolderLock.TryTake(options.dataDir);

@@ -43,10 +43,13 @@ public static class ServerHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<AddressGuard>();
         builder.Services.AddSingleton<TableDirectory>();
+        builder.Services.AddSingleton<LocalConnections>();
         builder.Services.AddHostedService<TableWaker>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
+        Operations.OperatorEndpoints.AddTo(builder);
         var app = builder.Build();
+        Operations.OperatorEndpoints.MapTo(app);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Map(Protocol.Path, context => Accept(context, app.Services));
         return app;
@@ -58,6 +61,11 @@ public static class ServerHost
     /// </summary>
     private static void ConfigureSilo(ISiloBuilder silo, ServerOptions options)
     {
+        if (options.cluster is { } cluster)
+        {
+            Cluster.ClusterSilo.Configure(silo, options, cluster);
+            return;
+        }
         // One silo, no outside clients: its port for silos is any free one of the loopback, and no gateway.
         silo.UseLocalhostClustering(siloPort: FreeLoopbackPort(), gatewayPort: 0);
         silo.Configure<ClusterOptions>(cluster =>
@@ -99,7 +107,7 @@ public static class ServerHost
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new Connection(socket, address, services.GetRequiredService<IGrainFactory>(), services.GetRequiredService<ServerOptions>(),
-                guard, services.GetRequiredService<TableDirectory>(), logger);
+                guard, services.GetRequiredService<TableDirectory>(), services.GetRequiredService<LocalConnections>(), logger);
             await connection.RunAsync(context.RequestAborted);
         }
         finally

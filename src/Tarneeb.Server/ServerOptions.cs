@@ -7,6 +7,9 @@ public sealed class ServerOptions
     public int port = 7461;
     public string dataDir = "";
 
+    /// <summary>The cluster this server is a silo of; null: one server alone, tables in the data folder.</summary>
+    public Cluster.ClusterSettings? cluster;
+
     /// <summary>How long a dropped player's seat waits before the computer plays it.</summary>
     public TimeSpan seatHold = TimeSpan.FromSeconds(30);
 

@@ -86,6 +86,28 @@ public sealed partial class ServerProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>
+    /// A free port below the system's range for outgoing connections, for a server restarted on the
+    /// same port: no other test's free port, and no client's own port, can take it between two runs.
+    /// </summary>
+    public static int FreeFixedPort()
+    {
+        var random = new Random();
+        while (true)
+        {
+            int port = random.Next(20_000, 32_000);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);

@@ -14,7 +14,8 @@ public sealed class Connection : ISeatObserver
 {
     private const int OutboxSize = 256;
 
-    private static long lastId;
+    // Starts at a random point: the tables tell connections apart by id, and a cluster's silos share the tables.
+    private static long lastId = (long)(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)) << 24;
 
     private readonly WebSocket socket;
     private readonly string address;
@@ -23,6 +24,7 @@ public sealed class Connection : ISeatObserver
     private readonly AddressGuard guard;
     private readonly TableDirectory directory;
     private readonly ILogger logger;
+    private readonly LocalConnections local;
     private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OutboxSize) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly long id = Interlocked.Increment(ref lastId);
     private readonly Queue<long> recent = new();
@@ -37,8 +39,10 @@ public sealed class Connection : ISeatObserver
     private volatile bool closing;
     private Task writer = Task.CompletedTask;
 
-    public Connection(WebSocket socket, string address, IGrainFactory grains, ServerOptions options, AddressGuard guard, TableDirectory directory, ILogger logger)
+    public Connection(WebSocket socket, string address, IGrainFactory grains, ServerOptions options, AddressGuard guard, TableDirectory directory,
+        LocalConnections local, ILogger logger)
     {
+        this.local = local;
         this.socket = socket;
         this.address = address;
         this.grains = grains;
@@ -64,6 +68,7 @@ public sealed class Connection : ISeatObserver
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, stop.Token);
         reference = grains.CreateObjectReference<ISeatObserver>(this);
+        local.add(reference.GetGrainId(), this);
         writer = WriteAsync(linked.Token);
         try
         {
@@ -78,7 +83,17 @@ public sealed class Connection : ISeatObserver
         finally
         {
             closing = true;
-            if (table != null && player >= 0) await table.disconnected(player, id);
+            if (table != null && player >= 0)
+            {
+                try
+                {
+                    await table.disconnected(player, id);
+                }
+                catch (Exception e)
+                {
+                    logger.LogDebug("connection {Id}: its table did not hear it go: {Message}", id, e.Message);
+                }
+            }
             outbox.Writer.TryComplete();
             try
             {
@@ -87,6 +102,7 @@ public sealed class Connection : ISeatObserver
             catch (Exception e) when (e is OperationCanceledException or WebSocketException)
             {
             }
+            local.remove(reference.GetGrainId());
             grains.DeleteObjectReference<ISeatObserver>(reference);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived) socket.Abort();
         }
@@ -106,35 +122,39 @@ public sealed class Connection : ISeatObserver
         while (socket.State == WebSocketState.Open)
         {
             int length = 0;
-            using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            idle.CancelAfter(options.idle);
             ValueWebSocketReceiveResult received;
-            try
+            do
             {
-                do
+                var receiving = socket.ReceiveAsync(buffer.AsMemory(length), cancel).AsTask();
+                // Cancelling a receive would abort the socket before the reason is sent: the wait is beside it.
+                if (length == 0 && !await ReceivedInTime(receiving, cancel))
                 {
-                    received = await socket.ReceiveAsync(buffer.AsMemory(length), idle.Token);
-                    length += received.Count;
-                    if (received.MessageType == WebSocketMessageType.Close)
+                    LogOnce(RefusalCodes.Idle, "idle; closed");
+                    await FailAsync(RefusalCodes.Idle, $"Nothing received for {(int)options.idle.TotalSeconds} s", WebSocketCloseStatus.PolicyViolation);
+                    try
                     {
-                        await CloseAsync(WebSocketCloseStatus.NormalClosure, null);
-                        return;
+                        await receiving.WaitAsync(TimeSpan.FromSeconds(2), cancel);
                     }
-                    if (length > Protocol.MaxMessageBytes)
+                    catch (Exception e) when (e is TimeoutException or WebSocketException or OperationCanceledException)
                     {
-                        LogOnce(RefusalCodes.TooLarge, "a message over the size limit; closed");
-                        await FailAsync(RefusalCodes.TooLarge, $"A message is at most {Protocol.MaxMessageBytes} bytes", WebSocketCloseStatus.MessageTooBig);
-                        return;
                     }
+                    return;
                 }
-                while (!received.EndOfMessage);
+                received = await receiving;
+                length += received.Count;
+                if (received.MessageType == WebSocketMessageType.Close)
+                {
+                    await CloseAsync(WebSocketCloseStatus.NormalClosure, null);
+                    return;
+                }
+                if (length > Protocol.MaxMessageBytes)
+                {
+                    LogOnce(RefusalCodes.TooLarge, "a message over the size limit; closed");
+                    await FailAsync(RefusalCodes.TooLarge, $"A message is at most {Protocol.MaxMessageBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                    return;
+                }
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                LogOnce(RefusalCodes.Idle, "idle; closed");
-                await FailAsync(RefusalCodes.Idle, $"Nothing received for {(int)options.idle.TotalSeconds} s", WebSocketCloseStatus.PolicyViolation);
-                return;
-            }
+            while (!received.EndOfMessage);
             if (Flooding())
             {
                 LogOnce(RefusalCodes.Flood, "more than the messages a second allowed; closed");
@@ -148,6 +168,16 @@ public sealed class Connection : ISeatObserver
             }
             if (!await HandleAsync(buffer.AsMemory(0, length))) return;
         }
+    }
+
+    // Whether the receive ends before the idle limit; the limit's timer is stopped either way.
+    private async Task<bool> ReceivedInTime(Task receiving, CancellationToken cancel)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var first = await Task.WhenAny(receiving, Task.Delay(options.idle, wait.Token));
+        wait.Cancel();
+        cancel.ThrowIfCancellationRequested();
+        return first == receiving;
     }
 
     // Answers one message; false when the connection is to close.
@@ -199,7 +229,16 @@ public sealed class Connection : ISeatObserver
             Refuse(m.Type, RefusalCodes.NotJoined, "Create, join or resume a table first");
             return true;
         }
-        var reply = await table.act(player, id, Proposal.Of(m));
+        TableReply reply;
+        try
+        {
+            reply = await table.act(player, id, Proposal.Of(m));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("connection {Id} at table {Table}: {Type} failed: {Message}", id, tableName, m.Type, e.Message);
+            reply = TableReply.Refused(RefusalCodes.Closed, "The table could not take that now; try again");
+        }
         if (reply.refusal != null) Refuse(m.Type, reply.refusal, reply.reason ?? "");
         else if (m.Type == MessageTypes.Leave) Unbind();
         return true;

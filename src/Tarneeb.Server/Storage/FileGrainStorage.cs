@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 using Tarneeb.Platform;
@@ -26,7 +25,6 @@ public sealed class FileGrainStorage : IGrainStorage
 
     // The etag each grain's file holds, as this silo last read or wrote it: one silo owns the folder.
     private readonly ConcurrentDictionary<string, string> etags = new(StringComparer.Ordinal);
-    private readonly Task writer;
 
     public FileGrainStorage(string folder, IGrainStorageSerializer serializer, ILogger logger)
     {
@@ -36,7 +34,7 @@ public sealed class FileGrainStorage : IGrainStorage
         Directory.CreateDirectory(folder);
         foreach (var stale in Directory.EnumerateFiles(folder, "*" + Extension + ".tmp"))
             TryDelete(stale);
-        writer = Task.Run(WriteLoop);
+        folderFlush = new FolderFlush(folder);
     }
 
     /// <summary>The grains that have a state in the folder, read from their files' headers.</summary>
@@ -76,74 +74,51 @@ public sealed class FileGrainStorage : IGrainStorage
         var payload = serializer.Serialize(grainState.State).ToMemory();
         if (payload.Length > TableFile.MaxBytes) throw new InvalidOperationException($"The state of {grainId} is {payload.Length} bytes, above {TableFile.MaxBytes}");
         var bytes = TableFile.Encode(etag, grainId.ToString(), payload.Span);
-        var write = new Pending(path, bytes);
-        if (!queue.Writer.TryWrite(write)) throw new InvalidOperationException("The table store is stopped");
-        await write.done.Task;
+        string temp = path + ".tmp";
+        // The disk waits on a pool thread, each table's write beside the others'.
+        await Task.Run(() =>
+        {
+            using (var stream = DataFile.Open(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            PosixFile.Replace(temp, path);
+        });
+        await folderFlush.after();
         grainState.ETag = etag.ToString(CultureInfo.InvariantCulture);
         grainState.RecordExists = true;
         etags[path] = grainState.ETag;
     }
 
-    private sealed class Pending(string path, byte[] bytes)
+    private readonly FolderFlush folderFlush;
+
+    /// <summary>
+    /// Flushes the folder's entries for every rename made before it is asked: one flush that starts
+    /// after a caller's rename covers it, so the callers of a moment share one.
+    /// </summary>
+    private sealed class FolderFlush(string folder)
     {
-        public readonly string path = path;
-        public readonly byte[] bytes = bytes;
-        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public FileStream? stream;
-    }
+        private readonly object gate = new();
+        private Task current = Task.CompletedTask;
+        private Task? queued;
 
-    // The writes waiting, taken in batches: each file of a batch written and flushed to disk (the
-    // flushes at once, so that the file system commits them together), then each renamed over its
-    // table's file, then the folder flushed once for the whole batch. A write completes only then.
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-
-    private const int MaxBatch = 256;
-
-    private async Task WriteLoop()
-    {
-        var batch = new List<Pending>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        public Task after()
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next)) batch.Add(next);
-            Parallel.ForEach(batch, new ParallelOptions { MaxDegreeOfParallelism = 16 }, write =>
+            lock (gate)
             {
-                try
+                if (queued != null) return queued;
+                if (current.IsCompleted) return current = Task.Run(() => PosixFile.SyncFolder(folder));
+                // The flush running may have begun before this rename: the next one, after it, covers it.
+                return queued = current.ContinueWith(_ =>
                 {
-                    write.stream = DataFile.Open(write.path + ".tmp", FileMode.Create, FileAccess.Write);
-                    write.stream.Write(write.bytes);
-                    write.stream.Flush(flushToDisk: true);
-                }
-                catch (Exception e)
-                {
-                    write.done.TrySetException(e);
-                }
-                finally
-                {
-                    write.stream?.Dispose();
-                }
-            });
-            try
-            {
-                foreach (var write in batch)
-                {
-                    if (write.done.Task.IsCompleted) continue;
-                    try
+                    lock (gate)
                     {
-                        PosixFile.Replace(write.path + ".tmp", write.path);
+                        current = queued!;
+                        queued = null;
                     }
-                    catch (IOException e)
-                    {
-                        write.done.TrySetException(e);
-                    }
-                }
-                PosixFile.SyncFolder(folder);
-                foreach (var write in batch) write.done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                logger.LogError("Tables could not be written: {Message}", e.Message);
-                foreach (var write in batch) write.done.TrySetException(e);
+                    PosixFile.SyncFolder(folder);
+                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
         }
     }

@@ -19,8 +19,7 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>A message of a joined player: seat, ready, start, leave, call, trump, play.</summary>
     Task<TableReply> act(int player, long connection, Proposal message);
 
-    /// <summary>The player's connection is gone.</summary>
-    [OneWay]
+    /// <summary>The player's connection is gone; awaited, so that the table stops writing to it before its reference goes.</summary>
     Task disconnected(int player, long connection);
 
     /// <summary>Brings a stored table back at start-up, so that its timers run before anyone returns.</summary>

@@ -37,9 +37,12 @@ public sealed class TableGrain : Grain, ITableGrain
     private bool resultSent;
     private bool advancing;
 
+    private readonly Connections.LocalConnections connections;
+
     public TableGrain([PersistentState(StateName, StorageName)] IPersistentState<TableRecord> state, ServerOptions options,
-        ILogger<TableGrain> logger, TableDirectory directory)
+        ILogger<TableGrain> logger, TableDirectory directory, Connections.LocalConnections connections)
     {
+        this.connections = connections;
         this.state = state;
         this.options = options;
         this.logger = logger;
@@ -280,7 +283,17 @@ public sealed class TableGrain : Grain, ITableGrain
     {
         if (!match!.enter(decision)) throw new InvalidOperationException($"The match refused a checked decision {decision.encode()}");
         record.events.Add(decision.encode());
-        await state.WriteStateAsync();
+        try
+        {
+            await state.WriteStateAsync();
+        }
+        catch (Exception e)
+        {
+            // Nobody has seen the event: the table comes back from what its file holds.
+            logger.LogError("table {Table}: event {Seq} could not be saved ({Message}); the table is read again from its file", name, seq, e.Message);
+            DeactivateOnIdle();
+            throw;
+        }
         readyAt = DateTime.UtcNow + delayAfter(decision);
         if (match.lastEvent is WhistMatchState.NotificationStatus.GAME_COMPLETE or WhistMatchState.NotificationStatus.MATCH_COMPLETE)
             logger.LogInformation("table {Table}: hand {Hand} scored, {Team1} to {Team2}", name, match.hand!.gameNumber, match.match.team1MatchScore, match.match.team2MatchScore);
@@ -499,7 +512,7 @@ public sealed class TableGrain : Grain, ITableGrain
         }
         try
         {
-            _ = here.observer.deliver(MessageCodec.Encode(message));
+            _ = connections.route(here.observer).deliver(MessageCodec.Encode(message));
         }
         catch (Exception e)
         {
