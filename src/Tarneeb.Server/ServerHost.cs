@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Runtime.Hosting;
 using Orleans.Storage;
+using Orleans.Serialization;
 using Tarneeb.Online;
 using Tarneeb.Server.Connections;
 using Tarneeb.Server.Storage;
@@ -61,6 +62,10 @@ public static class ServerHost
     /// </summary>
     private static void ConfigureSilo(ISiloBuilder silo, ServerOptions options)
     {
+        // Orleans' JSON leaves out members at their type's default, and the table's record gives some
+        // members other starting values (a seat of -1, a turn timer of 60 s): written in full, EAST
+        // (seat 0) and "no turn timer" (0) come back as they were.
+        silo.Services.Configure<OrleansJsonSerializerOptions>(json => json.JsonSerializerSettings.DefaultValueHandling = Newtonsoft.Json.DefaultValueHandling.Include);
         if (options.cluster is { } cluster)
         {
             Cluster.ClusterSilo.Configure(silo, options, cluster);

@@ -1,6 +1,7 @@
 using System.Text;
 using Tarneeb.Server.Storage;
 using Tarneeb.Server.Tables;
+using Tarneeb.Online;
 
 namespace Tarneeb.Server.Tests;
 
@@ -71,4 +72,34 @@ public sealed class StoreTests
     [InlineData("p NORTH H11")]
     [InlineData("p NORTH H10 extra")]
     public void A_damaged_event_is_refused(string line) => Assert.False(Decision.TryDecode(line, out _));
+}
+
+/// <summary>What a restart reads back of a table: every member, those at their type's default too.</summary>
+public sealed class RestartTests
+{
+    [Fact]
+    public async Task A_restart_keeps_a_player_at_EAST_and_a_table_without_a_turn_timer()
+    {
+        using var folder = new TempFolder();
+        string code, token;
+        using (var server = await ServerProcess.StartAsync(folder.path))
+        {
+            await using var host = await TableClient.ConnectAsync(server.address, "test");
+            await host.SendAsync(ClientMessage.Create("host", turnSeconds: 0));
+            code = (await BotTable.Expect(host, MessageTypes.Joined)).Code!;
+            await using var friend = await TableClient.ConnectAsync(server.address, "test");
+            await friend.SendAsync(ClientMessage.Join(code, "friend"));
+            token = (await BotTable.Expect(friend, MessageTypes.Joined)).Token!;
+            await friend.SendAsync(ClientMessage.TakeSeat("EAST"));
+            ServerMessage lobby;
+            do lobby = await BotTable.Expect(friend, MessageTypes.Lobby, 5);
+            while (lobby.Seats!.Single(s => s.Seat == "EAST").Kind != "human");
+            server.Kill();
+        }
+        using var again = await ServerProcess.StartAsync(folder.path);
+        await using var back = await TableClient.ConnectAsync(again.address, "test");
+        await back.SendAsync(ClientMessage.Resume(code, token));
+        Assert.Equal("EAST", (await BotTable.Expect(back, MessageTypes.Joined, 5)).Seat);
+        Assert.Equal(0, (await BotTable.Expect(back, MessageTypes.Lobby, 5)).TurnSeconds);
+    }
 }

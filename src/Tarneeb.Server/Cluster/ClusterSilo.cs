@@ -39,10 +39,6 @@ public static class ClusterSilo
     {
         var redis = cluster.redisOptions();
         silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = redis.Clone());
-        // Orleans' JSON leaves out members at their type's default, and the table's record gives some
-        // members other starting values (a seat of -1, a turn timer of 60 s): written in full, EAST
-        // (seat 0) and "no turn timer" (0) come back as they were.
-        silo.Services.Configure<OrleansJsonSerializerOptions>(json => json.JsonSerializerSettings.DefaultValueHandling = Newtonsoft.Json.DefaultValueHandling.Include);
         silo.AddRedisGrainStorage(TableGrain.StorageName, storage =>
         {
             storage.ConfigurationOptions = redis.Clone();
