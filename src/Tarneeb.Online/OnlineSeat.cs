@@ -16,7 +16,9 @@ public sealed class OnlineSeat : IOnlineTable
 {
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8)];
 
-    private readonly Uri server;
+    // The invite the seat connects by (not the one shown, which may name the host's network address).
+    private readonly TableInvite reach;
+    private int serverIndex;
     private readonly string clientName;
     private readonly SemaphoreSlim sending = new(1, 1);
     private readonly CancellationTokenSource stopping = new();
@@ -54,7 +56,7 @@ public sealed class OnlineSeat : IOnlineTable
     private OnlineSeat(TableInvite invite, string clientName)
     {
         inviteOf = invite;
-        server = invite.address;
+        reach = invite;
         code = invite.code;
         this.clientName = clientName;
     }
@@ -76,7 +78,7 @@ public sealed class OnlineSeat : IOnlineTable
 
     private static async Task<OnlineSeat> open(TableInvite invite, string clientName, ClientMessage first, CancellationToken cancel, string? token = null)
     {
-        var c = await connect(invite.address, clientName, cancel).ConfigureAwait(false);
+        var (c, index) = await connectAny(invite, 0, clientName, cancel).ConfigureAwait(false);
         try
         {
             await c.SendAsync(first, cancel).ConfigureAwait(false);
@@ -96,6 +98,7 @@ public sealed class OnlineSeat : IOnlineTable
                     token = answer.Token ?? token ?? "",
                     creator = answer.Creator ?? false,
                     early = early,
+                    serverIndex = index,
                 };
                 if (Wire.TryParseSeat(answer.Seat, out var s)) seat.seat = s;
                 return seat;
@@ -105,6 +108,23 @@ public sealed class OnlineSeat : IOnlineTable
         {
             await c.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    // The invite's servers in turn from the one at first; the last one's problem when none answers.
+    private static async Task<(TableClient client, int index)> connectAny(TableInvite invite, int first, string clientName, CancellationToken cancel)
+    {
+        int count = invite.servers.Count;
+        for (int i = 0; ; i++)
+        {
+            int index = (first + i) % count;
+            try
+            {
+                return (await connect(invite.AddressOf(index), clientName, cancel).ConfigureAwait(false), index);
+            }
+            catch (OnlineProblem) when (i + 1 < count && !cancel.IsCancellationRequested)
+            {
+            }
         }
     }
 
@@ -222,7 +242,9 @@ public sealed class OnlineSeat : IOnlineTable
             try
             {
                 await Task.Delay(Backoff[Math.Min(attempt, Backoff.Length - 1)], stopping.Token).ConfigureAwait(false);
-                var c = await connect(server, clientName, stopping.Token).ConfigureAwait(false);
+                // The server that went away is tried last: any of the invite's servers serves the table.
+                var (c, index) = await connectAny(reach, serverIndex + 1, clientName, stopping.Token).ConfigureAwait(false);
+                serverIndex = index;
                 await c.SendAsync(ClientMessage.Resume(code, token), stopping.Token).ConfigureAwait(false);
                 client = c;
                 // A view comes after the joined answer; anything stale is dropped by its sequence number.

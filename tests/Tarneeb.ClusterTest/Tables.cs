@@ -144,7 +144,7 @@ public sealed class BotPlayer(BotTable table, int index, int server)
 
     private async Task<TableClient> connect(CancellationToken cancel)
     {
-        var invite = new Invite(table.code.Task.IsCompleted ? table.code.Task.Result : "-", table.servers.all);
+        var invite = TableInvite.Of(table.code.Task.IsCompleted ? table.code.Task.Result : "-", table.servers.all.Select(s => (s.Host.Trim('[', ']'), s.Port)).ToArray());
         var (client, used) = await invite.ConnectAsync($"cluster-test {table.number}.{index}", server, TimeSpan.FromSeconds(3), cancel);
         server = used;
         return client;

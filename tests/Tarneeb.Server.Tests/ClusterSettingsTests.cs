@@ -88,37 +88,4 @@ public class ClusterSettingsTests
             File.Delete(path);
         }
     }
-
-    [Fact]
-    public void AnInviteReadsBackAsItWasWritten()
-    {
-        var invite = new Invite("K7QM-3XPA-9RTW-HC2D", [new Uri("wss://play.example.org/table"), new Uri("ws://10.0.0.2:7461/table")]);
-        string text = invite.ToString();
-        Assert.Equal("tarneeb:v1:K7QM-3XPA-9RTW-HC2D@wss://play.example.org/table,ws://10.0.0.2:7461/table", text);
-        Assert.True(Invite.TryParse(text, out var back, out _));
-        Assert.Equal(invite.code, back!.code);
-        Assert.Equal(invite.servers, back.servers);
-    }
-
-    [Theory]
-    [InlineData("tarneeb:v1:K7QM-3XPA@a.example:7461, b.example:7462", null, "ws://a.example:7461/table ws://b.example:7462/table")]
-    [InlineData("  TARNEEB:V1:K7QM@wss://play.example.org/table  ", null, "wss://play.example.org/table")]
-    [InlineData("tarneeb:v2:K7QM@a.example:7461", "version 2; this client reads version 1", "")]
-    [InlineData("tarneeb:v1:K7QM", "names no server", "")]
-    [InlineData("tarneeb:v1:@a.example:7461", "no table code", "")]
-    [InlineData("tarneeb:v1:K7QM@http://a.example/table", "Not a server address", "")]
-    [InlineData("tarneeb:v1:K7QM@user:pw@a.example:7461", "Not a server address", "")]
-    [InlineData("K7QM-3XPA-9RTW-HC2D", "Not a table invite", "")]
-    public void ReadsInvites(string text, string? refused, string servers)
-    {
-        bool ok = Invite.TryParse(text, out var invite, out var reason);
-        if (refused != null)
-        {
-            Assert.False(ok);
-            Assert.Contains(refused, reason);
-            return;
-        }
-        Assert.True(ok, reason);
-        Assert.Equal(servers, string.Join(' ', invite!.servers.Select(s => s.ToString())));
-    }
 }

@@ -50,6 +50,8 @@ public static class FriendsTexts
         ["The invite has no table code after the address"] = "لا رمز طاولة في الدعوة بعد العنوان",
         ["The table code holds a letter no code has"] = "في رمز الطاولة حرف لا يكون في أي رمز",
         ["A table code has {0} letters; this one has {1}"] = "رمز الطاولة {0} حرفًا، وهذا فيه {1}",
+        ["This invite is of a newer version than this game reads; update the game to join"] = "هذه الدعوة من إصدار أحدث مما تقرؤه هذه اللعبة؛ حدّث اللعبة لتنضم",
+        ["An invite names at most 16 servers"] = "تذكر الدعوة 16 خادمًا على الأكثر",
         ["The invite's address has no port"] = "لا منفذ في عنوان الدعوة",
         ["The invite's address is not one a computer can have"] = "عنوان الدعوة ليس عنوانًا يمكن أن يكون لحاسوب",
         ["The invite's port is not a number from {0} to {1}"] = "منفذ الدعوة ليس رقمًا من {0} إلى {1}",
