@@ -261,11 +261,11 @@ def with_server():
         # On to the final scoreboard: one of the two opponents has won.
         done = lambda p: "MATCH_COMPLETE" in p.statuses()
         finished = a.wait(lambda: done(a) and done(b), 600)
-        results = (a.text("ScoreCardV2/matchresult/matchresulttxt"), b.text("ScoreCardV2/matchresult/matchresulttxt"))
-        a.wait(lambda: a.text("ScoreCardV2/matchresult/matchresulttxt"), 20)
-        b.wait(lambda: b.text("ScoreCardV2/matchresult/matchresulttxt"), 20)
-        results = (a.text("ScoreCardV2/matchresult/matchresulttxt"), b.text("ScoreCardV2/matchresult/matchresulttxt"))
-        check.say(finished and sorted(results) == ["Opponents win", "You win!"], "the match is played to its final scoreboard in both windows, one side winning",
+        # The winners' board has its ribbon and no line; the losers' says "Opponents win".
+        line = lambda p: p.text("ScoreCardV2/matchresult/matchresulttxt")
+        a.wait(lambda: "Opponents win" in (line(a), line(b)), 20)
+        results = (line(a), line(b))
+        check.say(finished and sorted(results) == ["", "Opponents win"], "the match is played to its final scoreboard in both windows, one side winning",
                   f"{results} {a.statuses()[-1:]} {b.statuses()[-1:]}")
         a.shot(os.path.join(ART, "online-final-host.png"))
         b.shot(os.path.join(ART, "online-final-friend.png"))
