@@ -183,9 +183,9 @@ public sealed class Game
         else action();
     }
 
-    /// <summary>Anything to show or do: a visible change not yet drawn, a tween playing, input waiting,
-    /// or a routine due now. While false the host may rest until <see cref="TimeUntilNextDue"/>.</summary>
-    public bool IsDirty => Scene.Dirty || Tweens.IsBusy || Input.HasPending || !posted.IsEmpty || TimeUntilNextDue() <= 0;
+    /// <summary>Anything to show or do: a visible change not yet drawn, a behaviour to start, a tween
+    /// playing, input waiting, or a routine due now. While false the host may rest until <see cref="TimeUntilNextDue"/>.</summary>
+    public bool IsDirty => Scene.Dirty || Scene.StartsPending || Tweens.IsBusy || Input.HasPending || !posted.IsEmpty || TimeUntilNextDue() <= 0;
 
     /// <summary>Seconds of frame time until a frame is needed: 0 while tweens play or input waits;
     /// else until the next routine is due; infinity when nothing is scheduled.</summary>

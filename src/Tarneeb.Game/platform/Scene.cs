@@ -44,6 +44,10 @@ public sealed class Scene
     internal Game? Game => game;
 
     public void MarkDirty() => Dirty = true;
+
+    /// <summary>A behaviour was added or an object shown since the last frame's starts: the next frame
+    /// starts it, and is needed even when the frame that made it was drawn (a scene built between frames).</summary>
+    internal bool StartsPending { get; set; }
     public void ClearDirty() => Dirty = false;
 
     /// <summary>Creates a view object under a parent (the root when null). Throws
@@ -196,6 +200,7 @@ public sealed class Scene
     internal void BehaviourAdded(Behaviour b)
     {
         behaviours.Add(b);
+        StartsPending = true;
         Guard(b.Awake, b, "Awake");
     }
 
@@ -203,6 +208,7 @@ public sealed class Scene
     /// objects, in the order they were added. Behaviours added during this phase wait for the next.</summary>
     internal void UpdateBehaviours()
     {
+        StartsPending = false;
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
         {

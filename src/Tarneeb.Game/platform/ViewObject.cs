@@ -181,6 +181,7 @@ public sealed class ViewObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        if (active) Scene.StartsPending = true;
         Changed();
     }
 

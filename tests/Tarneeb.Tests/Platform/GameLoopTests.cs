@@ -68,6 +68,40 @@ public class GameLoopTests
         Assert.True(double.IsPositiveInfinity(host.Game.TimeUntilNextDue()));
     }
 
+    private sealed class Starter : Behaviour
+    {
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void AViewBuiltBetweenFramesOrShownAsksForTheFrameThatStartsIt()
+    {
+        var host = new HeadlessHost();
+        var hidden = host.Scene.Create("hidden");
+        hidden.SetActive(false);
+        var waiting = hidden.AddBehaviour<Starter>();
+        host.Step(0.016);
+        Assert.False(host.Game.IsDirty);
+
+        // As a table is built afresh: after a frame's work, with that frame then drawn.
+        Starter? built = null;
+        host.Game.Post(() => host.Game.BetweenFrames(() => built = host.Scene.Create("built").AddBehaviour<Starter>()));
+        host.Step(0.016);
+        Assert.Equal(0, built!.Starts);
+        Assert.True(host.Game.IsDirty);
+        host.Step(0.016);
+        Assert.Equal(1, built.Starts);
+        Assert.False(host.Game.IsDirty);
+
+        host.Game.BetweenFrames(() => hidden.SetActive(true));
+        host.Scene.ClearDirty();
+        Assert.True(host.Game.IsDirty);
+        host.Step(0.016);
+        Assert.Equal(1, waiting.Starts);
+        Assert.False(host.Game.IsDirty);
+    }
+
     [Fact]
     public void ARoutineWaitingOnAConditionIsPolledSlowlyAtRest()
     {
