@@ -12,11 +12,13 @@ namespace Tarneeb.Online;
 /// beside the game (its own program, on the .NET runtime, with a data folder of its own under the
 /// game's), listening on every address of this machine so that friends on the network reach it; it
 /// is started in a session of its own and outlives the window, so that the table goes on for the
-/// others when the host's game closes.
+/// others when the host's game closes, and stops five minutes after its last table has closed.
 /// </summary>
 public sealed class DesktopOnlinePlay(string dataFolder, string clientName, string? serverProgram) : IOnlinePlay
 {
     public const int DefaultPort = 7461;
+
+    private const string IdleStopSeconds = "300";
 
     private readonly SeatFile seats = new(dataFolder);
 
@@ -109,7 +111,9 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
         Directory.CreateDirectory(folder);
         start.FileName = "setsid";
         start.ArgumentList.Add(program);
-        foreach (var a in new[] { "--port", DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--host", "0.0.0.0", "--data-dir", folder })
+        // It stops by itself once its last table has closed and nobody has come for a while.
+        foreach (var a in new[] { "--port", DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--host", "0.0.0.0", "--data-dir", folder,
+                     "--exit-when-idle", IdleStopSeconds })
             start.ArgumentList.Add(a);
         using (var process = Process.Start(start) ?? throw new OnlineProblem("The table server could not be started"))
             Log.Line($"Table server started (pid {process.Id}) on port {DefaultPort}, data in {folder}");

@@ -7,6 +7,7 @@ var host = new Option<string>("--host") { Description = "The address to listen o
 var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for the tables' state (default $XDG_DATA_HOME/tarneeb-server)" };
 var hold = new Option<int>("--seat-hold") { Description = "Seconds a dropped player's seat waits before the computer plays it", DefaultValueFactory = _ => 30 };
 var emptyKeep = new Option<int>("--empty-table-minutes") { Description = "Minutes a table with nobody connected is kept", DefaultValueFactory = _ => 10 };
+var exitIdle = new Option<int>("--exit-when-idle") { Description = "Seconds with no connection and no open table after which the server stops (0: never)", DefaultValueFactory = _ => 0 };
 var turn = new Option<int>("--turn-seconds") { Description = "The turn timer of a table that does not choose one (0: none)", DefaultValueFactory = _ => 60 };
 var idle = new Option<int>("--idle-seconds") { Description = "A connection that sends nothing this long is closed", DefaultValueFactory = _ => 120 };
 var rate = new Option<int>("--max-messages-per-second") { Description = "Messages a second that close a connection when passed (the protocol's 20; bots of a test or benchmark may need more)", DefaultValueFactory = _ => 20 };
@@ -20,7 +21,7 @@ var wrongDelay = new Option<int>("--wrong-try-ms") { Description = "Milliseconds
 
 var root = new RootCommand("tarneeb-server: tables for four people to play Tarneeb together over the network")
 {
-    port, host, dataDir, hold, emptyKeep, turn, idle, rate, perAddress, tablesPerAddress, maxConnections, pacing, seed, wrongDelay,
+    port, host, dataDir, hold, emptyKeep, exitIdle, turn, idle, rate, perAddress, tablesPerAddress, maxConnections, pacing, seed, wrongDelay,
 };
 var clusterOptions = Tarneeb.Server.Cluster.ClusterCommandLine.AddTo(root);
 root.SetAction(r =>
@@ -38,6 +39,7 @@ root.SetAction(r =>
         dataDir = (r.GetValue(dataDir)?.FullName) ?? DefaultDataDir(),
         seatHold = TimeSpan.FromSeconds(r.GetValue(hold)),
         emptyTableKeep = TimeSpan.FromMinutes(r.GetValue(emptyKeep)),
+        exitWhenIdle = TimeSpan.FromSeconds(r.GetValue(exitIdle)),
         turnSeconds = r.GetValue(turn),
         idle = TimeSpan.FromSeconds(r.GetValue(idle)),
         maxMessagesPerSecond = r.GetValue(rate),

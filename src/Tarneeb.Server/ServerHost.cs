@@ -46,6 +46,7 @@ public static class ServerHost
         builder.Services.AddSingleton<TableDirectory>();
         builder.Services.AddSingleton<LocalConnections>();
         builder.Services.AddHostedService<TableWaker>();
+        builder.Services.AddHostedService<Operations.IdleExit>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         Operations.OperatorEndpoints.AddTo(builder);

@@ -16,6 +16,9 @@ public sealed class ServerOptions
     /// <summary>How long a table with nobody connected is kept.</summary>
     public TimeSpan emptyTableKeep = TimeSpan.FromMinutes(10);
 
+    /// <summary>With no connection and no open table this long the server stops; zero: it never does.</summary>
+    public TimeSpan exitWhenIdle = TimeSpan.Zero;
+
     /// <summary>The turn timer of a table that does not choose its own; zero: none.</summary>
     public int turnSeconds = 60;
 

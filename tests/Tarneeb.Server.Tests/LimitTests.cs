@@ -3,7 +3,7 @@ using Tarneeb.Online;
 
 namespace Tarneeb.Server.Tests;
 
-/// <summary>The server's bounds: idle connections, connections and tables per address, and an empty table's time.</summary>
+/// <summary>The server's bounds: idle connections, connections and tables per address, and an idle server's stop.</summary>
 public sealed class LimitTests
 {
     [Fact]
@@ -33,5 +33,27 @@ public sealed class LimitTests
         await using var back = await TableClient.ConnectAsync(server.address, "test");
         await back.SendAsync(ClientMessage.Resume(joined.Code!, joined.Token!));
         Assert.Equal("SOUTH", (await BotTable.Expect(back, MessageTypes.Joined, 5)).Seat);
+    }
+
+    [Fact]
+    public async Task An_idle_server_stops_only_with_no_connection_and_no_open_table()
+    {
+        using var folder = new TempFolder();
+        using (var empty = await ServerProcess.StartAsync(folder.path, 0, "--exit-when-idle", "1"))
+        {
+            Assert.Equal(0, await empty.ExitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Contains(empty.log, l => l.Contains("no connection and no open table for 1 s: stopping"));
+        }
+
+        using var server = await ServerProcess.StartAsync(folder.path, 0, "--exit-when-idle", "1");
+        var client = await TableClient.ConnectAsync(server.address, "test");
+        await client.SendAsync(ClientMessage.Create("one", turnSeconds: 0));
+        await BotTable.Expect(client, MessageTypes.Joined);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        Assert.False(server.exited, "a server with a player connected stopped");
+        // The player goes; the table waits for them, and so does the server.
+        await client.DisposeAsync();
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        Assert.False(server.exited, "a server with an open table stopped");
     }
 }

@@ -81,6 +81,12 @@ public sealed partial class ServerProcess : IDisposable
     public async Task<int> TerminateAsync(TimeSpan within)
     {
         kill(process.Id, 15);
+        return await ExitAsync(within);
+    }
+
+    /// <summary>Waits for the process to end on its own; the exit code.</summary>
+    public async Task<int> ExitAsync(TimeSpan within)
+    {
         using var timeout = new CancellationTokenSource(within);
         await process.WaitForExitAsync(timeout.Token);
         return process.ExitCode;
