@@ -238,10 +238,10 @@ def with_server():
         check.say(b.start(), "the friend's game starts again after the kill", b.stderr_tail())
         check.say(b.wait(lambda: b.shown("friendsparent/friendsrejoin/friendsrejoingo") is not None, 10), "the start offers to go back to the table")
         b.click("friendsparent/friendsrejoin/friendsrejoingo")
-        # A window back from a fresh start is shown its seat only at the table's next event (at worst the
-        # host's turn timer, 60 s), a fault still open: the bound covers it and the time is printed.
+        # Well inside the host's turn timer (60 s): the seat is shown from the view the return brings,
+        # not from the table's next event.
         rejoin_at = time.time()
-        back = b.wait(lambda: online(b) and len(b.hand()) > 0, 150)
+        back = b.wait(lambda: online(b) and len(b.hand()) > 0, 20)
         print(f"FIGURE the friend's return to the table took {time.time() - rejoin_at:.1f} s", flush=True)
         check.say(back, "the friend is back at the table with their hand",
                   f"{b.status()!r} {b.text('bottomBar/icon4/name')!r} {len(b.hand())} cards")
