@@ -111,30 +111,12 @@ public sealed class OnlineSeat : IOnlineTable
         }
     }
 
-    // The invite's servers in turn from the one at first; the last one's problem when none answers.
+    // The invite's servers in turn from the one at first; the last one's problem, in the player's words, when none answers.
     private static async Task<(TableClient client, int index)> connectAny(TableInvite invite, int first, string clientName, CancellationToken cancel)
-    {
-        int count = invite.servers.Count;
-        for (int i = 0; ; i++)
-        {
-            int index = (first + i) % count;
-            try
-            {
-                return (await connect(invite.AddressOf(index), clientName, cancel).ConfigureAwait(false), index);
-            }
-            catch (OnlineProblem) when (i + 1 < count && !cancel.IsCancellationRequested)
-            {
-            }
-        }
-    }
-
-    private static async Task<TableClient> connect(Uri address, string clientName, CancellationToken cancel)
     {
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            timeout.CancelAfter(TimeSpan.FromSeconds(8));
-            return await TableClient.ConnectAsync(address, clientName, timeout.Token).ConfigureAwait(false);
+            return await invite.ConnectAsync(clientName, first, TimeSpan.FromSeconds(8), cancel).ConfigureAwait(false);
         }
         catch (ProtocolException e) when (e.serverProtocol is int theirs && theirs != Protocol.Version)
         {
@@ -145,9 +127,11 @@ public sealed class OnlineSeat : IOnlineTable
         {
             throw new OnlineProblem("The server did not answer as a Tarneeb table does: {0}", e.Message);
         }
-        catch (Exception e) when (e is WebSocketException or SocketException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+        catch (Exception e) when (e is WebSocketException or SocketException or HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
-            throw new OnlineProblem("No Tarneeb table answers at {0}: check the address, and that the host's game is still open", address.Host + ":" + address.Port.ToString(CultureInfo.InvariantCulture));
+            int count = invite.servers.Count;
+            var (host, port) = invite.servers[(first % count + count - 1) % count];
+            throw new OnlineProblem("No Tarneeb table answers at {0}: check the address, and that the host's game is still open", host + ":" + port.ToString(CultureInfo.InvariantCulture));
         }
     }
 
