@@ -90,7 +90,12 @@ public class OnlineTableScript : Behaviour
                 : away ? Localizer.Say("computer playing for {0}", name)
                 : Localizer.Say("{0}  \u00b7 " + role, name);
             setText("player" + PlayerPositionHelper.getNameLower(at) + "name", text);
-            showFace(at, serverSeat, name != null, v.faces.GetValueOrDefault(serverSeat));
+        }
+        foreach (var serverSeat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            var at = seats.screen(serverSeat);
+            if (at != PlayerPosition.SOUTH)
+                showFace(at, serverSeat, v.sitters.GetValueOrDefault(serverSeat).name != null, v.faces.GetValueOrDefault(serverSeat));
         }
         // A match played to its end leaves no seat to come back to.
         if (GamePlay.matchState?.matchState == Engine.WhistMatchState.MatchState.COMPLETED) OnlineServices.play?.forgetSeat();

@@ -263,7 +263,12 @@ public sealed partial class TableGrain : Grain, ITableGrain
         if (!record.started) player.seat = -1;
         await state.WriteStateAsync();
         logger.LogInformation("table {Table}: player {Player} left{Computer}", name, player.id, record.started ? "; the computer plays the seat" : "");
-        if (record.started) await advance();
+        if (record.started)
+        {
+            // The others see the seat the computer's (and its picture gone) now, not at the next event.
+            sendViews();
+            await advance();
+        }
         else sendLobby();
         return TableReply.Ok;
     }
