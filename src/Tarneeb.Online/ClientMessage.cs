@@ -26,6 +26,10 @@ public sealed class ClientMessage
     public string? Suit { get; set; }
     public string? Card { get; set; }
 
+    /// <summary>picture: a built-in avatar's name, or a gallery picture (a PNG, base64 on the wire).</summary>
+    public string? Avatar { get; set; }
+    public byte[]? Png { get; set; }
+
     public static ClientMessage Hello(string client) => new() { Type = MessageTypes.Hello, Client = client };
 
     public static ClientMessage Create(string name, int target = Protocol.TargetDefault, string firstLead = Protocol.FirstLeadCaller,
@@ -50,6 +54,9 @@ public sealed class ClientMessage
     public static ClientMessage NameTrump(int hand, string suit) => new() { Type = MessageTypes.Trump, Hand = hand, Suit = suit };
 
     public static ClientMessage PlayCard(int hand, string card) => new() { Type = MessageTypes.Play, Hand = hand, Card = card };
+
+    /// <summary>The seat's picture: a built-in avatar, or a gallery picture; neither shows the default avatar.</summary>
+    public static ClientMessage ShowPicture(string? avatar, byte[]? png) => new() { Type = MessageTypes.Picture, Avatar = avatar, Png = png };
 
     public static ClientMessage PingServer() => new() { Type = MessageTypes.Ping };
 }

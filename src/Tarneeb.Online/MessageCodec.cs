@@ -17,8 +17,8 @@ public static class MessageCodec
     public static bool TryDecodeClient(ReadOnlySpan<byte> bytes, out ClientMessage? message, out string code, out string reason)
     {
         message = null;
-        if (bytes.Length > Protocol.MaxMessageBytes)
-            return Fail(RefusalCodes.TooLarge, $"A message is at most {Protocol.MaxMessageBytes} bytes", out code, out reason);
+        if (bytes.Length > SizeLimit(bytes))
+            return Fail(RefusalCodes.TooLarge, TooLargeReason(bytes), out code, out reason);
         if (!IsJsonObject(bytes))
             return Fail(RefusalCodes.NotJson, "The message is not a JSON object", out code, out reason);
         try
@@ -37,6 +37,35 @@ public static class MessageCodec
         code = reason = "";
         return true;
     }
+
+    /// <summary>
+    /// The most bytes a client's message may have, told from its first members (at least as far as
+    /// its <c>type</c>): a <c>picture</c> message may hold up to <see cref="Protocol.MaxPictureMessageBytes"/>,
+    /// every other one <see cref="Protocol.MaxMessageBytes"/>.
+    /// </summary>
+    public static int SizeLimit(ReadOnlySpan<byte> head)
+    {
+        var reader = new Utf8JsonReader(head, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = 8 }));
+        try
+        {
+            // {"v":1,"type":"picture" ...: the protocol puts v and type first.
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Protocol.MaxMessageBytes;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("v"u8)) return Protocol.MaxMessageBytes;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.Number) return Protocol.MaxMessageBytes;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("type"u8)) return Protocol.MaxMessageBytes;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || !reader.ValueTextEquals(MessageTypes.Picture)) return Protocol.MaxMessageBytes;
+            return Protocol.MaxPictureMessageBytes;
+        }
+        catch (JsonException)
+        {
+            return Protocol.MaxMessageBytes;
+        }
+    }
+
+    /// <summary>What the error says of a message over its limit.</summary>
+    public static string TooLargeReason(ReadOnlySpan<byte> head) => SizeLimit(head) == Protocol.MaxPictureMessageBytes
+        ? $"A picture message is at most {Protocol.MaxPictureMessageBytes} bytes"
+        : $"A message is at most {Protocol.MaxMessageBytes} bytes";
 
     /// <summary>Reads a server's message; null when it is not one.</summary>
     public static ServerMessage? DecodeServer(ReadOnlySpan<byte> bytes)

@@ -17,6 +17,9 @@ public static class MessageTypes
     public const string Play = "play";
     public const string Ping = "ping";
 
+    /// <summary>Both ways: a seat's picture (a client's own; the server relays a gallery picture to the others).</summary>
+    public const string Picture = "picture";
+
     // server to client
     public const string Welcome = "welcome";
     public const string Joined = "joined";
@@ -27,5 +30,5 @@ public static class MessageTypes
     public const string Error = "error";
     public const string Pong = "pong";
 
-    public static readonly string[] FromClient = [Hello, Create, Join, Resume, Seat, Ready, Start, Leave, Call, Trump, Play, Ping];
+    public static readonly string[] FromClient = [Hello, Create, Join, Resume, Seat, Ready, Start, Leave, Call, Trump, Play, Ping, Picture];
 }

@@ -25,6 +25,11 @@ public sealed class OnlineSeat : IOnlineTable
     private TableClient? client;
     private long lastSeq;
     private int hand;
+    private OwnPicture? mine;
+
+    // The other seats' gallery pictures by name, read back; only those the seats name are kept.
+    private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private ServerMessage? lastLobby, lastView;
 
     /// <summary>The table's code, normalised.</summary>
     public string code { get; }
@@ -187,7 +192,9 @@ public sealed class OnlineSeat : IOnlineTable
         switch (m.Type)
         {
             case MessageTypes.Lobby:
-                lobby = lobbyOf(m);
+                lastLobby = m;
+                keepNamedPictures();
+                lobby = lobbyOf(m, pictures);
                 lobbyChanged?.Invoke(lobby);
                 break;
             case MessageTypes.View:
@@ -197,10 +204,19 @@ public sealed class OnlineSeat : IOnlineTable
                     if (seq < lastSeq) return;
                     lastSeq = seq;
                 }
-                var v = snapshotOf(m);
+                lastView = m;
+                keepNamedPictures();
+                var v = snapshotOf(m, pictures);
                 hand = v.handNumber;
                 seat = v.seat;
                 viewed?.Invoke(v);
+                break;
+            case MessageTypes.Picture:
+                takePicture(m);
+                break;
+            case MessageTypes.Refused when m.To == MessageTypes.Picture:
+                // The table shows the default avatar instead: nothing for the player to act on.
+                Log.Line($"Table: the seat's picture was refused ({m.Code}): {m.Reason}");
                 break;
             case MessageTypes.Refused:
                 refused?.Invoke(m.Code is RefusalCodes.FollowSuit or null ? m.Reason ?? "Refused" : problem(m));
@@ -209,6 +225,50 @@ public sealed class OnlineSeat : IOnlineTable
                 if (Wire.TryParseSeat(m.Seat, out var s)) seat = s;
                 break;
         }
+    }
+
+    // A received picture is read as carefully as the server reads it; one that does not read shows the default avatar.
+    private void takePicture(ServerMessage m)
+    {
+        if (m.Picture is not { Length: > 0 } id || m.Png == null) return;
+        if (!SmallPicture.TryRead(m.Png, out var picture, out var why) || SmallPicture.IdOf(m.Png) != id)
+        {
+            Log.Line("Table: a seat's picture does not read: " + (why.Length > 0 ? why : "its name is not its own"));
+            return;
+        }
+        pictures[id] = picture!;
+        // Seats already shown with this name show it now: the same lobby or view again.
+        if (lastLobby?.Seats?.Any(s => s.Picture == id) == true && lastView == null)
+        {
+            lobby = lobbyOf(lastLobby, pictures);
+            lobbyChanged?.Invoke(lobby);
+        }
+        if (lastView?.Seats?.Any(s => s.Picture == id) == true) viewed?.Invoke(snapshotOf(lastView, pictures));
+        // A table has four seats: more pictures than that are left-overs.
+        while (pictures.Count > 8) pictures.Remove(pictures.Keys.First(k => k != id));
+    }
+
+    // Pictures no seat names any more are let go; one not yet named by a seat is kept for the seats to come.
+    private void keepNamedPictures()
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in (lastView ?? lastLobby)?.Seats ?? []) if (s.Picture != null) named.Add(s.Picture);
+        foreach (var id in pictures.Keys.ToList())
+            if (!named.Contains(id)) pictures.Remove(id);
+    }
+
+    public void sendPicture(OwnPicture picture)
+    {
+        mine = picture;
+        sendMine();
+    }
+
+    // Only to a server whose welcome says it takes pictures: an older one would close the connection at a gallery picture's size.
+    private void sendMine()
+    {
+        if (mine == null || client?.welcome?.PictureBytes is not int most) return;
+        if (mine.png != null && mine.png.Length <= most) send(ClientMessage.ShowPicture(null, mine.png));
+        else if (Protocol.IsAvatar(mine.avatar)) send(ClientMessage.ShowPicture(mine.avatar, null));
     }
 
     private async Task<bool> reconnect()
@@ -231,6 +291,7 @@ public sealed class OnlineSeat : IOnlineTable
                 serverIndex = index;
                 await c.SendAsync(ClientMessage.Resume(code, token), stopping.Token).ConfigureAwait(false);
                 client = c;
+                sendMine();
                 // A view comes after the joined answer; anything stale is dropped by its sequence number.
                 lastSeq = 0;
                 stateChanged?.Invoke(RemoteState.Connected);
@@ -295,16 +356,25 @@ public sealed class OnlineSeat : IOnlineTable
         stateChanged?.Invoke(RemoteState.Closed);
     }
 
-    internal static LobbyView lobbyOf(ServerMessage m) => new(
+    internal static LobbyView lobbyOf(ServerMessage m, IReadOnlyDictionary<string, Picture> pictures) => new(
         m.Target ?? Protocol.TargetDefault,
         m.FirstLead == Protocol.FirstLeadBidder,
         m.Level == Protocol.LevelExpert,
         m.Started ?? false,
         (m.Seats ?? []).Where(s => Wire.TryParseSeat(s.Seat, out _)).Select(s =>
-            new LobbySeat(Wire.ParseSeat(s.Seat), s.Kind == "human" ? s.Name : null, s.Kind == "human", s.Ready, s.Connected, s.Creator)).ToList());
+            new LobbySeat(Wire.ParseSeat(s.Seat), s.Kind == "human" ? s.Name : null, s.Kind == "human", s.Ready, s.Connected, s.Creator, faceOf(s, pictures))).ToList());
+
+    /// <summary>A human's face at the seat: the picture it names once received, else a built-in avatar it names; null for neither.</summary>
+    internal static SeatFace? faceOf(SeatInfo s, IReadOnlyDictionary<string, Picture> pictures)
+    {
+        if (s.Kind != "human") return null;
+        var picture = s.Picture != null ? pictures.GetValueOrDefault(s.Picture) : null;
+        var avatar = Protocol.IsAvatar(s.Avatar) ? s.Avatar : null;
+        return picture == null && avatar == null ? null : new SeatFace(avatar, picture);
+    }
 
     /// <summary>The table's view of the seat from the server's message.</summary>
-    internal static SeatSnapshot snapshotOf(ServerMessage m)
+    internal static SeatSnapshot snapshotOf(ServerMessage m, IReadOnlyDictionary<string, Picture> pictures)
     {
         var v = new SeatSnapshot
         {
@@ -324,7 +394,10 @@ public sealed class OnlineSeat : IOnlineTable
         foreach (var h in m.HandScores ?? []) v.handScores[h.Hand] = (h.Team1, h.Team2);
         foreach (var s in m.Seats ?? [])
             if (Wire.TryParseSeat(s.Seat, out var at))
+            {
                 v.sitters[at] = (s.Kind == "human" ? s.Name : null, s.Kind == "human" && (s.Computer || !s.Connected));
+                if (faceOf(s, pictures) is { } face) v.faces[at] = face;
+            }
         return v;
     }
 }

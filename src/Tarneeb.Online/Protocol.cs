@@ -27,4 +27,15 @@ public static class Protocol
 
     /// <summary>The longest player name kept; longer ones are cut.</summary>
     public const int MaxNameChars = 20;
+
+    /// <summary>The largest picture a seat shows, as PNG bytes (welcome's <c>pictureBytes</c>).</summary>
+    public const int MaxPictureBytes = Platform.SmallPicture.MaxBytes;
+
+    /// <summary>The largest <c>picture</c> message: the PNG in base64 and its members; every other message keeps <see cref="MaxMessageBytes"/>.</summary>
+    public const int MaxPictureMessageBytes = 20 * 1024;
+
+    /// <summary>The built-in avatars a seat may show by name.</summary>
+    public static readonly string[] Avatars = ["avatar1", "avatar2", "avatar3", "avatar4", "avatar5", "avatar6", "avatar7", "avatar8"];
+
+    public static bool IsAvatar(string? name) => name != null && Array.IndexOf(Avatars, name) >= 0;
 }

@@ -26,6 +26,7 @@ public static class RefusalCodes
     public const string BadSuit = "bad-suit";
     public const string Limit = "limit";
     public const string Closed = "closed";
+    public const string BadPicture = "bad-picture";
 
     // errors that close the connection
     public const string Version = "version";

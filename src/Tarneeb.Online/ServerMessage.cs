@@ -15,6 +15,13 @@ public sealed class ServerMessage
     public string? Server { get; set; }
     public int? Protocol { get; set; }
 
+    /// <summary>welcome: the largest gallery picture the server takes, in PNG bytes; absent from a server that takes none.</summary>
+    public int? PictureBytes { get; set; }
+
+    // picture: a seat's gallery picture, named as the seats name it
+    public string? Picture { get; set; }
+    public byte[]? Png { get; set; }
+
     // refused, error
     public string? To { get; set; }
     public string? Reason { get; set; }
@@ -73,6 +80,12 @@ public sealed class SeatInfo
 
     /// <summary>A human seat the computer plays for now (its player is away).</summary>
     public bool Computer { get; set; }
+
+    /// <summary>A human's built-in avatar, when the player sent one.</summary>
+    public string? Avatar { get; set; }
+
+    /// <summary>The name of the human's gallery picture (its <c>picture</c> message), when the player sent one.</summary>
+    public string? Picture { get; set; }
 }
 
 /// <summary>A call: <see cref="Bid"/> 0 is a pass.</summary>

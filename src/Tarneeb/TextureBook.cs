@@ -364,6 +364,8 @@ public sealed class TextureBook : IDisposable
             if (PictureBook.Find(version) is { } recipe) Ask(recipe);
         }
         if (RuntimePictures.TryGet(path, out var picture, out int runtimeVersion)) return Runtime(path, picture, runtimeVersion);
+        // A picture made at run time and forgotten since (a table's seat left behind): its texture goes with it.
+        if (runtimeVersions.Remove(path) && textures.Remove(path, out var forgotten)) Raylib.UnloadTexture(forgotten.Texture);
         if (textures.TryGetValue(path, out var e)) return Shown(e);
         if (versions)
         {

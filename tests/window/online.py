@@ -197,6 +197,22 @@ def with_server():
         b = player("bob", 1, 12, "--pilot", "--clock-scale", "6")
         if not check.say(a.start() and b.start(), "two game windows on one display", a.stderr_tail() + b.stderr_tail()):
             return
+        # The host's profile holds a picture of her own, which she chooses to show at the table.
+        picture = os.path.join(games.tmp, "ann.png")
+        subprocess.run(["convert", "-size", "320x240", "gradient:#c04030-#3050c0", picture], check=False)
+        a.click("playerSouthSeat/playersouthavatar")
+        a.wait(lambda: a.shown("avatarParent/galleryButton") is not None, 5)
+        a.click("avatarParent/galleryButton")
+        a.type(picture)
+        a.press("Return")
+        face = lambda p, path: (p.views()[0].get(path) or {}).get("sprite")
+        check.say(a.wait(lambda: face(a, "playerSouthSeat/playersouthavatar") == "gallery/player_south", 10),
+                  "the host's profile takes a picture from a file", str(face(a, "playerSouthSeat/playersouthavatar")))
+        a.click("avatarParent/avatarclose")
+        a.press("ctrl+o")
+        a.wait(lambda: a.shown("friendsparent/friendschoose/friendspicture1") is not None, 5)
+        a.click("friendsparent/friendschoose/friendspicture1")
+        a.press("ctrl+o")
         invite = host_at(a, server)
         check.say(invite == f"tarneeb://127.0.0.1:{server.port}/" + invite.rsplit("/", 1)[-1] and len(invite.rsplit("/", 1)[-1]) == 19,
                   "hosting shows the invite: the typed server and the table code", invite + " / " + a.status())
@@ -207,6 +223,10 @@ def with_server():
         said = join_with(b, invite)
         check.say(said.startswith("Waiting for the host"), "a friend joins by the invite and waits in the lobby", said)
         check.say(a.wait(lambda: "Player" in lobby_text(a), 10), "the host's lobby shows the friend in a seat", str(lobby_text(a)))
+        # From WEST the friend's lobby goes round to the host's seat, SOUTH, last.
+        ann_in_lobby = "friendsparent/friendslobby/friendsplace3/friendsplace3face"
+        check.say(b.wait(lambda: face(b, ann_in_lobby) == "online/seat-south", 10), "the friend's lobby shows the host's own picture",
+                  str(face(b, ann_in_lobby)))
         a.shot(os.path.join(ART, "online-lobby-host.png"))
         b.shot(os.path.join(ART, "online-lobby-friend.png"))
         seat_file = os.path.join(b.data, "online-seat")
@@ -226,6 +246,12 @@ def with_server():
                   f"{sorted(ha)} / {sorted(hb)}")
         a.shot(os.path.join(ART, "online-play-host.png"))
         b.shot(os.path.join(ART, "online-play-friend.png"))
+        # The host sits right of the friend: her plate's face is her picture; his, on her table, the default avatar he sent.
+        check.say(b.wait(lambda: face(b, "playerEastSeat/playereastavatar") == "online/seat-south", 10),
+                  "the friend's table shows the host's picture on her plate", str(face(b, "playerEastSeat/playereastavatar")))
+        check.say(face(a, "playerWestSeat/playerwestavatar") == "avatars/avatar1" and face(a, "playerNorthSeat/playernorthavatar") == "avatars/avatar2",
+                  "the host's table shows the friend's avatar and the computer's own",
+                  f'{face(a, "playerWestSeat/playerwestavatar")} / {face(a, "playerNorthSeat/playernorthavatar")}')
 
         # The friend's window is killed mid-hand and started again: it offers the table, and goes back to it.
         tricks = lambda p: sum(1 for st in p.statuses() if st in ("ROUND_COMPLETE", "GAME_COMPLETE", "MATCH_COMPLETE"))

@@ -37,6 +37,14 @@ public static class RuntimePictures
         return false;
     }
 
+    /// <summary>Forgets the picture at the path; the host lets its texture go when the path is next asked for.</summary>
+    public static void Remove(string path)
+    {
+        bool removed;
+        lock (Gate) removed = pictures.Remove(path);
+        if (removed) Scene.Current?.MarkDirty();
+    }
+
     public static bool Contains(string path)
     {
         lock (Gate) return pictures.ContainsKey(path);

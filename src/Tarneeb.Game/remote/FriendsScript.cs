@@ -42,6 +42,7 @@ public class FriendsScript : Behaviour
         fields[FriendsView.SERVER_FIELD] = PlayerPrefs.GetString(SERVER_KEY, "");
         fields[FriendsView.INVITE_FIELD] = "";
         foreach (var (name, value) in choices) showChoice(name, value);
+        showChoice(FriendsView.PICTURE_ROW, OwnFace.sendsGallery ? 1 : 0);
         foreach (var f in fields.Keys) showField(f);
         showPage(FriendsView.CHOOSE);
         // Over the offline start, which goes on as always underneath: the seat kept when the game last ended.
@@ -106,6 +107,17 @@ public class FriendsScript : Behaviour
 
     public void choose(string row, int value)
     {
+        if (row == FriendsView.PICTURE_ROW)
+        {
+            // Stored only once the player changes it: a tap on the choice shown writes nothing.
+            if (value != (OwnFace.sendsGallery ? 1 : 0))
+            {
+                PlayerPrefs.SetInt(OwnFace.SEND_KEY, value);
+                PlayerPrefs.Save();
+            }
+            showChoice(row, value);
+            return;
+        }
         choices[row] = value;
         showChoice(row, value);
         if (row == "friendsserver" && value == 1) typeInto(FriendsView.SERVER_FIELD);
@@ -113,7 +125,7 @@ public class FriendsScript : Behaviour
 
     private void showChoice(string row, int value)
     {
-        foreach (var v in Scene.Current?.All().Where(o => o.Name.StartsWith(row, StringComparison.Ordinal) && o.Name != row + "caption" && o.Parent?.Name == FriendsView.HOST) ?? [])
+        foreach (var v in Scene.Current?.All().Where(o => o.Name.StartsWith(row, StringComparison.Ordinal) && o.Name != row + "caption" && o.Parent?.Name is FriendsView.HOST or FriendsView.CHOOSE) ?? [])
             if (v.Image != null) v.Image.Color = v.Name == row + value ? ON : OFF;
     }
 
@@ -231,11 +243,13 @@ public class FriendsScript : Behaviour
         busy = true;
         status(doing);
         var game = Game.Current!;
+        var face = OwnFace.wanted();
         Task.Run(async () =>
         {
             try
             {
                 var t = await work(CancellationToken.None).ConfigureAwait(false);
+                t.sendPicture(OwnFace.load(face));
                 game.Post(() => seated(t));
             }
             catch (OnlineProblem p)
@@ -296,6 +310,7 @@ public class FriendsScript : Behaviour
             var held = lobby.seats.FirstOrDefault(s => s.seat == seat);
             var label = Scene.Find("friendsplace" + i + "name")?.Text;
             bool free = held is not { human: true };
+            showFace(i, seat, free ? null : held);
             anyFree |= free;
             if (label != null)
                 label.Text = i == 0 ? "You" : held is { human: true } ? (held.connected ? held.name ?? "" : Localizer.Say("{0} (away)", held.name ?? "")) : "Computer";
@@ -315,6 +330,17 @@ public class FriendsScript : Behaviour
     }
 
     private bool readyNow;
+
+    // The player's own face as the profile shows it, another human's as the table sent it, a free seat's the computer's.
+    private static void showFace(int place, PlayerPosition serverSeat, LobbySeat? held)
+    {
+        var face = Scene.Find("friendsplace" + place + "face")?.Image;
+        if (face == null) return;
+        var onTable = Scene.Find("player" + PlayerPositionHelper.getNameLower(FriendsView.LobbySeats[place]) + "avatar")?.Image?.Sprite;
+        face.Sprite = place == 0 || held == null
+            ? onTable ?? Table.TableScene.SeatAvatar(FriendsView.LobbySeats[place])
+            : OnlineFaces.spriteOf(serverSeat, held.face);
+    }
 
     /// <summary>Says the other way round whether the player is ready; the lobby that comes back shows it.</summary>
     public void toggleReady()
@@ -342,6 +368,7 @@ public class FriendsScript : Behaviour
         table = null;
         t?.leave();
         OnlineServices.play?.forgetSeat();
+        OnlineFaces.drop();
         showPage(FriendsView.CHOOSE);
     }
 

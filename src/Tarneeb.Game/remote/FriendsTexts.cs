@@ -62,6 +62,9 @@ public static class FriendsTexts
         ["That table was closed"] = "أُغلقت هذه الطاولة",
         ["Type the server's address, as host:port"] = "اكتب عنوان الخادم على شكل host:port",
         ["Online play is not part of this build"] = "اللعب عبر الشبكة ليس في هذه النسخة",
+        ["Your own picture"] = "صورتك الخاصة",
+        ["Keep it here"] = "أبقِها هنا",
+        ["Show at the table"] = "اعرضها على الطاولة",
         // Texts with words of their own (a name, an address, a folder) at {0}, {1}...
         ["{0} (away)"] = "{0} (غائب)",
         ["{0}  \u00b7 Partner"] = "{0}  \u00b7 شريكك",

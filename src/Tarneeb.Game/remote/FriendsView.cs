@@ -25,6 +25,9 @@ public static class FriendsView
     public const int ORDER = ShellPanels.PANEL_ORDER + 3;
     public const string NAME_FIELD = "friendsnamefield", NAME_TEXT = "friendsnametext";
 
+    /// <summary>The choice whether the profile's own picture (from a file) goes to the table.</summary>
+    public const string PICTURE_ROW = "friendspicture";
+
     public static readonly PlayerPosition[] LobbySeats = [PlayerPosition.SOUTH, PlayerPosition.WEST, PlayerPosition.NORTH, PlayerPosition.EAST];
 
     public static string SeatName(PlayerPosition seat) => "friendsseat" + PlayerPositionHelper.getNameLower(seat);
@@ -54,7 +57,8 @@ public static class FriendsView
         name.AddImage("ui/panel").Color = Rgba.FromBytes(250, 244, 228);
         name.AddBehaviour(new Table.TapBinding(() => FriendsScript.find()?.typeInto(NAME_FIELD)));
         Text(name, NAME_TEXT, x + 60, y + 150, 370, 40, "", 18, Ink);
-        Text(choose, "friendsnote", x, y - 70, 760, 60, "Nothing goes over the network until you host or join a table.", 17, SoftWhite);
+        Row(choose, PICTURE_ROW, y - 45, "Your own picture", ("Keep it here", 0), ("Show at the table", 1));
+        Text(choose, "friendsnote", x, y - 110, 760, 50, "Nothing goes over the network until you host or join a table.", 17, SoftWhite);
 
         var rejoin = Node(panel, REJOIN, x, y, 820, 560);
         Text(rejoin, "friendsrejoinnote", x, y + 100, 760, 40, "You were at a table when the game closed.", 22, Cream);
@@ -89,13 +93,16 @@ public static class FriendsView
         var places = new[] { new Vector2(x, y - 95), new Vector2(x - 250, y + 10), new Vector2(x, y + 85), new Vector2(x + 250, y + 10) };
         for (int i = 0; i < 4; i++)
         {
-            var seat = Node(lobby, "friendsplace" + i, places[i].X, places[i].Y, 230, 56);
+            var seat = Node(lobby, "friendsplace" + i, places[i].X, places[i].Y, 240, 60);
             seat.AddImage("ui/panel_dark");
-            Text(seat, "friendsplace" + i + "name", places[i].X, places[i].Y + 8, 220, 28, "", 18, Cream, bold: true);
+            // The face of whoever holds the seat, left of the name.
+            Node(seat, "friendsplace" + i + "face", places[i].X - 92, places[i].Y, 48, 48).AddImage(Table.TableScene.SeatAvatar(LobbySeats[i]));
+            float tx = places[i].X + 26;
+            Text(seat, "friendsplace" + i + "name", tx, places[i].Y + 10, 178, 28, "", 18, Cream, bold: true);
             int place = i;
-            var sit = Button(seat, "friendsplace" + i + "sit", places[i].X, places[i].Y - 18, 120, 28, "Sit here", () => FriendsScript.find()?.sitAt(place), textSize: 14);
+            var sit = Button(seat, "friendsplace" + i + "sit", tx, places[i].Y - 16, 120, 28, "Sit here", () => FriendsScript.find()?.sitAt(place), textSize: 14);
             sit.SetActive(false);
-            Text(seat, "friendsplace" + i + "ready", places[i].X, places[i].Y - 16, 220, 22, "", 14, SoftWhite);
+            Text(seat, "friendsplace" + i + "ready", tx, places[i].Y - 14, 178, 22, "", 14, SoftWhite);
         }
         // The player's own readiness, beside their seat; the host counts as ready.
         var ready = Button(lobby, READY, x + 215, y - 95, 170, 46, "Ready", () => FriendsScript.find()?.toggleReady(), textSize: 17);

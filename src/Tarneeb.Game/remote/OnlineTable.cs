@@ -2,8 +2,17 @@ using Tarneeb.Cards;
 
 namespace Tarneeb.Remote;
 
-/// <summary>Who holds a seat before and during the match.</summary>
-public sealed record LobbySeat(PlayerPosition seat, string? name, bool human, bool ready, bool connected, bool creator);
+/// <summary>Who holds a seat before and during the match, and the face the player shows there (null: the default avatar).</summary>
+public sealed record LobbySeat(PlayerPosition seat, string? name, bool human, bool ready, bool connected, bool creator, SeatFace? face = null);
+
+/// <summary>
+/// What a human shows at a seat: a built-in avatar ("avatar3"), or a gallery picture received from the
+/// table and read back (never stored on this machine).
+/// </summary>
+public sealed record SeatFace(string? avatar, Platform.Picture? picture);
+
+/// <summary>The player's own picture for the table: a built-in avatar's name, or a gallery picture as the table takes it (a small PNG).</summary>
+public sealed record OwnPicture(string? avatar, byte[]? png);
 
 /// <summary>The table before its start: its rules and its four seats, in the server's seats.</summary>
 public sealed record LobbyView(int target, bool bidderLeads, bool expert, bool started, IReadOnlyList<LobbySeat> seats);
@@ -40,6 +49,9 @@ public interface IOnlineTable : IRemoteTable
 
     /// <summary>Starts hearing the server, once the callbacks are set.</summary>
     void listen();
+
+    /// <summary>Shows the player's picture at the seat (again after every lost connection); a server that takes no pictures is sent none.</summary>
+    void sendPicture(OwnPicture picture) { }
 }
 
 /// <summary>What the host chooses for the table.</summary>

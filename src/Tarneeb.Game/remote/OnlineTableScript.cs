@@ -91,9 +91,36 @@ public class OnlineTableScript : Behaviour
                 : Localizer.Say("{0}  \u00b7 " + role, name);
             setText("player" + PlayerPositionHelper.getNameLower(at) + "name", text);
         }
+        foreach (var serverSeat in PlayerPositionHelper.PLAYER_POSITIONS)
+        {
+            var at = seats.screen(serverSeat);
+            if (at != PlayerPosition.SOUTH)
+                showFace(at, serverSeat, v.sitters.GetValueOrDefault(serverSeat).name != null, v.faces.GetValueOrDefault(serverSeat));
+        }
         // A match played to its end leaves no seat to come back to.
         if (GamePlay.matchState?.matchState == Engine.WhistMatchState.MatchState.COMPLETED) OnlineServices.play?.forgetSeat();
         showStatus();
+    }
+
+    // Another human's face shows their picture, and is not theirs to change from here; a computer's seat
+    // (one whose player left for good) shows the computer's avatar again, as offline.
+    private static void showFace(PlayerPosition at, PlayerPosition serverSeat, bool human, SeatFace? face)
+    {
+        var view = Scene.Find("player" + PlayerPositionHelper.getNameLower(at) + "avatar");
+        var image = view?.Image;
+        if (image == null) return;
+        var profile = view!.GetBehaviour<Shell.OpenPlayerProfile>();
+        if (human)
+        {
+            if (profile != null) profile.Enabled = false;
+            image.Sprite = OnlineFaces.spriteOf(serverSeat, face);
+        }
+        else if (profile is { Enabled: false })
+        {
+            profile.Enabled = true;
+            image.Sprite = TableScene.SeatAvatar(at);
+            profile.set();
+        }
     }
 
     private IEnumerator tick()

@@ -47,6 +47,9 @@ public sealed class SeatSnapshot
     /// <summary>Who sits where: a name for a human's seat (null for the computer's), and whether that player is away.</summary>
     public Dictionary<PlayerPosition, (string? name, bool away)> sitters = [];
 
+    /// <summary>The faces the humans show at their seats (a human seat with none shows the default avatar).</summary>
+    public Dictionary<PlayerPosition, SeatFace> faces = [];
+
     /// <summary>The seat's played cards in this hand, taken from the tricks.</summary>
     public IEnumerable<Card> ownPlayed() =>
         tricks.SelectMany(t => t).Where(m => m.seat == seat).Select(m => m.card);

@@ -14,9 +14,11 @@ public class OpenPlayerProfile : Behaviour
 
     protected internal override void OnTap(PointerEvent e) => open();
 
-    /// <summary>Shows the stored avatar of this face's player id on the face.</summary>
+    /// <summary>Shows the stored avatar of this face's player id on the face; a face turned off (another
+    /// player's, online) shows what it is given instead.</summary>
     public void set()
     {
+        if (!Enabled) return;
         var profile = Profile();
         if (profile == null) return;
         profile.playerId = playerId;

@@ -92,10 +92,12 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
             {
                 string path = PlayerPrefs.GetString(getKey(id, avatarImageGalleryPath), "");
                 if (!IsOurPictureFile(path)) throw new InvalidOperationException("not a picture file of the data folder");
+                // A face given another picture while this one was read (a seat's player online) keeps that one.
+                var before = face?.Sprite;
                 LoadThen(path, LoadBackMaxSize, (picture, error) =>
                 {
                     if (picture == null) Log.Line($"Avatar of {id} not shown: {error ?? "unreadable picture"}");
-                    else if (face != null) face.Sprite = ShowPicture(id, picture);
+                    else if (face != null && face.Sprite == before) face.Sprite = ShowPicture(id, picture);
                 });
             }
         }
@@ -104,6 +106,19 @@ public class PlayerProfileScript : Behaviour, IAvatarScale
             // No such avatar, no such file, not a picture: the face keeps its picture.
             Log.Line($"Avatar of {id} not shown: {e.Message}");
         }
+    }
+
+    /// <summary>What the player id has chosen: a built-in avatar's name ("avatar1" when nothing is stored), or the
+    /// picture file of the data folder it holds (null when that is not one of this panel's files).</summary>
+    public (string? avatar, string? galleryFile) storedChoice(string id)
+    {
+        if (PlayerPrefs.GetString(getKey(id, avatarType), avatarTypeCartoon) != avatarTypeGallery)
+        {
+            string name = PlayerPrefs.GetString(getKey(id, avatarImageCartoonPath), "");
+            return (name.Length > 0 ? name : "avatar1", null);
+        }
+        string path = PlayerPrefs.GetString(getKey(id, avatarImageGalleryPath), "");
+        return (null, IsOurPictureFile(path) ? path : null);
     }
 
     public void open()

@@ -28,6 +28,8 @@ public static class TableSwitch
         GamePlay.matchState?.stop();
         GamePlay.matchState = null;
         previous.close();
+        // Back offline: the other players' pictures go with their table.
+        if (feed.offline && !previous.offline) Remote.OnlineFaces.drop();
         game.Tweens.KillAll();
         foreach (var child in game.Scene.Root.Children.ToArray()) child.Destroy();
         TableStart.ResetClassLevelState();

@@ -97,20 +97,22 @@ public sealed class ShowLastHand : Behaviour
     }
 
     /// <summary>The panel's faces show each seat's current avatar: through the profile of the face
-    /// when it has one, else the picture of the seat's face on the table.</summary>
+    /// when it has one, else (or when the table's face shows another player's picture, online) the
+    /// picture of the seat's face on the table.</summary>
     private static void RefreshAvatars()
     {
         foreach (var seat in Seats)
         {
             var face = Scene.Find("showlasthand/player" + seat + "SeatLastHand/PlayerScreen");
             if (face == null) continue;
+            var table = Scene.Find("player" + seat.ToLowerInvariant() + "avatar");
             var profile = face.GetBehaviour<OpenPlayerProfile>();
-            if (profile != null)
+            if (profile != null && table?.GetBehaviour<OpenPlayerProfile>() is not { Enabled: false })
             {
                 profile.set();
                 continue;
             }
-            var tableFace = Scene.Find("player" + seat.ToLowerInvariant() + "avatar")?.Image;
+            var tableFace = table?.Image;
             if (tableFace?.Sprite != null) face.AddImage().Sprite = tableFace.Sprite;
         }
     }

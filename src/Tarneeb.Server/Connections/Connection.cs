@@ -118,10 +118,13 @@ public sealed class Connection : ISeatObserver
 
     private async Task ReadAsync(CancellationToken cancel)
     {
-        var buffer = new byte[Protocol.MaxMessageBytes + 1];
+        var small = new byte[Protocol.MaxMessageBytes + 1];
         while (socket.State == WebSocketState.Open)
         {
             int length = 0;
+            // Only a picture message may pass the general limit: it gets a larger buffer of its own once its type shows.
+            var buffer = small;
+            int limit = Protocol.MaxMessageBytes;
             ValueWebSocketReceiveResult received;
             do
             {
@@ -147,10 +150,17 @@ public sealed class Connection : ISeatObserver
                     await CloseAsync(WebSocketCloseStatus.NormalClosure, null);
                     return;
                 }
-                if (length > Protocol.MaxMessageBytes)
+                if (length > limit && limit == Protocol.MaxMessageBytes && MessageCodec.SizeLimit(buffer.AsSpan(0, length)) is int larger && larger > limit)
+                {
+                    limit = larger;
+                    var big = new byte[limit + 1];
+                    buffer.AsSpan(0, length).CopyTo(big);
+                    buffer = big;
+                }
+                if (length > limit)
                 {
                     LogOnce(RefusalCodes.TooLarge, "a message over the size limit; closed");
-                    await FailAsync(RefusalCodes.TooLarge, $"A message is at most {Protocol.MaxMessageBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                    await FailAsync(RefusalCodes.TooLarge, MessageCodec.TooLargeReason(buffer.AsSpan(0, length)), WebSocketCloseStatus.MessageTooBig);
                     return;
                 }
             }
@@ -189,7 +199,7 @@ public sealed class Connection : ISeatObserver
             if (ok && message!.Type == MessageTypes.Hello)
             {
                 greeted = true;
-                Send(new ServerMessage { Type = MessageTypes.Welcome, Server = "tarneeb-server " + Online.Version.App, Protocol = Protocol.Version });
+                Send(new ServerMessage { Type = MessageTypes.Welcome, Server = "tarneeb-server " + Online.Version.App, Protocol = Protocol.Version, PictureBytes = Protocol.MaxPictureBytes });
                 return true;
             }
             if (code == RefusalCodes.BadVersion)
@@ -232,7 +242,7 @@ public sealed class Connection : ISeatObserver
         TableReply reply;
         try
         {
-            reply = await table.act(player, id, Proposal.Of(m));
+            reply = m.Type == MessageTypes.Picture ? await PictureAsync(m) : await table.act(player, id, Proposal.Of(m));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -313,6 +323,16 @@ public sealed class Connection : ISeatObserver
         // The token goes to this connection alone, and nowhere else.
         Send(new ServerMessage { Type = MessageTypes.Joined, Code = code, Seat = reply.seat, Token = reply.token, Creator = reply.creator });
         await grain.present(player, id);
+    }
+
+    // Checked here, off the table: the table keeps only a picture that reads back, and one message of it is relayed.
+    private async Task<TableReply> PictureAsync(ClientMessage m)
+    {
+        if (m.Avatar != null && m.Png != null) return TableReply.Refused(RefusalCodes.BadPicture, "A seat shows an avatar or a picture, not both");
+        if (m.Avatar != null && !Protocol.IsAvatar(m.Avatar))
+            return TableReply.Refused(RefusalCodes.BadPicture, $"Not a built-in avatar: one of {string.Join(", ", Protocol.Avatars)}");
+        if (m.Png != null && !Platform.SmallPicture.TryRead(m.Png, out _, out var why)) return TableReply.Refused(RefusalCodes.BadPicture, why);
+        return await table!.picture(player, id, m.Avatar, m.Png);
     }
 
     private void Unbind()

@@ -19,6 +19,9 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>A message of a joined player: seat, ready, start, leave, call, trump, play.</summary>
     Task<TableReply> act(int player, long connection, Proposal message);
 
+    /// <summary>The seat's picture, checked by the connection: an avatar's name, a PNG, or neither (the default avatar).</summary>
+    Task<TableReply> picture(int player, long connection, string? avatar, byte[]? png);
+
     /// <summary>The player's connection is gone; awaited, so that the table stops writing to it before its reference goes.</summary>
     Task disconnected(int player, long connection);
 

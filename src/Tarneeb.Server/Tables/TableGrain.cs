@@ -13,7 +13,7 @@ namespace Tarneeb.Server.Tables;
 /// last saw it. The computer plays the empty seats, the seats of players away longer than the hold,
 /// and once for a connected player whose turn timer runs out.
 /// </summary>
-public sealed class TableGrain : Grain, ITableGrain
+public sealed partial class TableGrain : Grain, ITableGrain
 {
     public const string StateName = "table";
     public const string StorageName = "tables";
@@ -68,6 +68,9 @@ public sealed class TableGrain : Grain, ITableGrain
 
         /// <summary>The connection has its answer to create, join or resume: messages may follow it.</summary>
         public bool shown;
+
+        /// <summary>What the player shows at the seat (kept in memory only, while the player holds the seat).</summary>
+        public SeatLook? look;
     }
 
     public override async Task OnActivateAsync(CancellationToken cancel)
@@ -174,6 +177,7 @@ public sealed class TableGrain : Grain, ITableGrain
     {
         if (!exists || !presence.TryGetValue(id, out var here) || here.connection != connection || here.observer == null) return Task.CompletedTask;
         here.shown = true;
+        sendPicturesTo(id, here);
         var player = record.players[id];
         if (match?.hand != null && player.seat >= 0)
         {
@@ -254,11 +258,17 @@ public sealed class TableGrain : Grain, ITableGrain
         player.left = true;
         var here = presenceOf(player.id);
         here.observer = null;
+        here.look = null;
         here.awaySince = DateTime.UtcNow;
         if (!record.started) player.seat = -1;
         await state.WriteStateAsync();
         logger.LogInformation("table {Table}: player {Player} left{Computer}", name, player.id, record.started ? "; the computer plays the seat" : "");
-        if (record.started) await advance();
+        if (record.started)
+        {
+            // The others see the seat the computer's (and its picture gone) now, not at the next event.
+            sendViews();
+            await advance();
+        }
         else sendLobby();
         return TableReply.Ok;
     }
@@ -463,6 +473,8 @@ public sealed class TableGrain : Grain, ITableGrain
                 Connected = here.observer != null,
                 Creator = player.creator,
                 Computer = record.started && here.computerPlays,
+                Avatar = here.look?.avatar,
+                Picture = here.look?.pictureId,
             });
         }
         return seats;

@@ -24,6 +24,7 @@ public class FriendsLobbyTests : ScopedTest
     private sealed class StandInLobby(PlayerPosition seat, bool creator, LobbyView lobby) : IOnlineTable
     {
         public readonly List<bool> readies = [];
+        public readonly List<OwnPicture> pictures = [];
         public int starts;
         public string invite => "tarneeb://192.168.1.20:7461/K7QM-3XPA-9RTW-HC2D";
         public PlayerPosition seat { get; } = seat;
@@ -38,6 +39,7 @@ public class FriendsLobbyTests : ScopedTest
         public void ready(bool isReady) => readies.Add(isReady);
         public void start() => starts++;
         public void listen() { }
+        public void sendPicture(OwnPicture picture) { lock (pictures) pictures.Add(picture); }
         public void call(int value) { }
         public void trump(string suit) { }
         public void play(Card card) { }
@@ -57,7 +59,8 @@ public class FriendsLobbyTests : ScopedTest
         public void stop() { }
     }
 
-    private static LobbySeat human(PlayerPosition s, string name, bool ready, bool connected = true, bool creator = false) => new(s, name, true, ready, connected, creator);
+    private static LobbySeat human(PlayerPosition s, string name, bool ready, bool connected = true, bool creator = false, SeatFace? face = null) =>
+        new(s, name, true, ready, connected, creator, face);
     private static LobbySeat empty(PlayerPosition s) => new(s, null, false, false, false, false);
 
     private static string shown(TableFixture t, string path) => Localizer.Translate(t.View(FriendsView.PANEL).Find(path)?.Text?.Text ?? t.View(path).Text!.Text);
@@ -239,5 +242,102 @@ public class FriendsLobbyTests : ScopedTest
         t.host.Tap(t.View("restartconfirm"));
         Assert.True(t.runUntil(() => GamePlay.feed.offline && GamePlay.matchState != null, 8));
         Assert.True(server.left);
+    }
+
+    private static IEnumerable<string> keysOf(MemoryPreferences prefs) => prefs.Values.Select(kv => kv.Key);
+
+    // A photograph-like picture: every pixel its own colour, as a camera's are.
+    private static Picture photo(int side)
+    {
+        var rgba = new byte[side * side * 4];
+        var random = new Random(5);
+        random.NextBytes(rgba);
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return new Picture(side, side, rgba);
+    }
+
+    [Fact]
+    public void TheOwnPictureChoiceIsStoredOnlyOnceChangedAndSaysWhetherTheGalleryPictureGoesToTheTable()
+    {
+        using var t = new TableFixture(9);
+        using var data = new Tarneeb.Tests.Platform.TempFolder();
+        DataFolder.Open(data.Path);
+        string file = Path.Combine(data.Path, "player_southplayerImage.png");
+        File.WriteAllBytes(file, PictureOps.EncodePng(photo(300)));
+        t.prefs.SetString("player_south_avatarType", "GALLERY");
+        t.prefs.SetString("player_south_", file);
+        var table = new StandInLobby(PlayerPosition.SOUTH, true, new LobbyView(41, false, false, false, [human(PlayerPosition.SOUTH, "Huda", true, creator: true)]));
+        var friends = openWith(t, table, host: true);
+        Assert.DoesNotContain(OwnFace.SEND_KEY, keysOf(t.prefs));
+        string choice(int v) => FriendsView.PANEL + "/" + FriendsView.CHOOSE + "/" + FriendsView.PICTURE_ROW + v;
+        // By default the gallery picture stays here: nothing of it goes, and nothing is written.
+        Assert.Equal(new OwnPicture(null, null), Assert.Single(table.pictures));
+        friends.leave();
+        t.host.Tap(t.View(choice(0)));
+        Assert.DoesNotContain(OwnFace.SEND_KEY, keysOf(t.prefs));
+        Assert.Equal(FriendsScript.ON, t.View(choice(0)).Image!.Color);
+
+        t.host.Tap(t.View(choice(1)));
+        Assert.Equal(1, t.prefs.GetInt(OwnFace.SEND_KEY, 0));
+        Assert.Equal((FriendsScript.ON, FriendsScript.OFF), (t.View(choice(1)).Image!.Color, t.View(choice(0)).Image!.Color));
+        var sent = new StandInLobby(PlayerPosition.SOUTH, true, table.lobby!);
+        openWith(t, sent, host: true);
+        var png = Assert.Single(sent.pictures).png!;
+        Assert.True(SmallPicture.TryRead(png, out var small, out var why), why);
+        Assert.True(png.Length <= SmallPicture.MaxBytes && small!.Width <= SmallPicture.MaxSide && small.Width == small.Height, $"{png.Length} bytes, {small!.Width} a side");
+        FriendsScript.find()!.leave();
+
+        // A built-in avatar goes by its name, whatever the choice.
+        t.prefs.SetString("player_south_avatarType", "CARTOON");
+        t.prefs.SetString("player_south_", "avatar6");
+        var avatar = new StandInLobby(PlayerPosition.SOUTH, true, table.lobby!);
+        openWith(t, avatar, host: true);
+        Assert.Equal(new OwnPicture("avatar6", null), Assert.Single(avatar.pictures));
+    }
+
+    [Fact]
+    public void TheLobbyAndThePlatesShowTheOtherHumansFacesUnderPathsOfTheirOwnAndForgetThemOnLeaving()
+    {
+        using var t = new TableFixture(10);
+        var omar = photo(48);
+        // The player at WEST: EAST (the partner) sent a picture, NORTH an avatar, SOUTH an avatar that is no avatar.
+        var lobby = new StandInLobby(PlayerPosition.WEST, false, new LobbyView(41, false, false, false,
+            [human(PlayerPosition.SOUTH, "Huda", true, creator: true, face: new SeatFace("../secret", null)), human(PlayerPosition.WEST, "Me", false),
+             human(PlayerPosition.NORTH, "Sami", true, face: new SeatFace("avatar7", null)), human(PlayerPosition.EAST, "Omar", true, face: new SeatFace(null, omar))]));
+        var friends = openWith(t, lobby, host: false);
+        string face(int place) => t.View(FriendsView.PANEL + "/" + FriendsView.LOBBY + "/friendsplace" + place + "/friendsplace" + place + "face").Image!.Sprite!;
+        // Round the table from the player's seat: WEST, NORTH, EAST, SOUTH.
+        Assert.Equal([t.View("playersouthavatar").Image!.Sprite!, "avatars/avatar7", "online/seat-east", OnlineFaces.DEFAULT_AVATAR], Enumerable.Range(0, 4).Select(face));
+        Assert.True(RuntimePictures.TryGet("online/seat-east", out var shown, out _) && ReferenceEquals(omar, shown));
+        // Omar gives his seat up: it is the computer's, with the computer's face from the table.
+        lobby.show(lobby.lobby! with { seats = [.. lobby.lobby!.seats.Select(s => s.seat == PlayerPosition.EAST ? empty(PlayerPosition.EAST) : s)] });
+        t.host.Step(1.0 / 60);
+        Assert.Equal(t.View("playernorthavatar").Image!.Sprite, face(2));
+        friends.leave();
+        Assert.False(RuntimePictures.Contains("online/seat-east"));
+
+        // At the table: the partner's plate (EAST, on top) shows his picture and does not open the profile for it.
+        var server = new StandInTable(PlayerPosition.WEST);
+        server.sitters[PlayerPosition.EAST] = ("Omar", false);
+        server.faces[PlayerPosition.EAST] = new SeatFace(null, omar);
+        var feed = switchOnline(t, server);
+        var partner = () => t.View("playernorthavatar");
+        Assert.True(playOnline(t, server, () => partner().Image!.Sprite == "online/seat-east", 60));
+        Assert.False(partner().GetBehaviour<OpenPlayerProfile>()!.Enabled);
+        Assert.Equal(TableScene.SeatAvatar(PlayerPosition.EAST), t.View("playereastavatar").Image!.Sprite);
+        // He leaves for good: the computer's avatar again, and the profile's to change.
+        server.sitters.Remove(PlayerPosition.EAST);
+        Assert.True(playOnline(t, server, () => partner().Image!.Sprite == TableScene.SeatAvatar(PlayerPosition.NORTH), 60));
+        Assert.True(partner().GetBehaviour<OpenPlayerProfile>()!.Enabled);
+        server.sitters[PlayerPosition.EAST] = ("Omar", false);
+        Assert.True(playOnline(t, server, () => partner().Image!.Sprite == "online/seat-east", 60));
+
+        // Offline again, the picture is gone; nothing of it was ever stored under a key.
+        t.Behaviour<OnlineTableScript>("ScriptEmpty").backToOffline();
+        Assert.True(t.runUntil(() => GamePlay.feed.offline, 5));
+        Assert.False(RuntimePictures.Contains("online/seat-east"));
+        Assert.DoesNotContain(keysOf(t.prefs), k => k.StartsWith("player_", StringComparison.Ordinal) || k.Contains("online/", StringComparison.Ordinal));
+        Assert.DoesNotContain(PlayerPositionHelper.PLAYER_POSITIONS, s => RuntimePictures.Contains(PlayerProfileScript.GALLERY_SPRITE_PREFIX + ShellPanels.PlayerId(s)));
+        Assert.NotNull(feed);
     }
 }

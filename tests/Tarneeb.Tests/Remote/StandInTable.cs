@@ -47,6 +47,9 @@ public sealed class StandInTable : IRemoteTable
     /// <summary>Who the views say sits at each seat (by default the computer everywhere).</summary>
     public Dictionary<PlayerPosition, (string? name, bool away)> sitters = [];
 
+    /// <summary>The faces the views say the humans show.</summary>
+    public Dictionary<PlayerPosition, SeatFace> faces = [];
+
     /// <summary>What the seat sees now, built as a server builds it: its own cards and what has been shown to all.</summary>
     public SeatSnapshot snapshot(WhistMatchState m)
     {
@@ -65,6 +68,7 @@ public sealed class StandInTable : IRemoteTable
             tricks = h.rounds.Select(r => r.moves.Select(mv => (mv.playerPosition, new Card(mv.card.suit, mv.card.number))).ToList()).ToList(),
             toAct = TurnMarkers.seatToAct(h),
             sitters = new(sitters),
+            faces = new(faces),
         };
         foreach (var (n, ns) in m.team1ScoreCard)
             v.handScores[n] = (ns, m.team2ScoreCard[n]);
