@@ -37,7 +37,8 @@ public sealed class BadInputTests
             Assert.Equal(status, client.closeStatus);
             if (code == RefusalCodes.Version) Assert.Equal(1, error!.Protocol);
         }
-        Assert.Single(server.log, line => line.Contains("more than the messages a second allowed", StringComparison.Ordinal));
+        static bool Flooded(string line) => line.Contains("more than the messages a second allowed", StringComparison.Ordinal);
+        Assert.Single(await server.LogOnceAsync(Flooded, TimeSpan.FromSeconds(10)), Flooded);
     }
 
     [Fact]

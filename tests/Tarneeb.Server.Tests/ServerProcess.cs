@@ -65,6 +65,14 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>The log once a line matches (the server writes it a moment after its client hears), or as it is after the wait.</summary>
+    public async Task<IReadOnlyList<string>> LogOnceAsync(Func<string, bool> match, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (!log.Any(match) && DateTime.UtcNow < until) await Task.Delay(50);
+        return log;
+    }
+
     public int pid => process.Id;
 
     public bool exited => process.HasExited;
