@@ -349,6 +349,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
         // Raised or not, a label wraps inside its box: its lines never reach past it.
         float maxWidth = x1 - x0 > 1 ? x1 - x0 : float.PositiveInfinity;
         if (textScale > 1f) px = Grown(label, shown, px, maxWidth, y1 - y0);
+        if (label.OneLine && !float.IsPositiveInfinity(maxWidth)) px = OnOneLine(label, shown, px, maxWidth);
         var block = Layout(label, shown, px, maxWidth, out px, out var font, out bool fallback);
         float top = label.VerticalAlignment switch
         {
@@ -393,6 +394,18 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
             blocks[blockKey] = block = TextBlock.Lay(RunsOf(label, shown), font, px, spacing, maxWidth);
         }
         return block;
+    }
+
+    // The pixel size at which the label's text fits its width on one line: its own when it does.
+    private float OnOneLine(ViewText label, string shown, float px, float maxWidth)
+    {
+        var key = (shown, label.Bold, px, maxWidth, -1f);
+        if (grown.TryGetValue(key, out var done)) return done;
+        var block = Layout(label, shown, px, float.PositiveInfinity, out float basePx, out _, out _);
+        float widest = block.Lines.Count > 0 ? block.Lines.Max(l => l.Width) : 0;
+        float fitted = widest > maxWidth ? MathF.Floor(px * 0.97f * maxWidth / widest * basePx / px) : px;
+        if (grown.Count > TextBlockCacheLimit) grown.Clear();
+        return grown[key] = Math.Max(fitted, 2);
     }
 
     // The pixel size of a label in large text: the scale, or less when its widest line would no

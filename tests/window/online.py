@@ -244,6 +244,11 @@ def with_server():
         ha, hb = set(a.hand()), set(b.hand())
         check.say(len(ha) == 13 and len(hb) == 13 and not (ha & hb), "each window shows its own thirteen cards at the bottom, none of the other's",
                   f"{sorted(ha)} / {sorted(hb)}")
+        # The computer's plate ("Computer · Partner", longer than the offline names) keeps to one line inside it.
+        plate = a.shown("playerNorthSeat/playernorthnameplate/playernorthname") or {}
+        box = plate.get("textbox") or {}
+        check.say(box and box["h"] < 1.6 * plate["px"] and box["x"] >= plate["x"] - 1.5 and box["x"] + box["w"] <= plate["x"] + plate["w"] + 1.5,
+                  "a computer seat's plate holds its name on one line", f"{plate.get('text')!r} {box} px {plate.get('px')}")
         a.shot(os.path.join(ART, "online-play-host.png"))
         b.shot(os.path.join(ART, "online-play-friend.png"))
         # The host sits right of the friend: her plate's face is her picture; his, on her table, the default avatar he sent.

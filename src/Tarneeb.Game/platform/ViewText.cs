@@ -13,6 +13,7 @@ public sealed class ViewText : ViewPart
     private TextAlignment alignment = TextAlignment.Center;
     private VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
     private bool bold;
+    private bool oneLine;
 
     internal ViewText(ViewObject view, string text) : base(view) => this.text = text;
 
@@ -55,5 +56,13 @@ public sealed class ViewText : ViewPart
     {
         get => bold;
         set => Set(ref bold, value);
+    }
+
+    /// <summary>A text that would wrap is drawn smaller, on one line, instead: for names that come
+    /// from players and may be of any length.</summary>
+    public bool OneLine
+    {
+        get => oneLine;
+        set => Set(ref oneLine, value);
     }
 }

@@ -228,7 +228,8 @@ public static class TableScene
         var platev = Node(group, "player" + s + "nameplate", plate.X, plate.Y, 160, 28);
         platev.AddImage("ui/panel_dark");
         string text = role.Length == 0 ? name : name + "  \u00b7 " + role;
-        Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 156, 26), text, 15, Rgba.White, bold: true);
+        // Online the plate holds a player's own name, of any length.
+        Label(Node(platev, "player" + s + "name", plate.X, plate.Y, 156, 26), text, 15, Rgba.White, bold: true).OneLine = true;
 
         var pill = north ? new Vector2(c.X + 112, c.Y - 14) : new Vector2(c.X, c.Y - 84);
         // Caption and score side by side, each wide enough for its text at the smallest size (and in Arabic).
