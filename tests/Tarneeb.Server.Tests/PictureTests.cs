@@ -105,6 +105,12 @@ public sealed class PictureTests
         Assert.Empty(await BeforePong(ann));
         Assert.Empty(await BeforePong(bob));
 
+        // Another picture at once is refused: a flood of pictures would go to every other seat.
+        await ann.SendAsync(ClientMessage.ShowPicture(null, Png(48, 48)));
+        var refused = Assert.Single(await BeforePong(ann));
+        Assert.Equal((MessageTypes.Refused, RefusalCodes.Limit, MessageTypes.Picture), (refused.Type, refused.Code, refused.To));
+        Assert.Empty(await BeforePong(bob));
+
         // A built-in avatar is named in the seats and needs no message of its own.
         await bob.SendAsync(ClientMessage.ShowPicture("avatar5", null));
         var lobby = (await Until(ann, MessageTypes.Lobby, m => SeatOf(m, bobJoined.Seat!).Avatar == "avatar5")).Last();

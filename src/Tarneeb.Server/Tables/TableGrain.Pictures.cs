@@ -9,6 +9,8 @@ public sealed record SeatLook(string? avatar, string? pictureId, byte[]? png);
 // until its players come back and send them again), relayed once to the other players.
 public sealed partial class TableGrain
 {
+    private static readonly TimeSpan PictureInterval = TimeSpan.FromSeconds(5);
+
     public Task<TableReply> picture(int id, long connection, string? avatar, byte[]? png)
     {
         if (!exists) return Task.FromResult(TableReply.Refused(RefusalCodes.Closed, "The table is closed"));
@@ -18,7 +20,12 @@ public sealed partial class TableGrain
         var look = png != null ? new SeatLook(null, Platform.SmallPicture.IdOf(png), png) : avatar != null ? new SeatLook(avatar, null, null) : null;
         // The same again (a player back after a lost connection sends it anew): nobody needs to hear it.
         if (look?.avatar == here.look?.avatar && look?.pictureId == here.look?.pictureId) return Task.FromResult(TableReply.Ok);
+        // Each change goes to three others, a gallery picture of up to the picture limit each time.
+        var now = DateTime.UtcNow;
+        if (now - here.lookChangedAt < PictureInterval)
+            return Task.FromResult(TableReply.Refused(RefusalCodes.Limit, $"A seat's picture changes at most once in {(int)PictureInterval.TotalSeconds} seconds"));
         here.look = look;
+        here.lookChangedAt = now;
         if (look?.png != null)
         {
             var message = pictureMessage(look);

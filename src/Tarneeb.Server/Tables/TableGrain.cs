@@ -71,6 +71,8 @@ public sealed partial class TableGrain : Grain, ITableGrain
 
         /// <summary>What the player shows at the seat (kept in memory only, while the player holds the seat).</summary>
         public SeatLook? look;
+
+        public DateTime lookChangedAt = DateTime.MinValue;
     }
 
     public override async Task OnActivateAsync(CancellationToken cancel)
