@@ -172,7 +172,9 @@ def online(p):
 
 
 def host_at(p, server):
-    p.press("ctrl+o")
+    # Opened unless it is open already (the host chose her picture in it).
+    if not p.shown("friendsparent/friendschoose/friendshost"):
+        p.press("ctrl+o")
     p.wait(lambda: p.shown("friendsparent/friendschoose/friendshost"), 5)
     p.click("friendsparent/friendschoose/friendsnamefield")
     p.type("Ann")
@@ -212,7 +214,6 @@ def with_server():
         a.press("ctrl+o")
         a.wait(lambda: a.shown("friendsparent/friendschoose/friendspicture1") is not None, 5)
         a.click("friendsparent/friendschoose/friendspicture1")
-        a.press("ctrl+o")
         invite = host_at(a, server)
         check.say(invite == f"tarneeb://127.0.0.1:{server.port}/" + invite.rsplit("/", 1)[-1] and len(invite.rsplit("/", 1)[-1]) == 19,
                   "hosting shows the invite: the typed server and the table code", invite + " / " + a.status())

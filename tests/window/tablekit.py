@@ -221,7 +221,9 @@ class Game:
             if os.path.exists(p):
                 os.remove(p)
         with open(self.err_path, "w") as err:
-            self.proc = subprocess.Popen(["dotnet", self.dll, "--seed", str(self.seed), "--data-dir", self.data,
+            # A .dll runs on the .NET runtime; anything else is the native build's own program.
+            program = ["dotnet", self.dll] if self.dll.endswith(".dll") else [self.dll]
+            self.proc = subprocess.Popen([*program, "--seed", str(self.seed), "--data-dir", self.data,
                                           "--layout-dump", self.dump, "--trace", self.trace_path,
                                           *(args if "--window" in args else ["--window", "1280x720", *args])],
                                          stdout=stdout, stderr=err, text=True)
