@@ -67,8 +67,8 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
-    /// <summary>Play-outs run and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
-    public long playOuts, dealsDrawn, playOutTicks, drawTicks;
+    /// <summary>Play-outs run (and the cards they played) and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
+    public long playOuts, playOutCards, dealsDrawn, playOutTicks, drawTicks;
 
     public override int Card(SeatSight sight)
     {
@@ -148,6 +148,7 @@ public sealed class ExpertSeat : BitSeat
                     values[j] += Worth(sight, st.tricksNS, st.tricksEW);
                 }
             }
+            playOutCards += (long)(to - from) * count * (51 - Count(template.played));
             from = to;
             // The better half, ties to the earlier choice (insertion sort keeps the order of equals).
             for (int a = 1; a < count; a++)
@@ -353,6 +354,7 @@ public sealed class ExpertSeat : BitSeat
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
+        playOutCards += 52L * 4 * drawnCount;
         playOutTicks += Stopwatch.GetTimestamp() - began;
     }
 

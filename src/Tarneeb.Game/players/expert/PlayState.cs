@@ -85,7 +85,12 @@ public struct PlayState
         else
         {
             int led = SuitOf(trick[0]);
-            if (suit != led) voids |= 1 << (seat * 4 + led);
+            if (suit != led)
+            {
+                voids |= 1 << (seat * 4 + led);
+                // Noted now rather than when the trick ends: only a lead reads it, after the trick.
+                if (suit == trump) ruffs |= 1 << (seat * 4 + led);
+            }
             int winning = SuitOf(winCard);
             if (suit == winning ? RankOf(card) > RankOf(winCard) : suit == trump)
             {
@@ -98,12 +103,6 @@ public struct PlayState
         {
             turn = (seat + 1) & 3;
             return;
-        }
-        int ledSuit = SuitOf(trick[0]);
-        for (int i = 1; i < 4; i++)
-        {
-            int s = SuitOf(trick[i]);
-            if (s != ledSuit && s == trump) ruffs |= 1 << (((leader + i) & 3) * 4 + ledSuit);
         }
         if ((winSeat & 1) == 0) tricksNS++;
         else tricksEW++;

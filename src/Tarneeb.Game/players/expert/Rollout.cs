@@ -22,11 +22,11 @@ public static class Rollout
             int card;
             bool other = (s.turn & 1) != team;
             ulong r = other || s.count == 0 ? rng.NextULong() : 0;
-            if (other && (uint)r < slip)
-            {
-                ulong legal = s.Legal();
-                card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
-            }
+            ulong legal = s.Legal();
+            // A forced card is what every rule and every slip would play; the draw above is kept so
+            // that the play-out goes on with the same numbers.
+            if ((legal & (legal - 1)) == 0) card = CardBits.Lowest(legal);
+            else if (other && (uint)r < slip) card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
             else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.SuitOrder((int)(((r >> 32) * 24) >> 32)));
             else card = SpecifiedRules.Follow(ref s);
             s.Play(card);

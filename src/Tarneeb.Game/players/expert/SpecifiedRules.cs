@@ -98,19 +98,21 @@ public static class SpecifiedRules
         return FirstInOrder(in s, h);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static int KingQueenLead(in PlayState s, ulong h, int rank)
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
-        if (s.natural)
+        if (!s.natural) return KingQueenLeadInOrder(in s, h, rank);
+        for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
         {
-            for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
-            {
-                int c = UnderHonour(in s, h, Lowest(set));
-                if (c >= 0) return c;
-            }
-            return -1;
+            int c = UnderHonour(in s, h, Lowest(set));
+            if (c >= 0) return c;
         }
+        return -1;
+    }
+
+    private static int KingQueenLeadInOrder(in PlayState s, ulong h, int rank)
+    {
         Span<int> candidates = stackalloc int[4];
         int n = 0;
         for (int u = 0; u < 4; u++)
@@ -127,6 +129,7 @@ public static class SpecifiedRules
     private const ulong RankRow = 1UL | 1UL << 13 | 1UL << 26 | 1UL << 39;
 
     /// <summary>The card led under king or queen <paramref name="c"/>, or -1 when its suit does not qualify.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int UnderHonour(in PlayState s, ulong h, int c)
     {
         int u = SuitOf(c);
@@ -138,7 +141,7 @@ public static class SpecifiedRules
         return lower != 0 ? Highest(lower) : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static int Follow(ref PlayState s)
     {
         int p = s.turn;
@@ -210,9 +213,11 @@ public static class SpecifiedRules
     private const ulong KingMask = AceMask >> 1, QueenMask = AceMask >> 2;
 
     /// <summary>Whether <paramref name="s"/>'s order of the seat to play is its card numbers strongest first (else weakest first), when natural.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Descending(in PlayState s) => (s.rankOrdered & (1 << s.turn)) != 0;
 
     // These read the order of the seat to play: every set handed to them is of its hand.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FirstInOrder(in PlayState s, ulong set)
     {
         if (s.natural) return Descending(in s) ? Highest(set) : Lowest(set);
@@ -229,6 +234,7 @@ public static class SpecifiedRules
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LastInOrder(in PlayState s, ulong set)
     {
         if (s.natural) return Descending(in s) ? Lowest(set) : Highest(set);
@@ -276,12 +282,20 @@ public static class SpecifiedRules
     /// the order the list sort of the runtime leaves them, which for lists this short is: two swapped
     /// when out of order, three by three pairwise swaps, more by insertion.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static int SortedByRank(in PlayState s, ulong set, int index)
     {
-        if (s.natural && Count(set) >= 4)
+        if (!s.natural) return SortedByRankInOrder(in s, set, index);
+        int n = Count(set);
+        if (n >= 4)
         {
             // A stable sort strongest first of cards in card number order: rank by rank, suits in order.
+            if (index == n - 1)
+            {
+                // The last: the lowest rank held, of it the last suit.
+                ulong ranks = (set | set >> 13 | set >> 26 | set >> 39) & SuitOfClubs;
+                return Highest(set & (RankRow << Lowest(ranks)));
+            }
             for (int r = Ace; r >= 0; r--)
             {
                 ulong ofRank = set & (RankRow << r);
@@ -290,6 +304,27 @@ public static class SpecifiedRules
                 index -= k;
             }
         }
+        // The short lists' swaps on the cards in hand order (card numbers, reversed when strongest first).
+        bool reversed = Descending(in s);
+        int a = Lowest(set);
+        if (n == 1) return a;
+        int b = Lowest(set & (set - 1));
+        if (n == 2)
+        {
+            if (reversed) (a, b) = (b, a);
+            if (RankOf(b) > RankOf(a)) (a, b) = (b, a);
+            return index == 0 ? a : b;
+        }
+        int c = Highest(set);
+        if (reversed) (a, c) = (c, a);
+        if (RankOf(b) > RankOf(a)) (a, b) = (b, a);
+        if (RankOf(c) > RankOf(a)) (a, c) = (c, a);
+        if (RankOf(c) > RankOf(b)) (b, c) = (c, b);
+        return index == 0 ? a : index == 1 ? b : c;
+    }
+
+    private static int SortedByRankInOrder(in PlayState s, ulong set, int index)
+    {
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (; set != 0; set &= set - 1) cards[n++] = Lowest(set);
