@@ -17,11 +17,12 @@ public static class Rollout
         // One draw serves a card: its low half decides a slip, its high half the slip's card or the
         // lead's suit order. A seat of the side that follows suit by the rules draws nothing.
         uint slip = noise <= 0 ? 0 : noise >= 1 ? uint.MaxValue : (uint)(noise * 4294967296.0);
+        var random = rng;
         while (s.tricks < tricks)
         {
             int card;
             bool other = (s.turn & 1) != team;
-            ulong r = other || s.count == 0 ? rng.NextULong() : 0;
+            ulong r = other || s.count == 0 ? random.NextULong() : 0;
             ulong legal = s.Legal();
             // A forced card is what every rule and every slip would play; the draw above is kept so
             // that the play-out goes on with the same numbers.
@@ -31,6 +32,7 @@ public static class Rollout
             else card = SpecifiedRules.Follow(ref s);
             s.Play(card);
         }
+        rng = random;
     }
 
     /// <summary>

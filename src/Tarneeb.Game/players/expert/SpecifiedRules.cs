@@ -52,8 +52,8 @@ public static class SpecifiedRules
         if (aces != 0) return FirstInOrder(in s, aces);
 
         // The highest card of a side suit the partner has ruffed.
-        int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF;
-        for (int u = 0; u < 4; u++)
+        int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF & ~(1 << t);
+        for (int u = 0; partnerRuffs != 0 && u < 4; u++)
         {
             if (u == t || (partnerRuffs & (1 << u)) == 0) continue;
             ulong ofSuit = h & SuitMask(u);
@@ -77,19 +77,24 @@ public static class SpecifiedRules
         k = KingQueenLead(in s, h, Queen);
         if (k >= 0) return k;
 
-        // The master card (not an ace) of an unruffed side suit, suits in the given order.
+        // The master card (not an ace) of an unruffed side suit, suits in the given order. Our cards
+        // and the others' still out are disjoint, so ours hold the master exactly when, as numbers
+        // of the suit's 13 bits, ours are the greater; under the ace bit, ours hold no ace.
         int ruffedAny = (s.ruffs | s.ruffs >> 4 | s.ruffs >> 8 | s.ruffs >> 12) & 0xF;
-        for (int i = 0; i < 4; i++)
+        int masters = 0;
+        ulong unseen = Deck & ~s.played & ~h;
+        for (int u = 0; u < 4; u++)
         {
-            int u = (suitOrder >> (2 * i)) & 3;
-            if (u == t) continue;
-            ulong ofSuit = h & SuitMask(u);
-            if (ofSuit == 0) continue;
-            int top = Highest(ofSuit);
-            if (Highest(SuitMask(u) & ~s.played) != top) continue;
-            if ((ruffedAny & (1 << u)) != 0 || RankOf(top) == Ace) continue;
-            return top;
+            ulong ours = (h >> (13 * u)) & SuitOfClubs, theirs = (unseen >> (13 * u)) & SuitOfClubs;
+            if (ours > theirs && ours < 1UL << Ace) masters |= 1 << u;
         }
+        masters &= ~ruffedAny & ~(1 << t);
+        if (masters != 0)
+            for (int i = 0; ; i++)
+            {
+                int u = (suitOrder >> (2 * i)) & 3;
+                if ((masters & (1 << u)) != 0) return Highest(h & SuitMask(u));
+            }
 
         ulong side = h & ~trumps;
         int sideCount = Count(side);
@@ -103,12 +108,16 @@ public static class SpecifiedRules
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
         if (!s.natural) return KingQueenLeadInOrder(in s, h, rank);
-        for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
-        {
-            int c = UnderHonour(in s, h, Lowest(set));
-            if (c >= 0) return c;
-        }
-        return -1;
+        // Every suit at once, each test leaving a bit at the honour's place: the honour held, no ace
+        // above it, a card under it (adding the ones below the honour carries into its place exactly
+        // then), the suit not led yet; the first such suit in card order.
+        ulong below = RankRow * ((1UL << rank) - 1);
+        ulong led = 0;
+        for (int u = 0; u < 4; u++) led |= SuitMask(u) & (0 - (ulong)((s.ledSuits >> u) & 1));
+        ulong under = (h & below) + below;
+        ulong honours = h & (RankRow << rank) & ~((h & AceMask) >> (Ace - rank)) & under & ~led;
+        if (honours == 0) return -1;
+        return Highest(h & below & SuitMask(SuitOf(Lowest(honours))));
     }
 
     private static int KingQueenLeadInOrder(in PlayState s, ulong h, int rank)
