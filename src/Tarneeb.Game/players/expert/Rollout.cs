@@ -20,6 +20,14 @@ public static class Rollout
         var random = rng;
         while (s.tricks < tricks)
         {
+            if (s.tricks == 12 && s.count == 0)
+            {
+                // The last trick: every card forced. The draws the loop would make are skipped over,
+                // the lead's and those of the other side's two seats.
+                random.Skip((s.turn & 1) == team ? 3 : 2);
+                for (int k = 0; k < 4; k++) s.Play(CardBits.Lowest(s.hands[s.turn]));
+                break;
+            }
             int card;
             bool other = (s.turn & 1) != team;
             ulong r = other || s.count == 0 ? random.NextULong() : 0;
