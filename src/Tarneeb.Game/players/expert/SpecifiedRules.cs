@@ -55,7 +55,7 @@ public static class SpecifiedRules
         int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF & ~(1 << t);
         for (int u = 0; partnerRuffs != 0 && u < 4; u++)
         {
-            if (u == t || (partnerRuffs & (1 << u)) == 0) continue;
+            if ((partnerRuffs & (1 << u)) == 0) continue;
             ulong ofSuit = h & SuitMask(u);
             if (ofSuit != 0) return Highest(ofSuit);
         }
@@ -72,9 +72,11 @@ public static class SpecifiedRules
         }
 
         // Under a king, then a queen, of an unled suit without its ace: the highest lower card.
-        int k = KingQueenLead(in s, h, King);
+        ulong led = 0;
+        for (int u = 0; u < 4; u++) led |= SuitMask(u) & (0 - (ulong)((s.ledSuits >> u) & 1));
+        int k = KingQueenLead(in s, h, King, led);
         if (k >= 0) return k;
-        k = KingQueenLead(in s, h, Queen);
+        k = KingQueenLead(in s, h, Queen, led);
         if (k >= 0) return k;
 
         // The master card (not an ace) of an unruffed side suit, suits in the given order. Our cards
@@ -104,7 +106,8 @@ public static class SpecifiedRules
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static int KingQueenLead(in PlayState s, ulong h, int rank)
+    /// <param name="led">the cards of the suits led so far this hand</param>
+    private static int KingQueenLead(in PlayState s, ulong h, int rank, ulong led)
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
         if (!s.natural) return KingQueenLeadInOrder(in s, h, rank);
@@ -112,8 +115,6 @@ public static class SpecifiedRules
         // above it, a card under it (adding the ones below the honour carries into its place exactly
         // then), the suit not led yet; the first such suit in card order.
         ulong below = RankRow * ((1UL << rank) - 1);
-        ulong led = 0;
-        for (int u = 0; u < 4; u++) led |= SuitMask(u) & (0 - (ulong)((s.ledSuits >> u) & 1));
         ulong under = (h & below) + below;
         ulong honours = h & (RankRow << rank) & ~((h & AceMask) >> (Ace - rank)) & under & ~led;
         if (honours == 0) return -1;
