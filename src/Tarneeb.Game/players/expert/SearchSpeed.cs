@@ -18,6 +18,8 @@ public static class SearchSpeed
         public double searchPlayOutsPerSecond, searchDealsPerSecond;
         /// <summary>Inside the decisions: cards played in play-outs per second of playing out (a play-out of a call plays all 52), and play-outs a second in the card decisions and in the calls alone.</summary>
         public double searchCardsPerSecond, cardPlayOutsPerSecond, callPlayOutsPerSecond;
+        /// <summary>Collections of the young generation while the card decisions and the calls were timed.</summary>
+        public int decisionCollections;
     }
 
     /// <summary>What a seat's counters hold after one timed part.</summary>
@@ -65,19 +67,27 @@ public static class SearchSpeed
 
         var seat = new ExpertSeat((ulong)seed, samples);
         var openings = Positions(seed + 1, 16, bidding: true);
-        Action zero = () => seat.playOuts = seat.playOutCards = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0;
+        int collections = 0;
+        Action zero = () =>
+        {
+            seat.playOuts = seat.playOutCards = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0;
+            collections -= GC.CollectionCount(0);
+        };
         result.decisionsPerSecond = PerSecond(seconds, () =>
         {
             foreach (var (_, sight) in positions) seat.Card(sight);
             return positions.Count;
         }, out _, zero);
+        collections += GC.CollectionCount(0);
         var cards = Inside.Of(seat);
         result.callsPerSecond = PerSecond(seconds, () =>
         {
             foreach (var (_, sight) in openings) seat.Call(sight);
             return openings.Count;
         }, out _, zero);
+        collections += GC.CollectionCount(0);
         var calls = Inside.Of(seat);
+        result.decisionCollections = collections;
         result.searchPlayOutsPerSecond = (cards.playOuts + calls.playOuts) / (cards.playOutSeconds + calls.playOutSeconds);
         result.searchCardsPerSecond = (cards.cards + calls.cards) / (cards.playOutSeconds + calls.playOutSeconds);
         result.searchDealsPerSecond = (cards.deals + calls.deals) / (cards.drawSeconds + calls.drawSeconds);
