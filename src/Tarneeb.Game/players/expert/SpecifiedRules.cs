@@ -414,6 +414,7 @@ public static class SpecifiedRules
         return Estimate(dealt, honours, l0, l1, l2, l3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double SuitHonours(double sum, ulong dealt, int suit, int n)
     {
         ulong cards = dealt >> (13 * suit);
@@ -450,6 +451,7 @@ public static class SpecifiedRules
         return Estimate(dealt, honours, lengths[0], lengths[1], lengths[2], lengths[3]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Estimate(ulong dealt, double honours, int l0, int l1, int l2, int l3)
     {
         // The longest suit, ties to the earlier of clubs, hearts, spades, diamonds (as TrumpSuit).
