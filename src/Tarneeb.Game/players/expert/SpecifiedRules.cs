@@ -91,12 +91,11 @@ public static class SpecifiedRules
             if (ours > theirs && ours < 1UL << Ace) masters |= 1 << u;
         }
         masters &= ~ruffedAny & ~(1 << t);
-        if (masters != 0)
-            for (int i = 0; ; i++)
-            {
-                int u = (suitOrder >> (2 * i)) & 3;
-                if ((masters & (1 << u)) != 0) return Highest(h & SuitMask(u));
-            }
+        for (int i = 0; masters != 0 && i < 4; i++)
+        {
+            int u = (suitOrder >> (2 * i)) & 3;
+            if ((masters & (1 << u)) != 0) return Highest(h & SuitMask(u));
+        }
 
         ulong side = h & ~trumps;
         int sideCount = Count(side);
@@ -105,8 +104,8 @@ public static class SpecifiedRules
         return FirstInOrder(in s, h);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     /// <param name="led">the cards of the suits led so far this hand</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static int KingQueenLead(in PlayState s, ulong h, int rank, ulong led)
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
