@@ -50,6 +50,7 @@ public static class ExpertBench
         Console.WriteLine(string.Create(c, $"sampled deals (drawn and weighed by the calls): {r.dealsPerSecond:F0} a second"));
         Console.WriteLine(string.Create(c, $"card decisions of 100 samples: {r.decisionsPerSecond:F1} a second; opening calls: {r.callsPerSecond:F1} a second"));
         Console.WriteLine(string.Create(c, $"inside those decisions: {r.searchPlayOutsPerSecond:F0} play-outs a second of playing out, {r.searchDealsPerSecond:F0} deals a second of drawing (weighed by the calls)"));
+        Console.WriteLine(string.Create(c, $"  play-outs a second: {r.cardPlayOutsPerSecond:F0} in the card decisions, {r.callPlayOutsPerSecond:F0} in the calls (all 52 cards); {r.searchCardsPerSecond / 1e6:F2} M cards a second of playing out; {r.decisionCollections} collections"));
         return 0;
     }
 

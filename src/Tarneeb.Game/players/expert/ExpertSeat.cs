@@ -67,8 +67,8 @@ public sealed class ExpertSeat : BitSeat
 
     public int Samples => samples;
 
-    /// <summary>Play-outs run and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
-    public long playOuts, dealsDrawn, playOutTicks, drawTicks;
+    /// <summary>Play-outs run (and the cards they played) and deals drawn so far, and the stopwatch ticks spent on each, for the bench.</summary>
+    public long playOuts, playOutCards, dealsDrawn, playOutTicks, drawTicks;
 
     public override int Card(SeatSight sight)
     {
@@ -124,6 +124,9 @@ public sealed class ExpertSeat : BitSeat
         Draw(sight, reach);
         long began = Stopwatch.GetTimestamp();
         for (int i = 0; i < drawnCount; i++) dealSeeds[i] = rng.NextULong();
+        // A play-out ends with all 13 tricks played, so its worth is north-south's tricks looked up.
+        Span<double> worthByTricks = stackalloc double[14];
+        for (int ns = 0; ns <= 13; ns++) worthByTricks[ns] = Worth(sight, ns, 13 - ns);
         Span<int> alive = stackalloc int[n];
         for (int j = 0; j < n; j++) alive[j] = j;
         int count = n, from = 0;
@@ -145,9 +148,10 @@ public sealed class ExpertSeat : BitSeat
                     var rr = new FastRandom(dealSeeds[i]);
                     Rollout.PlayOut(ref st, team, ModelNoise, ref rr);
                     playOuts++;
-                    values[j] += Worth(sight, st.tricksNS, st.tricksEW);
+                    values[j] += worthByTricks[st.tricksNS];
                 }
             }
+            playOutCards += (long)(to - from) * count * (51 - Count(template.played));
             from = to;
             // The better half, ties to the earlier choice (insertion sort keeps the order of equals).
             for (int a = 1; a < count; a++)
@@ -353,6 +357,7 @@ public sealed class ExpertSeat : BitSeat
                 tricksByTrump[i * 4 + t] = (byte)st.TricksOf(team);
             }
         }
+        playOutCards += 52L * 4 * drawnCount;
         playOutTicks += Stopwatch.GetTimestamp() - began;
     }
 

@@ -15,6 +15,10 @@ public struct FastRandom(ulong seed)
         return z ^ (z >> 31);
     }
 
+    /// <summary>Moves on as <paramref name="n"/> draws would, without making them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Skip(int n) => state += (ulong)n * 0x9E3779B97F4A7C15UL;
+
     /// <summary>Uniform in [0, n), n at least 1 (multiply-shift; the bias is far below anything measured here).</summary>
     public int Below(int n) => (int)(((NextULong() >> 32) * (ulong)n) >> 32);
 

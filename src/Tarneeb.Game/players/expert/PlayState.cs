@@ -70,46 +70,49 @@ public struct PlayState
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public void Play(int card)
     {
-        int seat = turn;
+        // Fields read once into locals: the trick's bytes could alias them, and the play-outs run here.
+        int seat = turn, n = count;
         ulong bit = Bit(card);
         hands[seat] &= ~bit;
         played |= bit;
         int suit = SuitOf(card);
-        if (count == 0)
+        trick[n] = (byte)card;
+        if (n == 0)
         {
             leader = seat;
             ledSuits |= 1 << suit;
             winSeat = seat;
             winCard = card;
-        }
-        else
-        {
-            int led = SuitOf(trick[0]);
-            if (suit != led) voids |= 1 << (seat * 4 + led);
-            int winning = SuitOf(winCard);
-            if (suit == winning ? RankOf(card) > RankOf(winCard) : suit == trump)
-            {
-                winSeat = seat;
-                winCard = card;
-            }
-        }
-        trick[count++] = (byte)card;
-        if (count < 4)
-        {
+            count = 1;
             turn = (seat + 1) & 3;
             return;
         }
-        int ledSuit = SuitOf(trick[0]);
-        for (int i = 1; i < 4; i++)
+        int led = SuitOf(trick[0]);
+        if (suit != led)
         {
-            int s = SuitOf(trick[i]);
-            if (s != ledSuit && s == trump) ruffs |= 1 << (((leader + i) & 3) * 4 + ledSuit);
+            voids |= 1 << (seat * 4 + led);
+            // Noted now rather than when the trick ends: only a lead reads it, after the trick.
+            if (suit == trump) ruffs |= 1 << (seat * 4 + led);
         }
-        if ((winSeat & 1) == 0) tricksNS++;
+        int win = winCard, winner = winSeat;
+        int winning = SuitOf(win);
+        if (suit == winning ? RankOf(card) > RankOf(win) : suit == trump)
+        {
+            winner = seat;
+            winSeat = seat;
+            winCard = card;
+        }
+        if (n < 3)
+        {
+            count = n + 1;
+            turn = (seat + 1) & 3;
+            return;
+        }
+        if ((winner & 1) == 0) tricksNS++;
         else tricksEW++;
         tricks++;
         count = 0;
-        turn = leader = winSeat;
+        turn = leader = winner;
     }
 
     /// <summary>

@@ -17,20 +17,30 @@ public static class Rollout
         // One draw serves a card: its low half decides a slip, its high half the slip's card or the
         // lead's suit order. A seat of the side that follows suit by the rules draws nothing.
         uint slip = noise <= 0 ? 0 : noise >= 1 ? uint.MaxValue : (uint)(noise * 4294967296.0);
+        var random = rng;
         while (s.tricks < tricks)
         {
+            if (s.tricks == 12 && s.count == 0)
+            {
+                // The last trick: every card forced. The draws the loop would make are skipped over,
+                // the lead's and those of the other side's two seats.
+                random.Skip((s.turn & 1) == team ? 3 : 2);
+                for (int k = 0; k < 4; k++) s.Play(CardBits.Lowest(s.hands[s.turn]));
+                break;
+            }
             int card;
             bool other = (s.turn & 1) != team;
-            ulong r = other || s.count == 0 ? rng.NextULong() : 0;
-            if (other && (uint)r < slip)
-            {
-                ulong legal = s.Legal();
-                card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
-            }
+            ulong r = other || s.count == 0 ? random.NextULong() : 0;
+            ulong legal = s.Legal();
+            // A forced card is what every rule and every slip would play; the draw above is kept so
+            // that the play-out goes on with the same numbers.
+            if ((legal & (legal - 1)) == 0) card = CardBits.Lowest(legal);
+            else if (other && (uint)r < slip) card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
             else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.SuitOrder((int)(((r >> 32) * 24) >> 32)));
             else card = SpecifiedRules.Follow(ref s);
             s.Play(card);
         }
+        rng = random;
     }
 
     /// <summary>

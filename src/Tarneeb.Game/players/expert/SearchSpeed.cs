@@ -16,6 +16,17 @@ public static class SearchSpeed
         public double playOutsPerSecond, cardsPerSecond, dealsPerSecond, decisionsPerSecond, callsPerSecond;
         /// <summary>Inside the card decisions and the calls: play-outs per second of the time spent playing out, deals per second of the time spent drawing them.</summary>
         public double searchPlayOutsPerSecond, searchDealsPerSecond;
+        /// <summary>Inside the decisions: cards played in play-outs per second of playing out (a play-out of a call plays all 52), and play-outs a second in the card decisions and in the calls alone.</summary>
+        public double searchCardsPerSecond, cardPlayOutsPerSecond, callPlayOutsPerSecond;
+        /// <summary>Collections of the young generation while the card decisions and the calls were timed.</summary>
+        public int decisionCollections;
+    }
+
+    /// <summary>What a seat's counters hold after one timed part.</summary>
+    private readonly record struct Inside(double playOuts, double cards, double deals, double playOutSeconds, double drawSeconds)
+    {
+        public static Inside Of(ExpertSeat seat) => new(seat.playOuts, seat.playOutCards, seat.dealsDrawn,
+            seat.playOutTicks / (double)Stopwatch.Frequency, seat.drawTicks / (double)Stopwatch.Frequency);
     }
 
     /// <param name="samples">samples a decision: 100, the expert's default before halving, so that figures of builds compare</param>
@@ -56,19 +67,32 @@ public static class SearchSpeed
 
         var seat = new ExpertSeat((ulong)seed, samples);
         var openings = Positions(seed + 1, 16, bidding: true);
+        int collections = 0;
+        Action zero = () =>
+        {
+            seat.playOuts = seat.playOutCards = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0;
+            collections -= GC.CollectionCount(0);
+        };
         result.decisionsPerSecond = PerSecond(seconds, () =>
         {
             foreach (var (_, sight) in positions) seat.Card(sight);
             return positions.Count;
-        }, out _, () => seat.playOuts = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0);
-        var (playOuts, deals, playOutTicks, drawTicks) = (seat.playOuts, seat.dealsDrawn, seat.playOutTicks, seat.drawTicks);
+        }, out _, zero);
+        collections += GC.CollectionCount(0);
+        var cards = Inside.Of(seat);
         result.callsPerSecond = PerSecond(seconds, () =>
         {
             foreach (var (_, sight) in openings) seat.Call(sight);
             return openings.Count;
-        }, out _, () => seat.playOuts = seat.dealsDrawn = seat.playOutTicks = seat.drawTicks = 0);
-        result.searchPlayOutsPerSecond = (playOuts + seat.playOuts) * (double)Stopwatch.Frequency / (playOutTicks + seat.playOutTicks);
-        result.searchDealsPerSecond = (deals + seat.dealsDrawn) * (double)Stopwatch.Frequency / (drawTicks + seat.drawTicks);
+        }, out _, zero);
+        collections += GC.CollectionCount(0);
+        var calls = Inside.Of(seat);
+        result.decisionCollections = collections;
+        result.searchPlayOutsPerSecond = (cards.playOuts + calls.playOuts) / (cards.playOutSeconds + calls.playOutSeconds);
+        result.searchCardsPerSecond = (cards.cards + calls.cards) / (cards.playOutSeconds + calls.playOutSeconds);
+        result.searchDealsPerSecond = (cards.deals + calls.deals) / (cards.drawSeconds + calls.drawSeconds);
+        result.cardPlayOutsPerSecond = cards.playOuts / cards.playOutSeconds;
+        result.callPlayOutsPerSecond = calls.playOuts / calls.playOutSeconds;
         return result;
     }
 

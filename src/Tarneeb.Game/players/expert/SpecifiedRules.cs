@@ -52,10 +52,10 @@ public static class SpecifiedRules
         if (aces != 0) return FirstInOrder(in s, aces);
 
         // The highest card of a side suit the partner has ruffed.
-        int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF;
-        for (int u = 0; u < 4; u++)
+        int partnerRuffs = (s.ruffs >> ((p ^ 2) * 4)) & 0xF & ~(1 << t);
+        for (int u = 0; partnerRuffs != 0 && u < 4; u++)
         {
-            if (u == t || (partnerRuffs & (1 << u)) == 0) continue;
+            if ((partnerRuffs & (1 << u)) == 0) continue;
             ulong ofSuit = h & SuitMask(u);
             if (ofSuit != 0) return Highest(ofSuit);
         }
@@ -72,23 +72,29 @@ public static class SpecifiedRules
         }
 
         // Under a king, then a queen, of an unled suit without its ace: the highest lower card.
-        int k = KingQueenLead(in s, h, King);
+        ulong led = 0;
+        for (int u = 0; u < 4; u++) led |= SuitMask(u) & (0 - (ulong)((s.ledSuits >> u) & 1));
+        int k = KingQueenLead(in s, h, King, led);
         if (k >= 0) return k;
-        k = KingQueenLead(in s, h, Queen);
+        k = KingQueenLead(in s, h, Queen, led);
         if (k >= 0) return k;
 
-        // The master card (not an ace) of an unruffed side suit, suits in the given order.
+        // The master card (not an ace) of an unruffed side suit, suits in the given order. Our cards
+        // and the others' still out are disjoint, so ours hold the master exactly when, as numbers
+        // of the suit's 13 bits, ours are the greater; under the ace bit, ours hold no ace.
         int ruffedAny = (s.ruffs | s.ruffs >> 4 | s.ruffs >> 8 | s.ruffs >> 12) & 0xF;
-        for (int i = 0; i < 4; i++)
+        int masters = 0;
+        ulong unseen = Deck & ~s.played & ~h;
+        for (int u = 0; u < 4; u++)
+        {
+            ulong ours = (h >> (13 * u)) & SuitOfClubs, theirs = (unseen >> (13 * u)) & SuitOfClubs;
+            if (ours > theirs && ours < 1UL << Ace) masters |= 1 << u;
+        }
+        masters &= ~ruffedAny & ~(1 << t);
+        for (int i = 0; masters != 0 && i < 4; i++)
         {
             int u = (suitOrder >> (2 * i)) & 3;
-            if (u == t) continue;
-            ulong ofSuit = h & SuitMask(u);
-            if (ofSuit == 0) continue;
-            int top = Highest(ofSuit);
-            if (Highest(SuitMask(u) & ~s.played) != top) continue;
-            if ((ruffedAny & (1 << u)) != 0 || RankOf(top) == Ace) continue;
-            return top;
+            if ((masters & (1 << u)) != 0) return Highest(h & SuitMask(u));
         }
 
         ulong side = h & ~trumps;
@@ -98,19 +104,24 @@ public static class SpecifiedRules
         return FirstInOrder(in s, h);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int KingQueenLead(in PlayState s, ulong h, int rank)
+    /// <param name="led">the cards of the suits led so far this hand</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static int KingQueenLead(in PlayState s, ulong h, int rank, ulong led)
     {
         // Candidates in hand order: by card number when natural (a seat sorted strongest first holds one suit).
-        if (s.natural)
-        {
-            for (ulong set = h & (RankRow << rank); set != 0; set &= set - 1)
-            {
-                int c = UnderHonour(in s, h, Lowest(set));
-                if (c >= 0) return c;
-            }
-            return -1;
-        }
+        if (!s.natural) return KingQueenLeadInOrder(in s, h, rank);
+        // Every suit at once, each test leaving a bit at the honour's place: the honour held, no ace
+        // above it, a card under it (adding the ones below the honour carries into its place exactly
+        // then), the suit not led yet; the first such suit in card order.
+        ulong below = RankRow * ((1UL << rank) - 1);
+        ulong under = (h & below) + below;
+        ulong honours = h & (RankRow << rank) & ~((h & AceMask) >> (Ace - rank)) & under & ~led;
+        if (honours == 0) return -1;
+        return Highest(h & below & SuitMask(SuitOf(Lowest(honours))));
+    }
+
+    private static int KingQueenLeadInOrder(in PlayState s, ulong h, int rank)
+    {
         Span<int> candidates = stackalloc int[4];
         int n = 0;
         for (int u = 0; u < 4; u++)
@@ -127,6 +138,7 @@ public static class SpecifiedRules
     private const ulong RankRow = 1UL | 1UL << 13 | 1UL << 26 | 1UL << 39;
 
     /// <summary>The card led under king or queen <paramref name="c"/>, or -1 when its suit does not qualify.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int UnderHonour(in PlayState s, ulong h, int c)
     {
         int u = SuitOf(c);
@@ -138,7 +150,7 @@ public static class SpecifiedRules
         return lower != 0 ? Highest(lower) : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static int Follow(ref PlayState s)
     {
         int p = s.turn;
@@ -210,9 +222,11 @@ public static class SpecifiedRules
     private const ulong KingMask = AceMask >> 1, QueenMask = AceMask >> 2;
 
     /// <summary>Whether <paramref name="s"/>'s order of the seat to play is its card numbers strongest first (else weakest first), when natural.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Descending(in PlayState s) => (s.rankOrdered & (1 << s.turn)) != 0;
 
     // These read the order of the seat to play: every set handed to them is of its hand.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FirstInOrder(in PlayState s, ulong set)
     {
         if (s.natural) return Descending(in s) ? Highest(set) : Lowest(set);
@@ -229,6 +243,7 @@ public static class SpecifiedRules
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LastInOrder(in PlayState s, ulong set)
     {
         if (s.natural) return Descending(in s) ? Lowest(set) : Highest(set);
@@ -276,12 +291,20 @@ public static class SpecifiedRules
     /// the order the list sort of the runtime leaves them, which for lists this short is: two swapped
     /// when out of order, three by three pairwise swaps, more by insertion.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static int SortedByRank(in PlayState s, ulong set, int index)
     {
-        if (s.natural && Count(set) >= 4)
+        if (!s.natural) return SortedByRankInOrder(in s, set, index);
+        int n = Count(set);
+        if (n >= 4)
         {
             // A stable sort strongest first of cards in card number order: rank by rank, suits in order.
+            if (index == n - 1)
+            {
+                // The last: the lowest rank held, of it the last suit.
+                ulong ranks = (set | set >> 13 | set >> 26 | set >> 39) & SuitOfClubs;
+                return Highest(set & (RankRow << Lowest(ranks)));
+            }
             for (int r = Ace; r >= 0; r--)
             {
                 ulong ofRank = set & (RankRow << r);
@@ -290,6 +313,27 @@ public static class SpecifiedRules
                 index -= k;
             }
         }
+        // The short lists' swaps on the cards in hand order (card numbers, reversed when strongest first).
+        bool reversed = Descending(in s);
+        int a = Lowest(set);
+        if (n == 1) return a;
+        int b = Lowest(set & (set - 1));
+        if (n == 2)
+        {
+            if (reversed) (a, b) = (b, a);
+            if (RankOf(b) > RankOf(a)) (a, b) = (b, a);
+            return index == 0 ? a : b;
+        }
+        int c = Highest(set);
+        if (reversed) (a, c) = (c, a);
+        if (RankOf(b) > RankOf(a)) (a, b) = (b, a);
+        if (RankOf(c) > RankOf(a)) (a, c) = (c, a);
+        if (RankOf(c) > RankOf(b)) (b, c) = (c, b);
+        return index == 0 ? a : index == 1 ? b : c;
+    }
+
+    private static int SortedByRankInOrder(in PlayState s, ulong set, int index)
+    {
         Span<int> cards = stackalloc int[13];
         int n = 0;
         for (; set != 0; set &= set - 1) cards[n++] = Lowest(set);
@@ -369,6 +413,7 @@ public static class SpecifiedRules
         return Estimate(dealt, honours, l0, l1, l2, l3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double SuitHonours(double sum, ulong dealt, int suit, int n)
     {
         ulong cards = dealt >> (13 * suit);
@@ -405,6 +450,7 @@ public static class SpecifiedRules
         return Estimate(dealt, honours, lengths[0], lengths[1], lengths[2], lengths[3]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Estimate(ulong dealt, double honours, int l0, int l1, int l2, int l3)
     {
         // The longest suit, ties to the earlier of clubs, hearts, spades, diamonds (as TrumpSuit).

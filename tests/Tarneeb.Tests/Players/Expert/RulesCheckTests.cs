@@ -59,6 +59,33 @@ public class RulesCheckTests : ScopedTest
     }
 
     [Fact]
+    public void Last_trick_of_a_play_out_ends_as_card_by_card_play_would()
+    {
+        // A play-out plays its last trick without the rules (every card is forced) and skips the
+        // draws; the tricks and the generator must end as if each card had been drawn for and played.
+        Span<int> deck = stackalloc int[52];
+        for (int seed = 0; seed < 400; seed++)
+        {
+            BitTable.Deal((ulong)seed, 1, deck);
+            var s = PlayState.Start(0, 0, 0, 0, seed % 4, seed / 4 % 4);
+            for (int i = 0; i < 52; i++) s.hands[i / 13] |= Bit(deck[i]);
+            s.natural = true;
+            int team = seed / 16 % 2;
+            var rng = new FastRandom((ulong)seed);
+            Rollout.PlayTo(ref s, 12, team, ExpertSeat.ModelNoise, ref rng);
+            var (quick, quickRng) = (s, rng);
+            Rollout.PlayOut(ref quick, team, ExpertSeat.ModelNoise, ref quickRng);
+            for (int k = 0; k < 4; k++)
+            {
+                if ((s.turn & 1) != team || s.count == 0) rng.NextULong();
+                s.Play(Lowest(s.hands[s.turn]));
+            }
+            Assert.Equal((s.tricksNS, s.tricksEW, s.winSeat, s.ruffs, s.voids), (quick.tricksNS, quick.tricksEW, quick.winSeat, quick.ruffs, quick.voids));
+            Assert.Equal(rng.NextULong(), quickRng.NextULong());
+        }
+    }
+
+    [Fact]
     public void Estimate_by_card_number_equals_the_estimate_summed_in_that_hand_order()
     {
         var rng = new FastRandom(5);
