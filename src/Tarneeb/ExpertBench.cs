@@ -57,7 +57,7 @@ public static class ExpertBench
     /// <summary>Fits the expert's contract play against the standard players and prints the table to paste into ContractPlay.</summary>
     public static int Fit(int pairs, int seed, int threads)
     {
-        var counts = ContractFit.Count(BitStrategies.Make("expert")!, BitStrategies.Make("specified")!, pairs, seed, threads);
+        var counts = ContractFit.Count(BitStrategies.Make("expert")!, BitStrategies.Make("standard")!, pairs, seed, threads);
         var c = CultureInfo.InvariantCulture;
         for (int declaring = 0; declaring < counts.GetLength(0); declaring++)
         {

@@ -150,19 +150,19 @@ public static class Program
         root.Subcommands.Add(tournament);
 
         var duelNs = new Option<string>("--ns") { Description = "Strategy of north-south in the first match of each pair", DefaultValueFactory = _ => "expert" };
-        var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "specified" };
+        var duelEw = new Option<string>("--ew") { Description = "Strategy of east-west in the first match of each pair", DefaultValueFactory = _ => "standard" };
         foreach (var option in new[] { duelNs, duelEw })
             option.Validators.Add(r =>
             {
                 string name = r.Tokens.Count > 0 ? r.Tokens[0].Value : r.GetValueOrDefault<string>() ?? "";
                 if (Players.Expert.BitStrategies.Make(name) == null)
-                    r.AddError($"unknown strategy \"{name}\"; known: specified, random, noisy, expert, expert:SAMPLES");
+                    r.AddError($"unknown strategy \"{name}\"; known: standard, random, noisy, expert, expert:SAMPLES");
             });
         var duelPairs = Number<int>("--pairs", "Duplicate match pairs to play", 200, 1, 1_000_000);
         var duelCheck = Number<int>("--check", "Instead, compare the bit rules with the engine over this many seeded hands (twice)", 0, 1, 10_000_000);
         var duelFit = Number<int>("--fit", "Instead, play this many duplicate pairs of the expert against the standard players and print the contract-play table fitted from them", 0, 1, 1_000_000);
         var duelSpeed = Number<double>("--speed", "Instead, time the search on fixed positions for this many seconds a figure, on the calling thread", 0, 0.1, 3600);
-        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (specified, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, --speed or --fit")
+        var expertBench = new Command("expert-bench", "The expert player's bench: duplicate matches of two strategies (standard, random, noisy, expert, expert:SAMPLES) on the fast rules, or --check, --speed or --fit")
         {
             duelNs, duelEw, duelPairs, simSeed, simThreads, duelCheck, duelSpeed, duelFit, json,
         };

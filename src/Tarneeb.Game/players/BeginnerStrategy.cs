@@ -29,9 +29,9 @@ public sealed class BeginnerStrategy : ISeatStrategy
         int minimum = view.minimumCall;
         if (minimum > 13) return 0;
         var random = Random(view);
-        int estimate = SpecifiedRules.Estimate(Set(view.dealtCards));
+        int estimate = StandardRules.Estimate(Set(view.dealtCards));
         if (random.Range(0, 1000) < OVERBID * 1000) estimate += random.Range(1, 3);
-        return SpecifiedRules.Call(estimate, minimum);
+        return StandardRules.Call(estimate, minimum);
     }
 
     public string chooseTrumps(SeatView view) => standard.chooseTrumps(view);

@@ -5,7 +5,7 @@ namespace Tarneeb.Players;
 /// <summary>The game's own computer player: the bidder's estimate, its trump rule, and the lead and follow rules.</summary>
 public sealed class ClassicStrategy : ISeatStrategy
 {
-    public const string NAME = "specified";
+    public const string NAME = "standard";
 
     private readonly ComputerBidder bidder;
     private readonly MoveManeger moves;

@@ -32,13 +32,13 @@ public sealed record HouseRules(bool bidderLeads, int target)
         Targets.Select(t => (t, t.ToString(CultureInfo.InvariantCulture))).ToArray());
 
     /// <summary>The rules as the game plays them.</summary>
-    public static readonly HouseRules Specified = new(false, 41);
+    public static readonly HouseRules Standard = new(false, 41);
 
     /// <summary>The rules of the running match.</summary>
     public static HouseRules running { get => runningSlot.Value; set => runningSlot.Value = value; }
-    private static readonly ScopedStatic<HouseRules> runningSlot = new(() => Specified);
+    private static readonly ScopedStatic<HouseRules> runningSlot = new(() => Standard);
 
-    public bool isSpecified => this == Specified;
+    public bool isStandard => this == Standard;
 
     /// <summary>What the settings choose for the next new match.</summary>
     public static HouseRules Chosen() => new(FirstLead.value == WINNING_BIDDER, Target.value);
@@ -50,7 +50,7 @@ public sealed record HouseRules(bool bidderLeads, int target)
     public static bool choose(string key, int value) => (key == TARGET_KEY ? Target : FirstLead).set(value);
 
     /// <summary>The rules kept beside the saved match; the game's own when none are kept or they cannot be read.</summary>
-    public static HouseRules OfSavedMatch() => decode(PlayerPrefs.GetString(MATCH_KEY)) ?? Specified;
+    public static HouseRules OfSavedMatch() => decode(PlayerPrefs.GetString(MATCH_KEY)) ?? Standard;
 
     public string encode() =>
         string.Create(CultureInfo.InvariantCulture, $"lead={(bidderLeads ? "bidder" : "caller")};target={target}");
@@ -81,7 +81,7 @@ public sealed record HouseRules(bool bidderLeads, int target)
         if (match.gamePlayed == 0)
         {
             rules = Chosen();
-            if (!rules.isSpecified) PlayerPrefs.SetString(MATCH_KEY, rules.encode());
+            if (!rules.isStandard) PlayerPrefs.SetString(MATCH_KEY, rules.encode());
             else if (PlayerPrefs.HasKey(MATCH_KEY)) PlayerPrefs.DeleteKey(MATCH_KEY);
             match.gameTarget = rules.target;
         }
@@ -91,7 +91,7 @@ public sealed record HouseRules(bool bidderLeads, int target)
         }
         rules.applyTo(match);
         running = rules;
-        if (!rules.isSpecified) Log.Line($"House rules of this match: {rules.encode()}");
+        if (!rules.isStandard) Log.Line($"House rules of this match: {rules.encode()}");
     }
 
     public void applyTo(WhistMatchState match)
@@ -104,9 +104,9 @@ public sealed record HouseRules(bool bidderLeads, int target)
     /// <summary>The rules for the help panel, a line each (translated line by line); empty for the game's own.</summary>
     public string describe()
     {
-        if (isSpecified) return "";
+        if (isStandard) return "";
         var lines = new List<string>(3) { "House rules of this match:" };
-        if (target != Specified.target) lines.Add("Target " + Num(target) + ": the match ends when a team passes " + Num(target - 1));
+        if (target != Standard.target) lines.Add("Target " + Num(target) + ": the match ends when a team passes " + Num(target - 1));
         if (bidderLeads) lines.Add("The winning bidder leads the first trick");
         return string.Join("\n", lines);
     }

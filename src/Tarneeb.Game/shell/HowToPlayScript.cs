@@ -35,7 +35,7 @@ public class HowToPlayScript : Behaviour
     public static string pageSprite(int page, int target)
     {
         string sprite = PAGE_SPRITE + page.ToString(CultureInfo.InvariantCulture);
-        return !namesTarget(page) || target == HouseRules.Specified.target ? sprite : sprite + "-" + target.ToString(CultureInfo.InvariantCulture);
+        return !namesTarget(page) || target == HouseRules.Standard.target ? sprite : sprite + "-" + target.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Back to a fresh process's state (tests).</summary>

@@ -80,7 +80,7 @@ public static class TableStart
         SettingsScript.isOpen = false;
         SettingsScript.page = 0;
         TableLook.reset();
-        Tarneeb.Progress.HouseRules.running = Tarneeb.Progress.HouseRules.Specified;
+        Tarneeb.Progress.HouseRules.running = Tarneeb.Progress.HouseRules.Standard;
         AchievementScript.isOpen = false;
         RatingManager.ratingSet = false;
         RatingManager.ratingValue = 0;

@@ -21,7 +21,7 @@ public static class HelpPainter
     [ThreadStatic] private static IReadOnlyDictionary<string, string>? texts;
     [ThreadStatic] private static int target;
 
-    private static int Target => target == 0 ? Tarneeb.Progress.HouseRules.Specified.target : target;
+    private static int Target => target == 0 ? Tarneeb.Progress.HouseRules.Standard.target : target;
 
     private static string T(string english) => texts == null ? english : Tarneeb.Shell.Localizer.TranslateIn(texts, english);
 

@@ -53,7 +53,7 @@ public static class PictureBook
         list.Add(new("bray/firstPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(1, k)));
         list.Add(new("bray/secondPrize", MedalPainter.W, MedalPainter.H, k => MedalPainter.Draw(2, k)));
         for (int page = 1; page <= HelpPainter.Pages; page++)
-            foreach (int target in Tarneeb.Shell.HowToPlayScript.namesTarget(page) ? Tarneeb.Progress.HouseRules.Targets : [Tarneeb.Progress.HouseRules.Specified.target])
+            foreach (int target in Tarneeb.Shell.HowToPlayScript.namesTarget(page) ? Tarneeb.Progress.HouseRules.Targets : [Tarneeb.Progress.HouseRules.Standard.target])
             {
                 int p = page, t = target;
                 string path = Tarneeb.Shell.HowToPlayScript.pageSprite(p, t);

@@ -114,7 +114,7 @@ public class TournamentTests
     public void UnknownStrategyNamesAreRefusedNamingTheKnownOnes()
     {
         var e = Assert.Throws<ArgumentException>(() => Tournament.Run(1, 1, "nobody", RandomStrategy.NAME));
-        Assert.Contains("random, specified", e.Message);
+        Assert.Contains("random, standard", e.Message);
         StrategyRegistry.register("test-random-alias", static () => new RandomStrategy());
         Assert.IsType<RandomStrategy>(StrategyRegistry.create("test-random-alias"));
     }

@@ -116,7 +116,7 @@ public class RemoteTableTests : ScopedTest
         Assert.Empty(prefs.written);
         Assert.Empty(history.written);
         Assert.Empty(statistics.written);
-        Assert.Equal(HouseRules.Specified, HouseRules.Chosen());
+        Assert.Equal(HouseRules.Standard, HouseRules.Chosen());
     }
 
     // Every view object as it is drawn, for comparing two tables.

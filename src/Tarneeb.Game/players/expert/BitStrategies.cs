@@ -1,7 +1,7 @@
 namespace Tarneeb.Players.Expert;
 
 /// <summary>
-/// Seat strategies of the bit table by name: specified, random, noisy, expert, expert:SAMPLES, or
+/// Seat strategies of the bit table by name: standard, random, noisy, expert, expert:SAMPLES, or
 /// expert:SAMPLES:CARDS for exact play once that many cards are left in the four hands.
 /// </summary>
 public static class BitStrategies
@@ -9,7 +9,7 @@ public static class BitStrategies
     /// <summary>A maker of seats of that strategy from a seed, or null for an unknown name.</summary>
     public static Func<ulong, BitSeat>? Make(string name)
     {
-        if (name == "specified") return seed => new StandardSeat(seed);
+        if (name == "standard") return seed => new StandardSeat(seed);
         if (name == "random") return seed => new RandomSeat(seed);
         if (name == "noisy") return seed => new NoisySeat(seed);
         if (name == "expert") return seed => new ExpertSeat(seed);

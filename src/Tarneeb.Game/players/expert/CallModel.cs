@@ -25,9 +25,9 @@ public static class CallModel
             int minimum = Math.Max(6, high) + 1;
             if (value != 0) high = value;
             if (seat == sight.seat) continue;
-            if (estimates[seat] < 0) estimates[seat] = SpecifiedRules.Estimate(dealt[seat]);
+            if (estimates[seat] < 0) estimates[seat] = StandardRules.Estimate(dealt[seat]);
             int estimate = estimates[seat];
-            if (SpecifiedRules.Call(estimate, minimum) == value) continue;
+            if (StandardRules.Call(estimate, minimum) == value) continue;
             if ((sight.standardSeats & (1 << seat)) != 0) return 0;
             fit *= UnknownMiss;
         }
@@ -38,9 +38,9 @@ public static class CallModel
             int named = sight.state.trump;
             if ((sight.standardSeats & (1 << declarer)) != 0)
             {
-                if (SpecifiedRules.TrumpSuit(hand) != named) return 0;
+                if (StandardRules.TrumpSuit(hand) != named) return 0;
             }
-            else if (SpecifiedRules.TrumpSuit(hand) != named) fit *= UnknownMiss;
+            else if (StandardRules.TrumpSuit(hand) != named) fit *= UnknownMiss;
         }
         return fit;
     }

@@ -388,15 +388,15 @@ public sealed class ExpertSeat : BitSeat
             {
                 // A partner that calls as this seat does: the least bid while our side makes it, as it
                 // would find in its own deals; it names its longest suit.
-                int tricks = tricksByTrump[sample * 4 + SpecifiedRules.TrumpSuit(Holding(sight, sample, seat))];
+                int tricks = tricksByTrump[sample * 4 + StandardRules.TrumpSuit(Holding(sight, sample, seat))];
                 value = tricks >= minimum ? minimum : 0;
             }
-            else value = SpecifiedRules.Call(SpecifiedRules.Estimate(Holding(sight, sample, seat)), minimum);
+            else value = StandardRules.Call(StandardRules.Estimate(Holding(sight, sample, seat)), minimum);
             auction.Call(value);
         }
         if (auction.status == Auction.ThrownIn) return 0;
         int declarer = auction.winner, contract = auction.contract;
-        int trump = declarer == me ? bestTrump[contract] : SpecifiedRules.TrumpSuit(Holding(sight, sample, declarer));
+        int trump = declarer == me ? bestTrump[contract] : StandardRules.TrumpSuit(Holding(sight, sample, declarer));
         return DeclareValue(team, declarer, contract, tricksByTrump[sample * 4 + trump]);
     }
 

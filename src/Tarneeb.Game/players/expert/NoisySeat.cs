@@ -8,13 +8,13 @@ public sealed class NoisySeat(ulong seed) : BitSeat
     public override string Name => "noisy";
 
     public override int Call(SeatSight sight) =>
-        SpecifiedRules.Call(SpecifiedRules.Estimate(in sight.state, sight.dealt), sight.auction.Minimum);
+        StandardRules.Call(StandardRules.Estimate(in sight.state, sight.dealt), sight.auction.Minimum);
 
-    public override int Trump(SeatSight sight) => SpecifiedRules.TrumpSuit(sight.dealt);
+    public override int Trump(SeatSight sight) => StandardRules.TrumpSuit(sight.dealt);
 
     public override int Card(SeatSight sight)
     {
-        if (rng.Below(4) != 0) return SpecifiedRules.Card(ref sight.state, SpecifiedRules.RandomSuitOrder(ref rng));
+        if (rng.Below(4) != 0) return StandardRules.Card(ref sight.state, StandardRules.RandomSuitOrder(ref rng));
         ulong legal = sight.state.Legal();
         return CardBits.Nth(legal, rng.Below(CardBits.Count(legal)));
     }

@@ -16,7 +16,7 @@ public sealed class RandomSeat(ulong seed) : BitSeat
         return minimum > 13 || rng.Below(2) == 0 ? 0 : minimum;
     }
 
-    public override int Trump(SeatSight sight) => SpecifiedRules.TrumpSuit(sight.dealt);
+    public override int Trump(SeatSight sight) => StandardRules.TrumpSuit(sight.dealt);
 
     public override int Card(SeatSight sight)
     {

@@ -36,8 +36,8 @@ public static class Rollout
             // that the play-out goes on with the same numbers.
             if ((legal & (legal - 1)) == 0) card = CardBits.Lowest(legal);
             else if (other && (uint)r < slip) card = CardBits.Nth(legal, (int)(((r >> 32) * (ulong)CardBits.Count(legal)) >> 32));
-            else if (s.count == 0) card = SpecifiedRules.Lead(ref s, SpecifiedRules.SuitOrder((int)(((r >> 32) * 24) >> 32)));
-            else card = SpecifiedRules.Follow(ref s);
+            else if (s.count == 0) card = StandardRules.Lead(ref s, StandardRules.SuitOrder((int)(((r >> 32) * 24) >> 32)));
+            else card = StandardRules.Follow(ref s);
             s.Play(card);
         }
         rng = random;

@@ -70,7 +70,7 @@ public static class RulesCheck
             int seat = Seat(position);
             if (auction.current != seat) return $"bidding turn {position}, bit auction has seat {auction.current}";
             int expected = bidder.calculateBid(hand, players[position].remainingCards, position);
-            int ported = SpecifiedRules.Call(SpecifiedRules.Estimate(in state, dealt[seat]), auction.Minimum);
+            int ported = StandardRules.Call(StandardRules.Estimate(in state, dealt[seat]), auction.Minimum);
             decisions++;
             if (expected != ported) return $"{position} calls {expected}, port calls {ported}";
             int value = expected;
@@ -91,7 +91,7 @@ public static class RulesCheck
 
         var declarer = hand.bidding.winningCall.playerPosition;
         string trump = bidder.calculateTrumpSuit(hand, declarer);
-        if (SuitIndex(trump) != SpecifiedRules.TrumpSuit(dealt[Seat(declarer)])) return $"trumps {trump}, port names {SuitName(SpecifiedRules.TrumpSuit(dealt[Seat(declarer)]))}";
+        if (SuitIndex(trump) != StandardRules.TrumpSuit(dealt[Seat(declarer)])) return $"trumps {trump}, port names {SuitName(StandardRules.TrumpSuit(dealt[Seat(declarer)]))}";
         hand.trumpCard = new Card(trump, "2");
         hand.trumpSetter = declarer;
         hand.startNewRound();
@@ -116,7 +116,7 @@ public static class RulesCheck
             shuffler.inlineShuffle(suits);
             int suitOrder = 0;
             for (int i = 0; i < 4; i++) suitOrder |= SuitIndex(suits[i]) << (2 * i);
-            int ported = SpecifiedRules.Card(ref state, suitOrder);
+            int ported = StandardRules.Card(ref state, suitOrder);
             decisions++;
             if (Index(chosen) != ported) return $"card {n + 1} of {position}: plays {chosen.getCardId()}, port plays {Id(ported)}";
             string order = OrderOf(player.remainingCards);

@@ -131,14 +131,14 @@ public static class SearchSpeed
             for (int c = 0; c < 52; c++) truth.hands[c / 13] |= Bit(deck[c]);
             var dealtHands = new ulong[4];
             for (int s = 0; s < 4; s++) dealtHands[s] = truth.hands[s];
-            truth.trump = SpecifiedRules.TrumpSuit(truth.hands[0]);
+            truth.trump = StandardRules.TrumpSuit(truth.hands[0]);
             truth.natural = true;
             var rng = new FastRandom((ulong)i);
             var playedBy = new ulong[4];
             int toPlay = bidding ? 0 : 12 * (i % 4);
             for (int k = 0; k < toPlay; k++)
             {
-                int who = truth.turn, card = SpecifiedRules.Card(ref truth, SpecifiedRules.RandomSuitOrder(ref rng));
+                int who = truth.turn, card = StandardRules.Card(ref truth, StandardRules.RandomSuitOrder(ref rng));
                 playedBy[who] |= Bit(card);
                 truth.Play(card);
             }

@@ -5,14 +5,14 @@ public sealed class StandardSeat(ulong seed) : BitSeat
 {
     private FastRandom rng = new(seed);
 
-    public override string Name => "specified";
+    public override string Name => "standard";
 
     public override bool Standard => true;
 
     public override int Call(SeatSight sight) =>
-        SpecifiedRules.Call(SpecifiedRules.Estimate(in sight.state, sight.dealt), sight.auction.Minimum);
+        StandardRules.Call(StandardRules.Estimate(in sight.state, sight.dealt), sight.auction.Minimum);
 
-    public override int Trump(SeatSight sight) => SpecifiedRules.TrumpSuit(sight.dealt);
+    public override int Trump(SeatSight sight) => StandardRules.TrumpSuit(sight.dealt);
 
-    public override int Card(SeatSight sight) => SpecifiedRules.Card(ref sight.state, SpecifiedRules.RandomSuitOrder(ref rng));
+    public override int Card(SeatSight sight) => StandardRules.Card(ref sight.state, StandardRules.RandomSuitOrder(ref rng));
 }

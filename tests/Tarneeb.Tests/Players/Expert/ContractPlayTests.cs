@@ -21,7 +21,7 @@ public class ContractPlayTests
     public void The_fit_counts_every_hand_of_both_matches_of_each_pair()
     {
         var expert = BitStrategies.Make("expert:8")!;
-        var standard = BitStrategies.Make("specified")!;
+        var standard = BitStrategies.Make("standard")!;
         var counts = ContractFit.Count(expert, standard, pairs: 2, seed: 3, threads: 2);
         long declared = 0, defended = 0;
         for (int range = 0; range < counts.GetLength(1); range++)

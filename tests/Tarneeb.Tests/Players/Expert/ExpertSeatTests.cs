@@ -72,7 +72,7 @@ public class ExpertSeatTests
         var played = new List<(int seat, int card)>();
         for (int i = 0; i < cardsPlayed; i++)
         {
-            int seat = state.turn, card = SpecifiedRules.Card(ref state, SpecifiedRules.RandomSuitOrder(ref rng));
+            int seat = state.turn, card = StandardRules.Card(ref state, StandardRules.RandomSuitOrder(ref rng));
             played.Add((seat, card));
             state.Play(card);
         }

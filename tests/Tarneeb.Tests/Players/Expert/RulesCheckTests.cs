@@ -45,9 +45,9 @@ public class RulesCheckTests : ScopedTest
                 }
                 else
                 {
-                    int order = SpecifiedRules.RandomSuitOrder(ref rng);
-                    card = SpecifiedRules.Card(ref plain, order);
-                    Assert.Equal(card, SpecifiedRules.Card(ref quick, order));
+                    int order = StandardRules.RandomSuitOrder(ref rng);
+                    card = StandardRules.Card(ref plain, order);
+                    Assert.Equal(card, StandardRules.Card(ref quick, order));
                 }
                 plain.Play(card);
                 quick.Play(card);
@@ -94,7 +94,7 @@ public class RulesCheckTests : ScopedTest
         {
             ulong hand = 0;
             while (Count(hand) < 13) hand |= Bit(rng.Below(52));
-            Assert.Equal(SpecifiedRules.Estimate(in ordered, hand), SpecifiedRules.Estimate(hand));
+            Assert.Equal(StandardRules.Estimate(in ordered, hand), StandardRules.Estimate(hand));
         }
     }
 

@@ -9,7 +9,7 @@ namespace Tarneeb.Players.Expert;
 /// by the million. Checked card for card against those players. Hand order matters to a few rules;
 /// it is read from, and in one case written to, <see cref="PlayState.order"/>.
 /// </summary>
-public static class SpecifiedRules
+public static class StandardRules
 {
     private static readonly int[] Orders = MakeOrders();
 
