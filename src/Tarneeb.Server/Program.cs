@@ -16,11 +16,12 @@ var maxConnections = new Option<int>("--max-connections") { Description = "Conne
 var pacing = new Option<string>("--pacing") { Description = "on: computer seats wait as at the local table; off: they answer at once", DefaultValueFactory = _ => "on" };
 pacing.AcceptOnlyFromAmong("on", "off");
 var seed = new Option<ulong?>("--seed") { Description = "Test aid: every table deals from this seed (deals become predictable: never on a public server)" };
+var diagnostics = new Option<int>("--diagnostics-seconds") { Description = "Every this many seconds, a log line of the runtime's own figures: thread pool, lock contention, collector (0: none)", Hidden = true };
 var wrongDelay = new Option<int>("--wrong-try-ms") { Description = "Milliseconds before a wrong code or token is refused, added again for each wrong try of the last minute", DefaultValueFactory = _ => 500 };
 
 var root = new RootCommand("tarneeb-server: tables for four people to play Tarneeb together over the network")
 {
-    port, host, dataDir, hold, emptyKeep, turn, idle, rate, perAddress, tablesPerAddress, maxConnections, pacing, seed, wrongDelay,
+    port, host, dataDir, hold, emptyKeep, turn, idle, rate, perAddress, tablesPerAddress, maxConnections, pacing, seed, wrongDelay, diagnostics,
 };
 var clusterOptions = Tarneeb.Server.Cluster.ClusterCommandLine.AddTo(root);
 root.SetAction(r =>
@@ -48,10 +49,12 @@ root.SetAction(r =>
         seed = r.GetValue(seed),
         wrongTryDelay = TimeSpan.FromMilliseconds(r.GetValue(wrongDelay)),
         cluster = cluster,
+        diagnostics = TimeSpan.FromSeconds(r.GetValue(diagnostics)),
     };
     return Serve.Run(options);
 });
 root.Subcommands.Add(Tarneeb.Server.Bench.LoadBench.Command());
+root.Subcommands.Add(Tarneeb.Server.Bench.LoadBench.BotsCommand());
 return root.Parse(args).Invoke();
 
 static string DefaultDataDir()

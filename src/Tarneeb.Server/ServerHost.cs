@@ -46,6 +46,7 @@ public static class ServerHost
         builder.Services.AddSingleton<TableDirectory>();
         builder.Services.AddSingleton<LocalConnections>();
         builder.Services.AddHostedService<TableWaker>();
+        builder.Services.AddHostedService<Operations.RuntimeDiagnostics>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         Operations.OperatorEndpoints.AddTo(builder);
@@ -80,7 +81,8 @@ public static class ServerHost
         });
         string folder = Path.Combine(options.dataDir, "tables");
         silo.Services.AddSingleton(sp => new FileGrainStorage(folder, sp.GetRequiredService<IGrainStorageSerializer>(),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarneeb.Server.Storage")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarneeb.Server.Storage"),
+            sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<OrleansJsonSerializerOptions>>().Value.JsonSerializerSettings));
         silo.Services.AddGrainStorage(TableGrain.StorageName, (sp, _) => sp.GetRequiredService<FileGrainStorage>());
         silo.Services.AddSingleton<IStoredTables>(sp => new FileStoredTables(sp.GetRequiredService<FileGrainStorage>()));
     }
