@@ -26,7 +26,7 @@ public sealed class JournalTests
             return;
         }
         var bytes = Encoding.UTF8.GetBytes(state);
-        var buffer = TableJournal.spareOf(slot, bytes.Length);
+        var buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
         bytes.CopyTo(buffer, 0);
         await journal.append(slot, "table/" + table, etag, buffer, bytes.Length);
     }

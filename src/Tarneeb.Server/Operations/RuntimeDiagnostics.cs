@@ -44,6 +44,16 @@ public sealed class RuntimeDiagnostics(ServerOptions options, ILogger<RuntimeDia
                     ThreadPool.ThreadCount, ThreadPool.PendingWorkItemCount, (items - lastItems) / span, (contention - lastContention) / span,
                     gcs[0] - lastGcs[0], gcs[1] - lastGcs[1], gcs[2] - lastGcs[2], (pause - lastPause).TotalSeconds / span * 100,
                     (allocated - lastAllocated) / span / 1048576, info.HeapSizeBytes >> 20, info.TotalCommittedBytes >> 20, (cpu - lastCpu).TotalSeconds / span);
+                var ephemeral = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+                var background = GC.GetGCMemoryInfo(GCKind.Background);
+                var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+                var lastFull = background.Index > blocking.Index ? background : blocking;
+                if (lastFull.Index > 0)
+                    logger.LogInformation("diagnostics: last full collection (#{Index}): {Live} MB live after it, heap {Heap} MB", lastFull.Index, lastFull.PromotedBytes >> 20, lastFull.HeapSizeBytes >> 20);
+
+                logger.LogInformation("diagnostics: last young collection: gen {Gen}, paused {Pause:F1} ms, promoted {Promoted} KB, pinned objects {Pinned}, fragmented {Fragmented} MB",
+                    ephemeral.Generation, ephemeral.PauseDurations.Length > 0 ? ephemeral.PauseDurations[0].TotalMilliseconds : 0, ephemeral.PromotedBytes >> 10,
+                    ephemeral.PinnedObjectsCount, ephemeral.FragmentedBytes >> 20);
                 if (storage != null)
                 {
                     var journal = storage.journalFigures;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -107,7 +108,7 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
         int length;
         try
         {
-            (payload, length) = Serialize(grainState.State, slot);
+            (payload, length) = Serialize(grainState.State);
         }
         catch
         {
@@ -116,6 +117,7 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
         }
         if (length > TableFile.MaxBytes)
         {
+            ArrayPool<byte>.Shared.Return(payload);
             journal.release(slot);
             throw new InvalidOperationException($"The state of {grainId} is {length} bytes, above {TableFile.MaxBytes}");
         }
@@ -181,14 +183,16 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
         }
     }
 
-    // The state's bytes in the slot's spare buffer: with Orleans' JSON settings written here straight to UTF-8
+    // The state's bytes in an array of the shared pool, which the journal gives back: with Orleans' JSON settings written here straight to UTF-8
     // (the same text as the serializer's), else by the serializer.
-    private (byte[] payload, int length) Serialize<T>(T state, TableJournal.Slot slot)
+    private (byte[] payload, int length) Serialize<T>(T state)
     {
         if (json == null)
         {
             var memory = serializer.Serialize(state).ToMemory();
-            return (memory.ToArray(), memory.Length);
+            var copy = ArrayPool<byte>.Shared.Rent(memory.Length);
+            memory.Span.CopyTo(copy);
+            return (copy, memory.Length);
         }
         var w = writer;
         if (w == null || !ReferenceEquals(w.settings, json)) writer = w = new Writer(json);
@@ -201,7 +205,7 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
         }
         w.references.clear();
         int length = (int)w.bytes.Length;
-        var buffer = TableJournal.spareOf(slot, length);
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
         w.bytes.GetBuffer().AsSpan(0, length).CopyTo(buffer);
         if (w.bytes.Capacity > 1 << 20) w.bytes.Capacity = 16 * 1024;
         return (buffer, length);

@@ -66,7 +66,6 @@ public sealed class TableJournal : IDisposable
         public string grainId = "";
         public byte[]? payload;
         public int length;
-        public byte[]? spare;
         public long etag;
         public bool cleared;
 
@@ -130,19 +129,9 @@ public sealed class TableJournal : IDisposable
     public bool TryGetSlot(string name, out Slot slot) => slots.TryGetValue(name, out slot!);
 
     /// <summary>
-    /// A buffer for the table's next state, the slot's own: one write of a table at a time uses it, and
-    /// the commit keeps it as the table's state.
+    /// Appends the table's new state (null: the table is gone); completes once it is on disk. The payload is
+    /// an array of <see cref="ArrayPool{T}.Shared"/>, the journal's from here on: it goes back to the pool.
     /// </summary>
-    public static byte[] spareOf(Slot slot, int atLeast)
-    {
-        lock (slot)
-        {
-            if (slot.spare == null || slot.spare.Length < atLeast) slot.spare = new byte[Math.Max(atLeast, (slot.spare?.Length ?? 1024) * 2)];
-            return slot.spare;
-        }
-    }
-
-    /// <summary>Appends the table's new state (null: the table is gone); completes once it is on disk.</summary>
     public Task append(Slot slot, string grainId, long etag, byte[]? payload, int length)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -210,6 +199,7 @@ public sealed class TableJournal : IDisposable
                 foreach (var item in batch)
                 {
                     lock (item.slot) item.slot.pending--;
+                    if (item.payload != null) ArrayPool<byte>.Shared.Return(item.payload);
                     item.done.TrySetException(e);
                 }
             }
@@ -261,15 +251,16 @@ public sealed class TableJournal : IDisposable
             if (item.payload == null)
             {
                 slot.cleared = true;
-                slot.payload = slot.spare = null;
+                slot.payload = null;
                 slot.length = 0;
                 return;
             }
             slot.cleared = false;
-            // The new state's buffer becomes the slot's state, the old one the spare for the next write.
-            if (ReferenceEquals(item.payload, slot.spare)) (slot.payload, slot.spare) = (slot.spare, slot.payload);
-            else slot.payload = item.payload;
+            // The slot keeps one buffer of its own, a little larger than the state: a match's state grows by a few bytes an event.
+            if (slot.payload == null || slot.payload.Length < item.length) slot.payload = new byte[item.length + item.length / 4 + 64];
+            item.payload.AsSpan(0, item.length).CopyTo(slot.payload);
             slot.length = item.length;
+            ArrayPool<byte>.Shared.Return(item.payload);
         }
     }
 
@@ -345,7 +336,7 @@ public sealed class TableJournal : IDisposable
             {
                 if (slot.segment == 0 || slot.segment > upTo || slot.fileEtag != slot.etag) continue;
                 slot.segment = 0;
-                slot.payload = slot.spare = null;
+                slot.payload = null;
                 slot.length = 0;
                 if (slot.cleared && slot.pending == 0)
                 {

@@ -22,6 +22,19 @@ public sealed class TableMatch
     private readonly ulong seatSeed;
     private WhistGameState? viewsHand;
 
+    // Each seat's finished tricks of the hand as its views tell them: a finished trick never changes again.
+    private readonly Dictionary<PlayerPosition, List<TrickInfo>> finishedTricks = new(4);
+
+    // A card's id by its place in the deck: the same string for every view, not a new one per card shown.
+    private static readonly string?[] CardIds = new string?[52];
+
+    private static string Id(Card card)
+    {
+        int index = card.index;
+        if (index < 0) return card.getCardId();
+        return CardIds[index] ??= card.getCardId();
+    }
+
     public readonly WhistMatchState match;
     public readonly TableRules rules;
 
@@ -212,6 +225,7 @@ public sealed class TableMatch
         if (!ReferenceEquals(current, viewsHand))
         {
             views.Clear();
+            finishedTricks.Clear();
             viewsHand = current;
         }
         if (!views.TryGetValue(seat, out var view))
@@ -258,7 +272,7 @@ public sealed class TableMatch
             You = Wire.Seat(seat),
             Hand = view.gameNumber,
             Phase = phase,
-            Cards = view.ownCards.ConvertAll(c => c.getCardId()),
+            Cards = view.ownCards.ConvertAll(Id),
             CallStarter = Wire.Seat(view.callStarter),
             Calls = view.calls.Select(c => new CallInfo { Seat = Wire.Seat(c.playerPosition), Bid = c.pass ? 0 : c.bidValue }).ToList(),
             Target = rules.target,
@@ -277,12 +291,23 @@ public sealed class TableMatch
         if (view.tricks.Count > 0)
         {
             message.Tricks = new List<TrickInfo>(view.tricks.Count);
-            foreach (var trick in view.tricks)
+            if (!finishedTricks.TryGetValue(seat, out var finished)) finishedTricks[seat] = finished = new List<TrickInfo>(13);
+            for (int i = 0; i < view.tricks.Count; i++)
             {
+                if (i < finished.Count)
+                {
+                    message.Tricks.Add(finished[i]);
+                    continue;
+                }
+                var trick = view.tricks[i];
                 var leader = trick.moves.Count > 0 ? trick.moves[0].playerPosition : trick.nextMovePlayer;
-                var info = new TrickInfo { Leader = Wire.Seat(leader) };
-                foreach (var move in trick.moves) info.Plays.Add(new PlayInfo { Seat = Wire.Seat(move.playerPosition), Card = move.card.getCardId() });
-                if (trick.roundState == SpadeRound.RoundState.COMPLETED) info.Winner = Wire.Seat(trick.winner);
+                var info = new TrickInfo { Leader = Wire.Seat(leader), Plays = new List<PlayInfo>(trick.moves.Count) };
+                foreach (var move in trick.moves) info.Plays.Add(new PlayInfo { Seat = Wire.Seat(move.playerPosition), Card = Id(move.card) });
+                if (trick.roundState == SpadeRound.RoundState.COMPLETED)
+                {
+                    info.Winner = Wire.Seat(trick.winner);
+                    if (i == finished.Count) finished.Add(info);
+                }
                 message.Tricks.Add(info);
             }
         }
@@ -291,7 +316,7 @@ public sealed class TableMatch
             message.Turn = Wire.Seat(toAct);
             message.Decision = asked;
             if (asked == "call") message.MinimumCall = view.minimumCall;
-            if (toAct == seat && asked == "card") message.Legal = view.legalCards().ConvertAll(c => c.getCardId());
+            if (toAct == seat && asked == "card") message.Legal = view.legalCards().ConvertAll(Id);
         }
         return message;
     }
