@@ -25,6 +25,8 @@ public sealed class EmptyTableTests
         while (!server.log.Any(line => line.Contains("closed (nobody connected for 2 s)", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         Assert.Contains(server.log, line => line.Contains("closed (nobody connected for 2 s)", StringComparison.Ordinal));
+        // The table's states were written straight to bytes, the same as the grain-storage serializer's (compared at the first writes).
+        Assert.DoesNotContain(server.log, line => line.Contains("direct writer differs", StringComparison.Ordinal));
         server.Kill();
         server.Dispose();
         using var again = await ServerProcess.StartAsync(folder.path, 0, "--empty-table-seconds", "2", "--wrong-try-ms", "0");

@@ -22,11 +22,13 @@ public static class LoadBench
         var tables = new Option<int>("--tables") { Description = "Tables playing at once", DefaultValueFactory = _ => 1000 };
         var expert = new Option<bool>("--expert") { Description = "Tables of two bots and two expert computer seats instead (the expert measured apart)" };
         var processes = new Option<int>("--bot-processes") { Description = "Processes the bots are spread over (0: this process alone plays them all, as before)", DefaultValueFactory = _ => 4 };
+        var think = new Option<int>("--think-ms") { Description = "Each bot waits this long before it sends a decision, as a person takes a moment (0: at once)" };
+        var seconds = new Option<int>("--seconds") { Description = "Stop the play after this many seconds, finished or not (0: when every match is over)" };
         var command = new Command("bench", "Load benchmark: N tables of four bots on a server process of its own, pacing off, the standard strategy; prints tables per second, decision-to-view times, the server's and the bots' CPU, the server's memory per table, cores and load")
         {
-            tables, expert, processes,
+            tables, expert, processes, think, seconds,
         };
-        command.SetAction(r => Run(r.GetValue(tables), r.GetValue(expert), r.GetValue(processes)).GetAwaiter().GetResult());
+        command.SetAction(r => Run(r.GetValue(tables), r.GetValue(expert), r.GetValue(processes), new Pace(r.GetValue(think), r.GetValue(seconds))).GetAwaiter().GetResult());
         return command;
     }
 
@@ -40,11 +42,16 @@ public static class LoadBench
         var tables = new Option<int>("--tables") { Required = true };
         var expert = new Option<bool>("--expert");
         var output = new Option<string>("--out") { Required = true };
-        var command = new Command("bench-bots", "Part of the load benchmark: plays a share of its tables") { port, tables, expert, output };
+        var think = new Option<int>("--think-ms");
+        var seconds = new Option<int>("--seconds");
+        var command = new Command("bench-bots", "Part of the load benchmark: plays a share of its tables") { port, tables, expert, output, think, seconds };
         command.Hidden = true;
-        command.SetAction(r => Bots(r.GetValue(port), r.GetValue(tables), r.GetValue(expert), r.GetValue(output)!).GetAwaiter().GetResult());
+        command.SetAction(r => Bots(r.GetValue(port), r.GetValue(tables), r.GetValue(expert), r.GetValue(output)!, new Pace(r.GetValue(think), r.GetValue(seconds))).GetAwaiter().GetResult());
         return command;
     }
+
+    /// <summary>How the bots play: their wait before each decision, and how long the play lasts (0: to the matches' end).</summary>
+    private readonly record struct Pace(int thinkMs, int seconds);
 
     private sealed class Samples
     {
@@ -52,7 +59,7 @@ public static class LoadBench
         public int finished;
     }
 
-    private static async Task<int> Bots(int port, int tableCount, bool expert, string output)
+    private static async Task<int> Bots(int port, int tableCount, bool expert, string output, Pace pace)
     {
         var address = TableClient.Address("127.0.0.1", port);
         var (seats, creators) = await SetUp(address, tableCount, expert);
@@ -60,7 +67,7 @@ public static class LoadBench
         if (Console.ReadLine() != "go") return 1;
         var samples = new Samples();
         var clock = Stopwatch.StartNew();
-        await PlayAll(seats, creators, samples);
+        await PlayAll(seats, creators, samples, pace);
         clock.Stop();
         using (var file = new BinaryWriter(File.Create(output)))
         {
@@ -99,14 +106,16 @@ public static class LoadBench
         return (seats, creators);
     }
 
-    private static async Task PlayAll(List<(TableClient client, SeatBot bot)> seats, HashSet<TableClient> creators, Samples samples)
+    private static async Task PlayAll(List<(TableClient client, SeatBot bot)> seats, HashSet<TableClient> creators, Samples samples, Pace pace)
     {
-        var games = seats.Select(seat => Play(seat.client, seat.bot, samples, creators.Contains(seat.client))).ToList();
+        using var stop = new CancellationTokenSource();
+        if (pace.seconds > 0) stop.CancelAfter(TimeSpan.FromSeconds(pace.seconds));
+        var games = seats.Select(seat => Play(seat.client, seat.bot, samples, creators.Contains(seat.client), pace, stop.Token)).ToList();
         foreach (var creator in creators) await creator.SendAsync(ClientMessage.StartMatch());
         await Task.WhenAll(games);
     }
 
-    private static async Task<int> Run(int tableCount, bool expert, int processCount)
+    private static async Task<int> Run(int tableCount, bool expert, int processCount, Pace pace)
     {
         string data = Directory.CreateTempSubdirectory("tarneeb-bench-").FullName;
         int port = FreePort();
@@ -119,6 +128,7 @@ public static class LoadBench
             long baseline = Rss(server.Id);
             Console.WriteLine($"server pid {server.Id} on port {port}; {Environment.ProcessorCount} cores; load {File.ReadAllText("/proc/loadavg").Trim()}");
             Console.WriteLine($"setting up {tableCount} tables of {(expert ? "2 bots and 2 expert computer seats" : "4 bots")}"
+                + (pace.thinkMs > 0 ? $", each bot taking {pace.thinkMs} ms a decision" : "") + (pace.seconds > 0 ? $", play stopped after {pace.seconds} s" : "")
                 + (processCount > 0 ? $" in {processCount} bot processes..." : " in this process..."));
             var samples = new Samples();
             var setup = Stopwatch.StartNew();
@@ -137,7 +147,7 @@ public static class LoadBench
                     if (share == 0) continue;
                     string output = Path.Combine(data, $"bots-{i}.samples");
                     outputs.Add(output);
-                    bots.Add(StartBots(port, share, expert, output));
+                    bots.Add(StartBots(port, share, expert, output, pace));
                 }
                 foreach (var bot in bots)
                     if (await bot.StandardOutput.ReadLineAsync() != "ready") throw new InvalidOperationException("A bot process did not set its tables up");
@@ -167,7 +177,7 @@ public static class LoadBench
             var clock = Stopwatch.StartNew();
             if (processCount <= 0)
             {
-                await PlayAll(seats, creators, samples);
+                await PlayAll(seats, creators, samples, pace);
                 botsAfter = CpuSeconds(Environment.ProcessId);
             }
             else
@@ -229,10 +239,12 @@ public static class LoadBench
         }
     }
 
-    private static Process StartBots(int port, int tables, bool expert, string output)
+    private static Process StartBots(int port, int tables, bool expert, string output, Pace pace)
     {
         var start = Host();
-        foreach (var arg in new[] { "bench-bots", "--port", port.ToString(CultureInfo.InvariantCulture), "--tables", tables.ToString(CultureInfo.InvariantCulture), "--out", output })
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var arg in new[] { "bench-bots", "--port", port.ToString(inv), "--tables", tables.ToString(inv), "--out", output,
+            "--think-ms", pace.thinkMs.ToString(inv), "--seconds", pace.seconds.ToString(inv) })
             start.ArgumentList.Add(arg);
         if (expert) start.ArgumentList.Add("--expert");
         start.RedirectStandardInput = true;
@@ -272,13 +284,21 @@ public static class LoadBench
     }
 
     // Plays the seat and times each decision until the view that follows it.
-    private static async Task Play(TableClient client, SeatBot bot, Samples samples, bool counts)
+    private static async Task Play(TableClient client, SeatBot bot, Samples samples, bool counts, Pace pace, CancellationToken stop)
     {
         long sent = 0;
         var local = new List<double>(256);
         while (true)
         {
-            var message = await client.ReceiveAsync();
+            ServerMessage? message;
+            try
+            {
+                message = await client.ReceiveAsync(stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
             if (message == null) break;
             if (message.Type == MessageTypes.View && sent != 0)
             {
@@ -292,6 +312,17 @@ public static class LoadBench
             }
             var answer = bot.decide(message);
             if (answer == null) continue;
+            if (pace.thinkMs > 0)
+            {
+                try
+                {
+                    await Task.Delay(pace.thinkMs, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
             sent = Stopwatch.GetTimestamp();
             await client.SendAsync(answer);
         }

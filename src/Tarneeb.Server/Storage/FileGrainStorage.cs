@@ -32,7 +32,10 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
     private readonly ConcurrentDictionary<string, string> etags = new(StringComparer.Ordinal);
 
     private readonly TableJournal journal;
-    private readonly JsonSerializerSettings? json;
+    private JsonSerializerSettings? json;
+
+    // The first writes are made both ways and compared: should the direct text ever differ from the serializer's, the serializer writes from then on.
+    private int checks = 4;
 
     /// <param name="settings">the settings of the grain-storage serializer, when it is Orleans' JSON one: the state is
     /// then written with them straight to bytes, as that serializer would write it, without its copies</param>
@@ -144,6 +147,38 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
             // A serializer of this thread's own: one keeps its references between calls.
             json = JsonSerializer.Create(settings);
             json.ReferenceResolver = references;
+            if (settings.TypeNameAssemblyFormatHandling == TypeNameAssemblyFormatHandling.Simple && TypeNames.Of(settings.SerializationBinder) is { } names)
+            {
+                // The type names written as the serializer writes them, each made once rather than for every object of every write.
+                json.SerializationBinder = names;
+                json.TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Full;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A type's name for "$type" as Newtonsoft writes it in the simple form, made once by Newtonsoft's own
+    /// routine: handed to it as a full name without an assembly, it is written as it is.
+    /// </summary>
+    private sealed class TypeNames : ISerializationBinder
+    {
+        private static readonly System.Reflection.MethodInfo? Name = typeof(JsonSerializer).Assembly.GetType("Newtonsoft.Json.Utilities.ReflectionUtils")
+            ?.GetMethod("GetTypeName", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                [typeof(Type), typeof(TypeNameAssemblyFormatHandling), typeof(ISerializationBinder)]);
+
+        private readonly ISerializationBinder? inner;
+        private readonly ConcurrentDictionary<Type, string> names = new();
+
+        private TypeNames(ISerializationBinder? inner) => this.inner = inner;
+
+        public static TypeNames? Of(ISerializationBinder? inner) => Name == null ? null : new TypeNames(inner);
+
+        public Type BindToType(string? assemblyName, string typeName) => (inner ?? new DefaultSerializationBinder()).BindToType(assemblyName, typeName);
+
+        public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = null;
+            typeName = names.GetOrAdd(serializedType, t => (string)Name!.Invoke(null, [t, TypeNameAssemblyFormatHandling.Simple, inner])!);
         }
     }
 
@@ -187,7 +222,8 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
     // (the same text as the serializer's), else by the serializer.
     private (byte[] payload, int length) Serialize<T>(T state)
     {
-        if (json == null)
+        var settings = json;
+        if (settings == null)
         {
             var memory = serializer.Serialize(state).ToMemory();
             var copy = ArrayPool<byte>.Shared.Rent(memory.Length);
@@ -195,7 +231,7 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
             return (copy, memory.Length);
         }
         var w = writer;
-        if (w == null || !ReferenceEquals(w.settings, json)) writer = w = new Writer(json);
+        if (w == null || !ReferenceEquals(w.settings, settings)) writer = w = new Writer(settings);
         w.bytes.SetLength(0);
         w.references.clear();
         using (var jw = new JsonTextWriter(w.text) { CloseOutput = false, Formatting = w.json.Formatting })
@@ -205,6 +241,18 @@ public sealed class FileGrainStorage : IGrainStorage, IDisposable
         }
         w.references.clear();
         int length = (int)w.bytes.Length;
+        if (checks > 0 && Interlocked.Decrement(ref checks) >= 0)
+        {
+            var expected = serializer.Serialize(state).ToMemory();
+            if (!expected.Span.SequenceEqual(w.bytes.GetBuffer().AsSpan(0, length)))
+            {
+                logger.LogWarning("the state's direct writer differs from the grain-storage serializer; the serializer writes from now on");
+                json = null;
+                var copy = ArrayPool<byte>.Shared.Rent(expected.Length);
+                expected.Span.CopyTo(copy);
+                return (copy, expected.Length);
+            }
+        }
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         w.bytes.GetBuffer().AsSpan(0, length).CopyTo(buffer);
         if (w.bytes.Capacity > 1 << 20) w.bytes.Capacity = 16 * 1024;
