@@ -48,6 +48,7 @@ public sealed class TableJournal : IDisposable
     private long segmentNumber;
     private long segmentBytes;
     private bool rotateNext;
+    private long batchNumber;
 
     /// <summary>Flushes to disk so far (a measuring aid).</summary>
     public long flushes => Interlocked.Read(ref flushCount);
@@ -74,6 +75,9 @@ public sealed class TableJournal : IDisposable
 
         /// <summary>Let go by the journal: a writer that finds it so asks for the name's slot again.</summary>
         public bool removed;
+
+        /// <summary>The batch its last record was encoded in: a second record of one batch is written whole.</summary>
+        public long batch;
 
         /// <summary>The journal file of the last record; 0: none in any file not yet folded in.</summary>
         public long segment;
@@ -181,6 +185,7 @@ public sealed class TableJournal : IDisposable
             {
                 if (rotateNext || segmentBytes >= segmentLimit) Rotate();
                 buffer.ResetWrittenCount();
+                batchNumber++;
                 foreach (var item in batch) Encode(buffer, item);
                 segment!.Write(buffer.WrittenSpan);
                 segment.Flush(flushToDisk: true);
@@ -221,7 +226,9 @@ public sealed class TableJournal : IDisposable
                 kind = 'C';
                 body = [];
             }
-            else if (slot.segment == segmentNumber && slot.payload != null && !slot.cleared)
+            // A change is told against the state before it in this file; a table that writes twice in one batch
+            // (its table waits for each write, so it should not) has its second record written whole.
+            else if (slot.segment == segmentNumber && slot.payload != null && !slot.cleared && slot.batch != batchNumber)
             {
                 var before = slot.payload.AsSpan(0, slot.length);
                 prefix = before.CommonPrefixLength(next);
@@ -235,6 +242,7 @@ public sealed class TableJournal : IDisposable
                 kind = 'F';
                 body = next;
             }
+            slot.batch = batchNumber;
             WriteRecord(buffer, slot.name, kind, item.etag, prefix, suffix, kind == 'F' ? item.grainId : null, body);
         }
     }

@@ -25,6 +25,21 @@ public sealed class TableMatch
     // Each seat's finished tricks of the hand as its views tell them: a finished trick never changes again.
     private readonly Dictionary<PlayerPosition, List<TrickInfo>> finishedTricks = new(4);
 
+    // What a seat's views told last of the calls, the scored hands and the tricks taken, given again while
+    // it has not changed (a view is encoded as soon as it is built, and never changed after).
+    private sealed class Told
+    {
+        public List<CallInfo>? calls;
+        public int callCount = -1;
+        public object? lastCall;
+        public List<HandScore>? scores;
+        public int scoreCount = -1;
+        public Dictionary<string, int>? won;
+        public int wonCount = -1;
+    }
+
+    private readonly Dictionary<PlayerPosition, Told> told = new(4);
+
     // A card's id by its place in the deck: the same string for every view, not a new one per card shown.
     private static readonly string?[] CardIds = new string?[52];
 
@@ -226,6 +241,7 @@ public sealed class TableMatch
         {
             views.Clear();
             finishedTricks.Clear();
+            told.Clear();
             viewsHand = current;
         }
         if (!views.TryGetValue(seat, out var view))
@@ -274,14 +290,36 @@ public sealed class TableMatch
             Phase = phase,
             Cards = view.ownCards.ConvertAll(Id),
             CallStarter = Wire.Seat(view.callStarter),
-            Calls = view.calls.Select(c => new CallInfo { Seat = Wire.Seat(c.playerPosition), Bid = c.pass ? 0 : c.bidValue }).ToList(),
             Target = rules.target,
             FirstLead = rules.bidderLeads ? Protocol.FirstLeadBidder : Protocol.FirstLeadCaller,
             Team1 = view.matchScore(1),
             Team2 = view.matchScore(2),
-            HandScores = view.handScores(1).Keys.Order().Select(k => new HandScore { Hand = k, Team1 = view.handScores(1)[k], Team2 = view.handScores(2).GetValueOrDefault(k) }).ToList(),
-            TricksWon = PlayerPositionHelper.PLAYER_POSITIONS.ToDictionary(Wire.Seat, view.tricksWonBy),
         };
+        if (!told.TryGetValue(seat, out var last)) told[seat] = last = new Told();
+        var calls = view.calls;
+        object? lastCall = calls.Count > 0 ? calls[^1] : null;
+        if (last.calls == null || last.callCount != calls.Count || !ReferenceEquals(last.lastCall, lastCall))
+        {
+            last.calls = calls.Select(c => new CallInfo { Seat = Wire.Seat(c.playerPosition), Bid = c.pass ? 0 : c.bidValue }).ToList();
+            (last.callCount, last.lastCall) = (calls.Count, lastCall);
+        }
+        message.Calls = last.calls;
+        var scores1 = view.handScores(1);
+        var scores2 = view.handScores(2);
+        if (last.scores == null || last.scoreCount != scores1.Count + scores2.Count * 1000)
+        {
+            last.scores = scores1.Keys.Order().Select(k => new HandScore { Hand = k, Team1 = scores1[k], Team2 = scores2.GetValueOrDefault(k) }).ToList();
+            last.scoreCount = scores1.Count + scores2.Count * 1000;
+        }
+        message.HandScores = last.scores;
+        int wonCount = 0;
+        foreach (var who in PlayerPositionHelper.PLAYER_POSITIONS) wonCount = wonCount * 16 + view.tricksWonBy(who);
+        if (last.won == null || last.wonCount != wonCount)
+        {
+            last.won = PlayerPositionHelper.PLAYER_POSITIONS.ToDictionary(Wire.Seat, view.tricksWonBy);
+            last.wonCount = wonCount;
+        }
+        message.TricksWon = last.won;
         if (view.contract is { } contract && !contract.pass) message.Contract = new CallInfo { Seat = Wire.Seat(contract.playerPosition), Bid = contract.bidValue };
         if (view.trumpSuit != null)
         {
