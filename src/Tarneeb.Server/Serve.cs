@@ -20,10 +20,8 @@ public static class Serve
             Console.Error.WriteLine($"tarneeb-server: another server uses the data folder {options.dataDir}");
             return 2;
         }
-        // Each event's write waits on the disk (flush, rename, folder flush) on a pool thread: with many
-        // tables at once the pool starts with enough threads that those waits do not hold up the others.
-        ThreadPool.GetMinThreads(out int workers, out int ports);
-        ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 8), ports);
+        // No pool thread waits on the disk: the journal's own threads write and flush it (Storage/TableJournal.cs),
+        // so the pool keeps the runtime's own sizing (it began with eight threads a core when each write flushed on one).
         var app = ServerHost.Build(options);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarneeb.Server");
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -47,6 +47,7 @@ public static class ServerHost
         builder.Services.AddSingleton<LocalConnections>();
         builder.Services.AddHostedService<TableWaker>();
         builder.Services.AddHostedService<Operations.IdleExit>();
+        builder.Services.AddHostedService<Operations.RuntimeDiagnostics>();
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         Operations.OperatorEndpoints.AddTo(builder);
@@ -81,7 +82,8 @@ public static class ServerHost
         });
         string folder = Path.Combine(options.dataDir, "tables");
         silo.Services.AddSingleton(sp => new FileGrainStorage(folder, sp.GetRequiredService<IGrainStorageSerializer>(),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarneeb.Server.Storage")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarneeb.Server.Storage"),
+            sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<OrleansJsonSerializerOptions>>().Value.JsonSerializerSettings));
         silo.Services.AddGrainStorage(TableGrain.StorageName, (sp, _) => sp.GetRequiredService<FileGrainStorage>());
         silo.Services.AddSingleton<IStoredTables>(sp => new FileStoredTables(sp.GetRequiredService<FileGrainStorage>()));
     }

@@ -42,4 +42,7 @@ public sealed class ServerOptions
     public TimeSpan wrongTryDelay = TimeSpan.FromMilliseconds(500);
 
     public TimeSpan maxWrongTryDelay = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the runtime's own figures are logged (a measuring aid); zero: never.</summary>
+    public TimeSpan diagnostics = TimeSpan.Zero;
 }

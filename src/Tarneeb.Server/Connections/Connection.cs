@@ -118,7 +118,8 @@ public sealed class Connection : ISeatObserver
 
     private async Task ReadAsync(CancellationToken cancel)
     {
-        var small = new byte[Protocol.MaxMessageBytes + 1];
+        // A player's messages are a few hundred bytes: the buffer grows to the protocol's bound only for a longer one.
+        var small = new byte[512];
         while (socket.State == WebSocketState.Open)
         {
             int length = 0;
@@ -128,6 +129,11 @@ public sealed class Connection : ISeatObserver
             ValueWebSocketReceiveResult received;
             do
             {
+                if (length == buffer.Length && buffer.Length < Protocol.MaxMessageBytes + 1)
+                {
+                    Array.Resize(ref buffer, Protocol.MaxMessageBytes + 1);
+                    small = buffer;
+                }
                 var receiving = socket.ReceiveAsync(buffer.AsMemory(length), cancel).AsTask();
                 // Cancelling a receive would abort the socket before the reason is sent: the wait is beside it.
                 if (length == 0 && !await ReceivedInTime(receiving, cancel))

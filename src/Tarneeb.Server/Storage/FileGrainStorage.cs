@@ -1,8 +1,11 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 using Orleans.Storage;
 using Tarneeb.Platform;
 
@@ -12,10 +15,12 @@ namespace Tarneeb.Server.Storage;
 /// Grain state in files of the server's data folder, one file per grain, written as the game writes
 /// its own saves: a temporary file in the same folder, flushed to disk, renamed over the current
 /// file, then the folder flushed, so that a kill at any moment leaves the last state or the one
-/// before, never a mix. A write completes only once its file is durable; the writes of many tables
-/// at once share one folder flush. A file that cannot be read is moved aside (never deleted) and logged.
+/// before, never a mix. A write goes first to the folder's journal (<see cref="TableJournal"/>) and
+/// completes once its record there is flushed to disk, in one flush with the writes of the other
+/// tables of that moment; the files follow behind it, and a start folds the journal into them before
+/// anything is read. A file that cannot be read is moved aside (never deleted) and logged.
 /// </summary>
-public sealed class FileGrainStorage : IGrainStorage
+public sealed class FileGrainStorage : IGrainStorage, IDisposable
 {
     public const string Extension = ".grain";
 
@@ -26,7 +31,15 @@ public sealed class FileGrainStorage : IGrainStorage
     // The etag each grain's file holds, as this silo last read or wrote it: one silo owns the folder.
     private readonly ConcurrentDictionary<string, string> etags = new(StringComparer.Ordinal);
 
-    public FileGrainStorage(string folder, IGrainStorageSerializer serializer, ILogger logger)
+    private readonly TableJournal journal;
+    private JsonSerializerSettings? json;
+
+    // The first writes are made both ways and compared: should the direct text ever differ from the serializer's, the serializer writes from then on.
+    private int checks = 4;
+
+    /// <param name="settings">the settings of the grain-storage serializer, when it is Orleans' JSON one: the state is
+    /// then written with them straight to bytes, as that serializer would write it, without its copies</param>
+    public FileGrainStorage(string folder, IGrainStorageSerializer serializer, ILogger logger, JsonSerializerSettings? settings = null)
     {
         this.folder = folder;
         this.serializer = serializer;
@@ -34,23 +47,50 @@ public sealed class FileGrainStorage : IGrainStorage
         Directory.CreateDirectory(folder);
         foreach (var stale in Directory.EnumerateFiles(folder, "*" + Extension + ".tmp"))
             TryDelete(stale);
-        folderFlush = new FolderFlush(folder);
+        journal = new TableJournal(folder, logger);
+        if (settings != null && serializer is JsonGrainStorageSerializer) json = settings;
     }
+
+    /// <summary>The journal's flushes and records so far (a measuring aid).</summary>
+    public (long flushes, long records) journalFigures => (journal.flushes, journal.records);
 
     /// <summary>The grains that have a state in the folder, read from their files' headers.</summary>
     public IReadOnlyList<GrainId> storedGrains()
     {
-        var found = new List<GrainId>();
+        var found = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in Directory.EnumerateFiles(folder, "*" + Extension))
         {
-            if (Read(path) is { } file) found.Add(GrainId.Parse(file.grainId));
+            if (Read(path) is { } file) found.Add(file.grainId);
         }
-        return found;
+        // The journal is ahead of the files: a table made in this run may have none yet, one closed may still have its file.
+        foreach (var (grainId, stored) in journal.written())
+        {
+            if (stored) found.Add(grainId);
+            else found.Remove(grainId);
+        }
+        return found.Select(GrainId.Parse).ToList();
     }
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var path = PathOf(stateName, grainId);
+        if (journal.TryGetSlot(NameOf(path), out var slot) && TableJournal.TryLatest(slot, out long latest, out string latestId, out var bytes)
+            && latestId == grainId.ToString())
+        {
+            // The journal holds a state newer than the file may: a table read again within this run.
+            if (bytes == null)
+            {
+                grainState.RecordExists = false;
+                grainState.ETag = null;
+                etags.TryRemove(path, out _);
+                return Task.CompletedTask;
+            }
+            grainState.State = serializer.Deserialize<T>(new BinaryData(bytes));
+            grainState.ETag = latest.ToString(CultureInfo.InvariantCulture);
+            grainState.RecordExists = true;
+            etags[path] = grainState.ETag;
+            return Task.CompletedTask;
+        }
         var file = Read(path);
         if (file == null || file.Value.grainId != grainId.ToString())
         {
@@ -70,73 +110,178 @@ public sealed class FileGrainStorage : IGrainStorage
     {
         var path = PathOf(stateName, grainId);
         Check(path, grainState.ETag, stateName, grainId);
-        long etag = grainState.ETag == null ? 1 : long.Parse(grainState.ETag, CultureInfo.InvariantCulture) + 1;
-        var payload = serializer.Serialize(grainState.State).ToMemory();
-        if (payload.Length > TableFile.MaxBytes) throw new InvalidOperationException($"The state of {grainId} is {payload.Length} bytes, above {TableFile.MaxBytes}");
-        var bytes = TableFile.Encode(etag, grainId.ToString(), payload.Span);
-        string temp = path + ".tmp";
-        // The disk waits on a pool thread, each table's write beside the others'.
-        await Task.Run(() =>
+        var slot = journal.holdFor(NameOf(path));
+        // A state made again where one was cleared in this run goes on from its count, so that the journal's counts only grow.
+        long etag = grainState.ETag == null ? TableJournal.etagAfterClear(slot) : long.Parse(grainState.ETag, CultureInfo.InvariantCulture) + 1;
+        byte[] payload;
+        int length;
+        try
         {
-            using (var stream = DataFile.Open(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            PosixFile.Replace(temp, path);
-        });
-        await folderFlush.after();
+            (payload, length) = Serialize(grainState.State);
+        }
+        catch
+        {
+            journal.release(slot);
+            throw;
+        }
+        if (length > TableFile.MaxBytes)
+        {
+            ArrayPool<byte>.Shared.Return(payload);
+            journal.release(slot);
+            throw new InvalidOperationException($"The state of {grainId} is {length} bytes, above {TableFile.MaxBytes}");
+        }
+        await journal.append(slot, grainId.ToString(), etag, payload, length);
         grainState.ETag = etag.ToString(CultureInfo.InvariantCulture);
         grainState.RecordExists = true;
         etags[path] = grainState.ETag;
     }
 
-    private readonly FolderFlush folderFlush;
+    [ThreadStatic] private static Writer? writer;
 
-    /// <summary>
-    /// Flushes the folder's entries for every rename made before it is asked: one flush that starts
-    /// after a caller's rename covers it, so the callers of a moment share one.
-    /// </summary>
-    private sealed class FolderFlush(string folder)
+    private sealed class Writer
     {
-        private readonly object gate = new();
-        private Task current = Task.CompletedTask;
-        private Task? queued;
+        public readonly MemoryStream bytes = new(16 * 1024);
+        public readonly StreamWriter text;
+        public readonly JsonSerializer json;
+        public readonly JsonSerializerSettings settings;
+        public readonly References references = new();
 
-        public Task after()
+        public Writer(JsonSerializerSettings settings)
         {
-            lock (gate)
+            this.settings = settings;
+            text = new StreamWriter(bytes, new UTF8Encoding(false), 4096, leaveOpen: true);
+            // A serializer of this thread's own: one keeps its references between calls.
+            json = JsonSerializer.Create(settings);
+            json.ReferenceResolver = references;
+            if (settings.TypeNameAssemblyFormatHandling == TypeNameAssemblyFormatHandling.Simple && TypeNames.Of(settings.SerializationBinder) is { } names)
             {
-                if (queued != null) return queued;
-                if (current.IsCompleted) return current = Task.Run(() => PosixFile.SyncFolder(folder));
-                // The flush running may have begun before this rename: the next one, after it, covers it.
-                return queued = current.ContinueWith(_ =>
-                {
-                    lock (gate)
-                    {
-                        current = queued!;
-                        queued = null;
-                    }
-                    PosixFile.SyncFolder(folder);
-                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                // The type names written as the serializer writes them, each made once rather than for every object of every write.
+                json.SerializationBinder = names;
+                json.TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Full;
             }
         }
     }
 
-    public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    /// <summary>
+    /// A type's name for "$type" as Newtonsoft writes it in the simple form, made once by Newtonsoft's own
+    /// routine: handed to it as a full name without an assembly, it is written as it is.
+    /// </summary>
+    private sealed class TypeNames : ISerializationBinder
+    {
+        private static readonly System.Reflection.MethodInfo? Name = typeof(JsonSerializer).Assembly.GetType("Newtonsoft.Json.Utilities.ReflectionUtils")
+            ?.GetMethod("GetTypeName", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                [typeof(Type), typeof(TypeNameAssemblyFormatHandling), typeof(ISerializationBinder)]);
+
+        private readonly ISerializationBinder? inner;
+        private readonly ConcurrentDictionary<Type, string> names = new();
+
+        private TypeNames(ISerializationBinder? inner) => this.inner = inner;
+
+        public static TypeNames? Of(ISerializationBinder? inner) => Name == null ? null : new TypeNames(inner);
+
+        public Type BindToType(string? assemblyName, string typeName) => (inner ?? new DefaultSerializationBinder()).BindToType(assemblyName, typeName);
+
+        public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = null;
+            typeName = names.GetOrAdd(serializedType, t => (string)Name!.Invoke(null, [t, TypeNameAssemblyFormatHandling.Simple, inner])!);
+        }
+    }
+
+    /// <summary>The references of one state, numbered from 1 as every new serializer numbers them.</summary>
+    private sealed class References : IReferenceResolver
+    {
+        private readonly Dictionary<object, string> ids = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        private int count;
+
+        public void clear()
+        {
+            ids.Clear();
+            values.Clear();
+            count = 0;
+        }
+
+        public object ResolveReference(object context, string reference) => values.TryGetValue(reference, out var value) ? value : null!;
+
+        public string GetReference(object context, object value)
+        {
+            if (!ids.TryGetValue(value, out var id))
+            {
+                id = (++count).ToString(CultureInfo.InvariantCulture);
+                ids[value] = id;
+                values[id] = value;
+            }
+            return id;
+        }
+
+        public bool IsReferenced(object context, object value) => ids.ContainsKey(value);
+
+        public void AddReference(object context, string reference, object value)
+        {
+            ids[value] = reference;
+            values[reference] = value;
+        }
+    }
+
+    // The state's bytes in an array of the shared pool, which the journal gives back: with Orleans' JSON settings written here straight to UTF-8
+    // (the same text as the serializer's), else by the serializer.
+    private (byte[] payload, int length) Serialize<T>(T state)
+    {
+        var settings = json;
+        if (settings == null)
+        {
+            var memory = serializer.Serialize(state).ToMemory();
+            var copy = ArrayPool<byte>.Shared.Rent(memory.Length);
+            memory.Span.CopyTo(copy);
+            return (copy, memory.Length);
+        }
+        var w = writer;
+        if (w == null || !ReferenceEquals(w.settings, settings)) writer = w = new Writer(settings);
+        w.bytes.SetLength(0);
+        w.references.clear();
+        using (var jw = new JsonTextWriter(w.text) { CloseOutput = false, Formatting = w.json.Formatting })
+        {
+            w.json.Serialize(jw, state, typeof(T));
+            jw.Flush();
+        }
+        w.references.clear();
+        int length = (int)w.bytes.Length;
+        if (checks > 0 && Interlocked.Decrement(ref checks) >= 0)
+        {
+            var expected = serializer.Serialize(state).ToMemory();
+            if (!expected.Span.SequenceEqual(w.bytes.GetBuffer().AsSpan(0, length)))
+            {
+                logger.LogWarning("the state's direct writer differs from the grain-storage serializer; the serializer writes from now on");
+                json = null;
+                var copy = ArrayPool<byte>.Shared.Rent(expected.Length);
+                expected.Span.CopyTo(copy);
+                return (copy, expected.Length);
+            }
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        w.bytes.GetBuffer().AsSpan(0, length).CopyTo(buffer);
+        if (w.bytes.Capacity > 1 << 20) w.bytes.Capacity = 16 * 1024;
+        return (buffer, length);
+    }
+
+    private static string NameOf(string path) => Path.GetFileNameWithoutExtension(path);
+
+    public async Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var path = PathOf(stateName, grainId);
         Check(path, grainState.ETag, stateName, grainId);
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-            PosixFile.SyncFolder(folder);
-        }
+        long etag = grainState.ETag == null ? 1 : long.Parse(grainState.ETag, CultureInfo.InvariantCulture) + 1;
+        var slot = journal.holdFor(NameOf(path));
+        await journal.append(slot, grainId.ToString(), etag, null, 0);
+        // The journal says the table is gone; its file goes now rather than at the journal's next fold.
+        if (journal.WriteFile(slot)) PosixFile.SyncFolder(folder);
         etags.TryRemove(path, out _);
         grainState.ETag = null;
         grainState.RecordExists = false;
-        return Task.CompletedTask;
     }
+
+    public void Dispose() => journal.Dispose();
 
     private void Check(string path, string? etag, string stateName, GrainId grainId)
     {

@@ -24,6 +24,14 @@ public readonly record struct Decision(DecisionKind kind, PlayerPosition seat, i
         _ => $"p {Wire.Seat(seat)} {text}",
     };
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The one copy of an event's text that every table's record holds: a match keeps hundreds of events,
+    /// and the decisions of the game are a few hundred texts in all. Only a decoded event is passed here.
+    /// </summary>
+    public static string Share(string line) => Shared.GetOrAdd(line, line);
+
     public static bool TryDecode(string line, out Decision decision)
     {
         decision = default;

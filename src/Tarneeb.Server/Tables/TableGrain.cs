@@ -101,7 +101,11 @@ public sealed partial class TableGrain : Grain, ITableGrain
         match = NewMatch();
         for (int i = 0; i < record.events.Count; i++)
         {
-            if (Decision.TryDecode(record.events[i], out var decision) && match.enter(decision)) continue;
+            if (Decision.TryDecode(record.events[i], out var decision) && match.enter(decision))
+            {
+                record.events[i] = Decision.Share(record.events[i]);
+                continue;
+            }
             logger.LogError("table {Table}: stored event {Index} does not enter the match; the table goes on from event {Index}", name, i + 1, i);
             record.events.RemoveRange(i, record.events.Count - i);
             break;
@@ -294,7 +298,7 @@ public sealed partial class TableGrain : Grain, ITableGrain
     private async Task enterAndSend(Decision decision)
     {
         if (!match!.enter(decision)) throw new InvalidOperationException($"The match refused a checked decision {decision.encode()}");
-        record.events.Add(decision.encode());
+        record.events.Add(Decision.Share(decision.encode()));
         try
         {
             await state.WriteStateAsync();
@@ -428,16 +432,22 @@ public sealed partial class TableGrain : Grain, ITableGrain
             return;
         }
         emptySince ??= now;
-        if (now - emptySince.Value >= options.emptyTableKeep) await close("nobody connected for " + (int)options.emptyTableKeep.TotalMinutes + " min");
+        if (now - emptySince.Value >= options.emptyTableKeep)
+        {
+            var keep = options.emptyTableKeep;
+            await close("nobody connected for " + (keep.TotalMinutes >= 1 ? (int)keep.TotalMinutes + " min" : (int)keep.TotalSeconds + " s"));
+        }
     }
 
     private async Task close(string why)
     {
-        logger.LogInformation("table {Table}: closed ({Why})", name, why);
+        string table = name;
         tick?.Dispose();
         paced?.Dispose();
         tick = paced = null;
         await state.ClearStateAsync();
+        // Told once the table's end is on disk: a restart does not bring it back.
+        logger.LogInformation("table {Table}: closed ({Why})", table, why);
         directory.closed(this.GetPrimaryKeyString());
         DeactivateOnIdle();
     }

@@ -22,6 +22,34 @@ public sealed class TableMatch
     private readonly ulong seatSeed;
     private WhistGameState? viewsHand;
 
+    // Each seat's finished tricks of the hand as its views tell them: a finished trick never changes again.
+    private readonly Dictionary<PlayerPosition, List<TrickInfo>> finishedTricks = new(4);
+
+    // What a seat's views told last of the calls, the scored hands and the tricks taken, given again while
+    // it has not changed (a view is encoded as soon as it is built, and never changed after).
+    private sealed class Told
+    {
+        public List<CallInfo>? calls;
+        public int callCount = -1;
+        public object? lastCall;
+        public List<HandScore>? scores;
+        public int scoreCount = -1;
+        public Dictionary<string, int>? won;
+        public int wonCount = -1;
+    }
+
+    private readonly Dictionary<PlayerPosition, Told> told = new(4);
+
+    // A card's id by its place in the deck: the same string for every view, not a new one per card shown.
+    private static readonly string?[] CardIds = new string?[52];
+
+    private static string Id(Card card)
+    {
+        int index = card.index;
+        if (index < 0) return card.getCardId();
+        return CardIds[index] ??= card.getCardId();
+    }
+
     public readonly WhistMatchState match;
     public readonly TableRules rules;
 
@@ -212,6 +240,8 @@ public sealed class TableMatch
         if (!ReferenceEquals(current, viewsHand))
         {
             views.Clear();
+            finishedTricks.Clear();
+            told.Clear();
             viewsHand = current;
         }
         if (!views.TryGetValue(seat, out var view))
@@ -258,16 +288,38 @@ public sealed class TableMatch
             You = Wire.Seat(seat),
             Hand = view.gameNumber,
             Phase = phase,
-            Cards = view.ownCards.ConvertAll(c => c.getCardId()),
+            Cards = view.ownCards.ConvertAll(Id),
             CallStarter = Wire.Seat(view.callStarter),
-            Calls = view.calls.Select(c => new CallInfo { Seat = Wire.Seat(c.playerPosition), Bid = c.pass ? 0 : c.bidValue }).ToList(),
             Target = rules.target,
             FirstLead = rules.bidderLeads ? Protocol.FirstLeadBidder : Protocol.FirstLeadCaller,
             Team1 = view.matchScore(1),
             Team2 = view.matchScore(2),
-            HandScores = view.handScores(1).Keys.Order().Select(k => new HandScore { Hand = k, Team1 = view.handScores(1)[k], Team2 = view.handScores(2).GetValueOrDefault(k) }).ToList(),
-            TricksWon = PlayerPositionHelper.PLAYER_POSITIONS.ToDictionary(Wire.Seat, view.tricksWonBy),
         };
+        if (!told.TryGetValue(seat, out var last)) told[seat] = last = new Told();
+        var calls = view.calls;
+        object? lastCall = calls.Count > 0 ? calls[^1] : null;
+        if (last.calls == null || last.callCount != calls.Count || !ReferenceEquals(last.lastCall, lastCall))
+        {
+            last.calls = calls.Select(c => new CallInfo { Seat = Wire.Seat(c.playerPosition), Bid = c.pass ? 0 : c.bidValue }).ToList();
+            (last.callCount, last.lastCall) = (calls.Count, lastCall);
+        }
+        message.Calls = last.calls;
+        var scores1 = view.handScores(1);
+        var scores2 = view.handScores(2);
+        if (last.scores == null || last.scoreCount != scores1.Count + scores2.Count * 1000)
+        {
+            last.scores = scores1.Keys.Order().Select(k => new HandScore { Hand = k, Team1 = scores1[k], Team2 = scores2.GetValueOrDefault(k) }).ToList();
+            last.scoreCount = scores1.Count + scores2.Count * 1000;
+        }
+        message.HandScores = last.scores;
+        int wonCount = 0;
+        foreach (var who in PlayerPositionHelper.PLAYER_POSITIONS) wonCount = wonCount * 16 + view.tricksWonBy(who);
+        if (last.won == null || last.wonCount != wonCount)
+        {
+            last.won = PlayerPositionHelper.PLAYER_POSITIONS.ToDictionary(Wire.Seat, view.tricksWonBy);
+            last.wonCount = wonCount;
+        }
+        message.TricksWon = last.won;
         if (view.contract is { } contract && !contract.pass) message.Contract = new CallInfo { Seat = Wire.Seat(contract.playerPosition), Bid = contract.bidValue };
         if (view.trumpSuit != null)
         {
@@ -277,12 +329,23 @@ public sealed class TableMatch
         if (view.tricks.Count > 0)
         {
             message.Tricks = new List<TrickInfo>(view.tricks.Count);
-            foreach (var trick in view.tricks)
+            if (!finishedTricks.TryGetValue(seat, out var finished)) finishedTricks[seat] = finished = new List<TrickInfo>(13);
+            for (int i = 0; i < view.tricks.Count; i++)
             {
+                if (i < finished.Count)
+                {
+                    message.Tricks.Add(finished[i]);
+                    continue;
+                }
+                var trick = view.tricks[i];
                 var leader = trick.moves.Count > 0 ? trick.moves[0].playerPosition : trick.nextMovePlayer;
-                var info = new TrickInfo { Leader = Wire.Seat(leader) };
-                foreach (var move in trick.moves) info.Plays.Add(new PlayInfo { Seat = Wire.Seat(move.playerPosition), Card = move.card.getCardId() });
-                if (trick.roundState == SpadeRound.RoundState.COMPLETED) info.Winner = Wire.Seat(trick.winner);
+                var info = new TrickInfo { Leader = Wire.Seat(leader), Plays = new List<PlayInfo>(trick.moves.Count) };
+                foreach (var move in trick.moves) info.Plays.Add(new PlayInfo { Seat = Wire.Seat(move.playerPosition), Card = Id(move.card) });
+                if (trick.roundState == SpadeRound.RoundState.COMPLETED)
+                {
+                    info.Winner = Wire.Seat(trick.winner);
+                    if (i == finished.Count) finished.Add(info);
+                }
                 message.Tricks.Add(info);
             }
         }
@@ -291,7 +354,7 @@ public sealed class TableMatch
             message.Turn = Wire.Seat(toAct);
             message.Decision = asked;
             if (asked == "call") message.MinimumCall = view.minimumCall;
-            if (toAct == seat && asked == "card") message.Legal = view.legalCards().ConvertAll(c => c.getCardId());
+            if (toAct == seat && asked == "card") message.Legal = view.legalCards().ConvertAll(Id);
         }
         return message;
     }
