@@ -110,6 +110,8 @@ public sealed class DesktopOnlinePlay(string dataFolder, string clientName, stri
         string folder = Path.Combine(dataFolder, "server");
         Directory.CreateDirectory(folder);
         start.FileName = "setsid";
+        // A table or two of friends on a player's desktop: the workstation collector, far smaller than the server's heap per core.
+        start.Environment["DOTNET_gcServer"] = "0";
         start.ArgumentList.Add(program);
         // It stops by itself once its last table has closed and nobody has come for a while.
         foreach (var a in new[] { "--port", DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--host", "0.0.0.0", "--data-dir", folder,
