@@ -9,18 +9,8 @@ namespace Tarneeb.Tests.Platform;
 /// Damage in the data folder is tried, kept aside with its reason and logged once: a damaged backup
 /// beside a good file, a folder in the backup's place, a saved match that is a number.
 /// </summary>
-public sealed class DamageKeptAsideTests : ScopedTest
+public sealed class DamageKeptAsideTests : FolderTest
 {
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
-    public override void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-        base.Dispose();
-    }
-
     private static byte[] Good(long counter, string key, object value) =>
         PreferencesFile.Encode(counter, PreferencesFile.SerializePayload([new(key, value)]));
 

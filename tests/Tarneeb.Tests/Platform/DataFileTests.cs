@@ -4,16 +4,12 @@ namespace Tarneeb.Tests.Platform;
 
 /// <summary>No file of the data folder is reached through a symbolic link, and the files the game creates are the user's alone.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class DataFileTests : ScopedTest
+public sealed class DataFileTests : FolderTest
 {
-    private readonly TempFolder folder = new();
     private readonly TempFolder elsewhere = new();
-    private readonly LogCapture log = new();
 
     public override void Dispose()
     {
-        log.Dispose();
-        folder.Dispose();
         elsewhere.Dispose();
         base.Dispose();
     }

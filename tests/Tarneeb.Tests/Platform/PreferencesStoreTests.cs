@@ -3,18 +3,8 @@ using Tarneeb.Platform;
 
 namespace Tarneeb.Tests.Platform;
 
-public sealed class PreferencesStoreTests : ScopedTest
+public sealed class PreferencesStoreTests : FolderTest
 {
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
-    public override void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-        base.Dispose();
-    }
-
     private string Current => folder.File(PreferencesStore.DefaultFileName);
     private string Backup => Current + ".bak";
 

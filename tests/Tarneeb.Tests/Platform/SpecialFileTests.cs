@@ -9,18 +9,8 @@ namespace Tarneeb.Tests.Platform;
 /// other end for ever, and seeking in it throws.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed partial class SpecialFileTests : ScopedTest
+public sealed partial class SpecialFileTests : FolderTest
 {
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
-    public override void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-        base.Dispose();
-    }
-
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, int mode);
 
