@@ -61,6 +61,7 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     // Large text: every label drawn this much larger, as far as its rectangle's width allows.
     private float textScale = 1f;
     private readonly Dictionary<(string text, bool bold, float px, float maxWidth, float maxHeight), float> grown = [];
+    private readonly Dictionary<(string text, bool bold, float px, float maxWidth), float> oneLine = [];
     private Shader? coverageShader;
     private bool inCoverage;
 
@@ -399,13 +400,13 @@ public sealed class SceneRenderer(TextureBook textures, FontBook fonts) : IDispo
     // The pixel size at which the label's text fits its width on one line: its own when it does.
     private float OnOneLine(ViewText label, string shown, float px, float maxWidth)
     {
-        var key = (shown, label.Bold, px, maxWidth, -1f);
-        if (grown.TryGetValue(key, out var done)) return done;
+        var key = (shown, label.Bold, px, maxWidth);
+        if (oneLine.TryGetValue(key, out var done)) return done;
         var block = Layout(label, shown, px, float.PositiveInfinity, out float basePx, out _, out _);
         float widest = block.Lines.Count > 0 ? block.Lines.Max(l => l.Width) : 0;
         float fitted = widest > maxWidth ? MathF.Floor(px * 0.97f * maxWidth / widest * basePx / px) : px;
-        if (grown.Count > TextBlockCacheLimit) grown.Clear();
-        return grown[key] = Math.Max(fitted, 2);
+        if (oneLine.Count > TextBlockCacheLimit) oneLine.Clear();
+        return oneLine[key] = Math.Max(fitted, 2);
     }
 
     // The pixel size of a label in large text: the scale, or less when its widest line would no
